@@ -1,0 +1,104 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.Platform.Physics;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126,
+}
+
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
+
+public enum PhysicMaterialCombine { Average, Minimum, Multiply, Maximum }
+
+/// <summary>Surface friction and bounce of a collider.</summary>
+public sealed class PhysicMaterial
+{
+    public string name = "material";
+    public float dynamicFriction = 0.6f;
+    public float staticFriction = 0.6f;
+    public float bounciness;
+    public PhysicMaterialCombine frictionCombine = PhysicMaterialCombine.Average;
+    public PhysicMaterialCombine bounceCombine = PhysicMaterialCombine.Average;
+    public PhysicMaterial() { }
+    public PhysicMaterial(string name) { this.name = name; }
+}
+
+/// <summary>One point of contact of a collision.</summary>
+public readonly struct ContactPoint
+{
+    public Vector3 point { get; init; }
+    public Vector3 normal { get; init; }
+    public float separation { get; init; }
+    public Collider thisCollider { get; init; }
+    public Collider otherCollider { get; init; }
+}
+
+/// <summary>A collision as seen by one side: the other collider, the relative velocity, the step's total impulse and the contacts.</summary>
+public sealed class Collision
+{
+    public Collider collider { get; internal set; } = null!;
+    public Rigidbody? rigidbody { get; internal set; }
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Vector3 relativeVelocity { get; internal set; }
+    public Vector3 impulse { get; internal set; }
+    internal ContactPoint[] contactBuffer = new ContactPoint[8];
+    public int contactCount { get; internal set; }
+    public ContactPoint GetContact(int index) => contactBuffer[index];
+    /// <summary>The contacts (a fresh array; use <see cref="GetContact"/> in hot paths).</summary>
+    public ContactPoint[] contacts => contactBuffer.AsSpan(0, contactCount).ToArray();
+}
+
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
+    public Transform transform => collider.transform;
+}
+
+/// <summary>Named physics layers (32) and the layer masks built from them.</summary>
+public static class LayerMask
+{
+    private static readonly string[] names = new string[32];
+    static LayerMask()
+    {
+        names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
+        names[8] = "Player"; names[9] = "OnlyGroundContact";
+    }
+
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+
+    /// <summary>Names a free layer slot; returns the layer number.</summary>
+    public static int Define(string name, int layer)
+    {
+        lock (names) names[layer] = name;
+        return layer;
+    }
+
+    public static int GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames) { var l = NameToLayer(n); if (l >= 0) mask |= 1 << l; }
+        return mask;
+    }
+
+    public const int AllLayers = ~0;
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Scheduling;
+
+namespace OutOfSight.Platform.Tests.Core;
+
+public sealed class Sequencer : GameBehaviour
+{
+    public readonly List<(string what, float at)> Marks = new();
+    public bool Flag;
+    private void Mark(string what) => Marks.Add((what, Time.GameTime));
+
+    public IEnumerator Waits(float seconds)
+    {
+        Mark("begin");
+        yield return new WaitForSeconds(seconds);
+        Mark("waited");
+    }
+
+    public IEnumerator Nested()
+    {
+        Mark("outer");
+        yield return StartCoroutine(Waits(0.5f));
+        Mark("outer-done");
+        yield return Inner();
+        Mark("inner-done");
+    }
+
+    private IEnumerator Inner()
+    {
+        yield return null;
+        yield return new WaitUntil(() => Flag);
+        Mark("inner");
+    }
+
+    public IEnumerator Realtime(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        Mark("real");
+    }
+
+    public void Ping() => Mark("ping");
+    public void Tick() => Mark("tick");
+}
+
+public class SchedulingTests
+{
+    private static (Engine, Sequencer) Make(float frame = 0.1f)
+    {
+        var engine = new Engine { HeadlessFrameTime = frame };
+        return (engine, new GameObject("seq").AddComponent<Sequencer>());
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f)]
+    [InlineData(0.5f, 2.0f)]
+    [InlineData(2.0f, 0.5f)]
+    public void WaitForSecondsCountsScaledTime(float scale, float realSecondsExpected)
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        engine.Time.TimeScale = scale;
+        s.StartCoroutine(s.Waits(1f));
+        Assert.Equal("begin", s.Marks[0].what);
+        int frames = 0;
+        while (s.Marks.Count < 2 && frames < 100) { engine.RunFrames(1); frames++; }
+        Assert.Equal(realSecondsExpected, frames * 0.1f, 3);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f)]
+    [InlineData(0.5f, 2.0f)]
+    public void InvokeCountsScaledTime(float scale, float realSecondsExpected)
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        engine.Time.TimeScale = scale;
+        s.Invoke(nameof(Sequencer.Ping), 1f);
+        Assert.True(s.IsInvoking(nameof(Sequencer.Ping)));
+        int frames = 0;
+        while (s.Marks.Count == 0 && frames < 100) { engine.RunFrames(1); frames++; }
+        Assert.Equal(realSecondsExpected, frames * 0.1f, 3);
+        Assert.False(s.IsInvoking(nameof(Sequencer.Ping)));
+    }
+
+    [Fact]
+    public void RealtimeWaitIgnoresTheTimeScale()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        engine.Time.TimeScale = 0f;
+        s.StartCoroutine(s.Realtime(0.5f));
+        engine.RunFrames(4);
+        Assert.Empty(s.Marks);
+        engine.RunFrames(2);
+        Assert.Single(s.Marks);
+    }
+
+    [Fact]
+    public void InvokeRepeatingRepeatsUntilCancelled()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        s.InvokeRepeating(nameof(Sequencer.Tick), 0.2f, 0.5f);
+        engine.RunSeconds(1.25f);
+        Assert.Equal(new[] { 0.2f, 0.7f, 1.2f }, s.Marks.Select(m => MathF.Round(m.at, 2)));
+        s.CancelInvoke(nameof(Sequencer.Tick));
+        engine.RunSeconds(1f);
+        Assert.Equal(3, s.Marks.Count);
+    }
+
+    [Fact]
+    public void NestedRoutinesResumeTheirCaller()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        s.StartCoroutine(s.Nested());
+        engine.RunSeconds(1f);
+        Assert.Equal(new[] { "outer", "begin", "waited", "outer-done" }, s.Marks.Select(m => m.what));
+        s.Flag = true;
+        engine.RunFrames(2);
+        Assert.Equal(new[] { "outer", "begin", "waited", "outer-done", "inner", "inner-done" }, s.Marks.Select(m => m.what));
+    }
+
+    [Fact]
+    public void DeactivationStopsRoutinesAndInvokesButDisablingDoesNot()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        s.StartCoroutine(s.Waits(0.5f));
+        s.Invoke(nameof(Sequencer.Ping), 0.5f);
+        s.enabled = false;
+        engine.RunSeconds(0.6f);
+        Assert.Contains(s.Marks, m => m.what == "waited");
+        Assert.Contains(s.Marks, m => m.what == "ping");
+
+        s.enabled = true;
+        s.Marks.Clear();
+        s.StartCoroutine(s.Waits(0.5f));
+        s.Invoke(nameof(Sequencer.Ping), 0.5f);
+        s.gameObject.SetActive(false);
+        Assert.False(s.IsInvoking());
+        s.gameObject.SetActive(true);
+        engine.RunSeconds(1f);
+        Assert.Equal(new[] { "begin" }, s.Marks.Select(m => m.what));
+    }
+
+    [Fact]
+    public void StopCoroutineEndsOnlyThatRoutine()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        var first = s.StartCoroutine(s.Waits(0.3f));
+        s.StartCoroutine(s.Waits(0.3f));
+        s.StopCoroutine(first);
+        engine.RunSeconds(0.5f);
+        Assert.Single(s.Marks, m => m.what == "waited");
+        s.StartCoroutine(s.Waits(0.3f));
+        s.StopAllCoroutines();
+        engine.RunSeconds(0.5f);
+        Assert.Single(s.Marks, m => m.what == "waited");
+    }
+
+    [Fact]
+    public void WaitForFixedUpdateAndEndOfFrameResumeInTheirPhases()
+    {
+        using var engine = new Engine { HeadlessFrameTime = 1f / 60f };
+        var probe = new GameObject("p").AddComponent<PhaseProbe>();
+        probe.StartCoroutine(probe.Run());
+        engine.RunFrames(2);
+        Assert.Equal(new[] { "fixed", "fixed-resumed", "update", "late", "end-of-frame" }, probe.Order.Take(5));
+    }
+}
+
+public sealed class PhaseProbe : GameBehaviour
+{
+    public readonly List<string> Order = new();
+    private bool seenFixed;
+    protected override void FixedUpdate() { if (!seenFixed) { seenFixed = true; Order.Add("fixed"); } }
+    protected override void Update() { if (Order.Count == 2) Order.Add("update"); }
+    protected override void LateUpdate() { if (Order.Count == 3) Order.Add("late"); }
+    public IEnumerator Run()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        Order.Add("fixed-resumed");
+        yield return WaitForEndOfFrame.Instance;
+        Order.Add("end-of-frame");
+    }
+}
