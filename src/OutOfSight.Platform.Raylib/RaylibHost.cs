@@ -16,6 +16,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);
+        RaylibDevices.Attach(engine);
         try
         {
             var started = Raylib_cs.Raylib.GetTime();
@@ -25,6 +26,7 @@ public sealed class RaylibHost
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(new Color(18, 18, 24, 255));
                 engine.Frame(Raylib_cs.Raylib.GetFrameTime());
+                Ui.RaylibUiRenderer.Draw(engine);
                 Raylib_cs.Raylib.EndDrawing();
                 if (quitAfterSeconds > 0 && Raylib_cs.Raylib.GetTime() - started >= quitAfterSeconds) engine.Quit();
             }
@@ -32,6 +34,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            RaylibDevices.Detach(engine);
             Raylib_cs.Raylib.CloseWindow();
         }
     }

@@ -1,0 +1,8 @@
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Cameras;
+
+/// <summary>Zooms the follow camera out while cars are about to leave the view.</summary>
+public class CameraZoom : GameBehaviour
+{
+}

@@ -1,0 +1,12 @@
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Scenes;
+
+/// <summary>Registers every scene of the game with an engine, in build order.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Engine engine)
+    {
+        TrackScenes.Register(engine);
+    }
+}

@@ -1,0 +1,8 @@
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Tracks;
+
+/// <summary>A car's progress on the track: last waypoint, laps, zones.</summary>
+public class PlayerPositionHandler : GameBehaviour
+{
+}
