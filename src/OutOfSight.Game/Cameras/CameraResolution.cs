@@ -5,4 +5,5 @@ namespace OutOfSight.Game.Cameras;
 /// <summary>The split-screen viewports and the 16:9 picture.</summary>
 public class CameraResolution : GameBehaviour
 {
+    public int playerNum;
 }
