@@ -24,18 +24,20 @@ public partial class GameManager : GameBehaviour
     /// <summary>How cars are grouped for scoring.</summary>
     public enum TeamMode { COOP = 0, FFA = 1 }
 
-    // ---- match settings (process-wide) ----
-    public static TeamMode thisTeamMode = TeamMode.COOP;
-    public static GameMode thisGameMode = GameMode.Custom;
-    public static int numOfPlayersSelectedOnMenu = 0;
-    public static int numOfBotsSelectedOnMenu = 0;
-    public static int pointsNeededToWin = 5;
-    public static int playersPerfomanceLvl = 0;
+    // ---- match settings (process-wide; their values before any launch are those of ResetMatchSettings) ----
+    public static TeamMode thisTeamMode;
+    public static GameMode thisGameMode;
+    public static int numOfPlayersSelectedOnMenu;
+    public static int numOfBotsSelectedOnMenu;
+    public static int pointsNeededToWin;
+    public static int playersPerfomanceLvl;
     public static int[] botsPerfomanceLvl = Array.Empty<int>();
-    public static int botsSteeringLvl = 0;
-    public static bool autoThrottleSetting = false;
-    public static bool carHeadlights = false;
-    public static int cameraView = 0;
+    public static int botsSteeringLvl;
+    public static bool autoThrottleSetting;
+    public static bool carHeadlights;
+    public static int cameraView;
+
+    static GameManager() => ResetMatchSettings();
 
     /// <summary>Puts every match setting back to its value before any launch.</summary>
     public static void ResetMatchSettings()

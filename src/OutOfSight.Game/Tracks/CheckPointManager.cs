@@ -21,12 +21,14 @@ public enum RespawnMode
 /// </summary>
 public class CheckPointManager : GameBehaviour
 {
-    // ---- grid settings (process-wide) ----
-    public static int numMaxOfCarsPerRow = 4;
-    public static float sideDistBetweenCars = 4f;
-    public static float distBetweenRows = 7.25f;
-    public static int negativeNumOfCheckPointBehindForPlayers = 0;
-    public static RespawnMode thisRespawnMode = RespawnMode.DeathOrder;
+    // ---- grid settings (process-wide; before any launch, those of a free-for-all match) ----
+    public static int numMaxOfCarsPerRow;
+    public static float sideDistBetweenCars;
+    public static float distBetweenRows;
+    public static int negativeNumOfCheckPointBehindForPlayers;
+    public static RespawnMode thisRespawnMode;
+
+    static CheckPointManager() => ResetGridSettings();
 
     /// <summary>The waypoints in racing order.</summary>
     [NonSerialized] public CheckPoint[] checkPointsArray = Array.Empty<CheckPoint>();
