@@ -54,6 +54,8 @@ public class CameraMovement : GameBehaviour
 
     protected override void Start()
     {
+        raceStartCameraTarget = FindObjectOfType<RaceStartCameraTarget_tag>();
+        wayPointsAheadToCamTargeting = GameManager.cameraView == 1 ? 5 : 6;
         if (cameraParent == null)
         {
             Log.Error($"{name}: CameraMovement has no camera rig to move (cameraParent); the camera stays where it is.");
@@ -61,8 +63,6 @@ public class CameraMovement : GameBehaviour
             startCounting = true;
             return;
         }
-        raceStartCameraTarget = FindObjectOfType<RaceStartCameraTarget_tag>();
-        wayPointsAheadToCamTargeting = GameManager.cameraView == 1 ? 5 : 6;
         if (raceStartCameraTarget != null) cameraParent.LookAt(raceStartCameraTarget.transform.position);
         else Log.Warning($"{name}: no RaceStartCameraTarget_tag in the scene; the descent starts from the rig's own orientation.");
         StartCoroutine(RaceStart());

@@ -5,6 +5,9 @@ namespace OutOfSight.Game.Cars;
 /// <summary>The bot driver.</summary>
 public class CarAI : GameBehaviour
 {
-    /// <summary>The car is driven by the bot.</summary>
     public bool isThisCarAI;
+    public int currentWaypoint;
+
+    public void SetThisCarToAI() { isThisCarAI = true; }
+    public void SetBotLevel(int perfomanceLvl, int steeringLevel) { }
 }

@@ -61,8 +61,7 @@ public sealed class CameraScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameManager.thisGameMode = GameManager.GameMode.Custom;
-        GameManager.numOfPlayersSelectedOnMenu = 0;
+        GameManager.ResetMatchSettings();
         Camera.ScreenWidth = 1920;
         Camera.ScreenHeight = 1080;
     }
