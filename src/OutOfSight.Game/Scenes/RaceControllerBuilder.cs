@@ -41,12 +41,18 @@ public static class RaceControllerBuilder
     {
         var template = GameObject.CreateTemplate("SFXSoundEffect");
         template.AddComponent<SFXSoundEffectScript>();
-        var poolObject = new GameObject(SoundPoolName);
+        BuildPool<SFXSoundPooler>(SoundPoolName, template, SoundPoolSize);
+    }
+
+    private static T BuildPool<T>(string name, GameObject template, int size) where T : ObjectPool, new()
+    {
+        var poolObject = new GameObject(name);
         poolObject.SetActive(false);
-        var pool = poolObject.AddComponent<SFXSoundPooler>();
+        var pool = poolObject.AddComponent<T>();
         pool.Templates.Add(template);
-        pool.InitialAmount = SoundPoolSize;
+        pool.InitialAmount = size;
         poolObject.SetActive(true);
+        return pool;
     }
 
     private static void BuildSplashPool()
@@ -59,12 +65,6 @@ public static class RaceControllerBuilder
         mr.mesh = MeshBuilder.Cylinder(0.5f, 0.002f, 32);
         mr.material = new Material("SplashEffect", new Color(0.85f, 0.1f, 0.1f, 0.8f)) { transparent = true, castShadows = false };
         template.AddComponent<TimedDeactivation>().seconds = SplashSeconds;
-
-        var poolObject = new GameObject(SplashPoolName);
-        poolObject.SetActive(false);
-        var pool = poolObject.AddComponent<ObjectPool>();
-        pool.Templates.Add(template);
-        pool.InitialAmount = SplashPoolSize;
-        poolObject.SetActive(true);
+        BuildPool<ObjectPool>(SplashPoolName, template, SplashPoolSize);
     }
 }

@@ -17,11 +17,11 @@ public class CountdownAndLifeTests
         using var s = MatchScene.Build(humans: 1, bots: 2);
         s.RunSetUp();
         var countdown = Countdown(s);
-        s.engine.RunSeconds(10f);
+        // The descent from high above the track takes seconds; nothing is counted before it ends.
+        Assert.True(s.engine.RunUntil(() => s.camera.startCounting || countdown.shownText != "", 60 * 30));
+        Assert.True(s.camera.startCounting);
         Assert.Equal("", countdown.shownText);
         Assert.True(s.gm.starRaceRoutineInAction);
-
-        s.camera.startCounting = true;
         var shown = new List<(float t, string text)>();
         float t0 = s.engine.Time.Time;
         string last = "";

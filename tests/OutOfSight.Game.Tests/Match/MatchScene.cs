@@ -4,7 +4,6 @@ using OutOfSight.Game.Match;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
-using OutOfSight.Platform.Physics;
 
 namespace OutOfSight.Game.Tests.Match;
 
@@ -42,30 +41,14 @@ public sealed class MatchScene : IDisposable
         engine.Random.InitState(seed);
         var scene = new MatchScene(engine);
         scene.track = TrackFixture.Build(waypoints);
-        scene.rigTemplate = BuildRig(template: true);
-        var rig = GameObject.Instantiate(scene.rigTemplate);
-        scene.camera = rig.GetComponentInChildren<CameraMovement>()!;
-        scene.shredder = rig.GetComponentInChildren<ShredderCamera>()!;
+        var rig = CameraRigBuilder.Build(new TrackContext());
+        scene.rigTemplate = rig.Template!;
+        scene.camera = rig.Movement;
+        scene.shredder = rig.Shredder;
         scene.scoreBoard = BuildScoreBoard();
         if (mode == GameManager.GameMode.Race) new GameObject("PlayerPositionHolder").AddComponent<PlayerPositionHolder>();
         scene.gm = RaceControllerBuilder.Build(scene.rigTemplate);
         return scene;
-    }
-
-    private static GameObject BuildRig(bool template)
-    {
-        var rig = template ? GameObject.CreateTemplate("CameraRig") : new GameObject("CameraRig");
-        var cam = new GameObject("Camera", rig.transform);
-        cam.AddComponent<CameraMovement>().cameraParent = rig.transform;
-        cam.AddComponent<CameraResolution>();
-        cam.AddComponent<Shaker>();
-        var zoom = new GameObject("ZoomVolume", cam.transform) { tag = "CameraZoomTrigger" };
-        zoom.AddComponent<BoxCollider>().isTrigger = true;
-        zoom.AddComponent<CameraZoom>();
-        var shredder = new GameObject("ShredderVolume", cam.transform) { tag = ShredderCamera.Tag };
-        shredder.AddComponent<BoxCollider>().isTrigger = true;
-        shredder.AddComponent<ShredderCamera>();
-        return rig;
     }
 
     private static ScoreBoardManager BuildScoreBoard()
@@ -86,12 +69,11 @@ public sealed class MatchScene : IDisposable
     /// <summary>Runs until the set-up has ordered the cars (1 s after the last car exists).</summary>
     public void RunSetUp() => Assert.True(engine.RunUntil(() => gm.allCarsInThisRace.Count == GameManager.numOfPlayersSelectedOnMenu + GameManager.numOfBotsSelectedOnMenu && gm.playersSet, 200));
 
-    /// <summary>Finishes the camera's descent and runs the countdown to "GO!".</summary>
+    /// <summary>Runs the camera's descent and the countdown to "GO!".</summary>
     public void RunToGo()
     {
         RunSetUp();
-        camera.startCounting = true;
-        Assert.True(engine.RunUntil(() => !gm.starRaceRoutineInAction, 60 * 8));
+        Assert.True(engine.RunUntil(() => !gm.starRaceRoutineInAction, 60 * 30));
     }
 
     public void Dispose()
