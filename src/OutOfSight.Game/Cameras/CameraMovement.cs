@@ -132,7 +132,10 @@ public class CameraMovement : GameBehaviour
     private void SmoothAngles(Transform rig, Vector3 target, float smoothTime, float dt)
     {
         if (dt <= 0f) return;
-        rig.eulerAngles = MathX.SmoothDamp(rig.eulerAngles, target, ref velTranslation, smoothTime, dt);
+        var e = MathX.SmoothDamp(rig.eulerAngles, target, ref velTranslation, smoothTime, dt);
+        // Looking straight down is as far as the rig tips: past it the angles would read back turned half round.
+        if (e.X > 90f && e.X < 180f) e.X = 90f;
+        rig.eulerAngles = e;
     }
 
     protected override void LateUpdate()

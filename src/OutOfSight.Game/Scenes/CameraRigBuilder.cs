@@ -7,13 +7,17 @@ using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Game.Scenes;
 
-/// <summary>What a track scene tells the camera rig builder.</summary>
-public sealed class TrackContext
+/// <summary>Where a track scene puts its camera rig.</summary>
+public sealed class CameraRigSettings
 {
     /// <summary>Where the rig begins its opening descent (high above the track).</summary>
     public Vector3 cameraRigStart = new(0f, CameraRigBuilder.ExtraViewportHeight, 0f);
     /// <summary>The point the rig looks at before the descent (the scene's <see cref="RaceStartCameraTarget_tag"/>).</summary>
     public Vector3 raceStartCameraTarget = Vector3.Zero;
+    /// <summary>An object of the scene to mark as the look-at point instead of creating one.</summary>
+    public GameObject? raceStartCameraTargetObject;
+    /// <summary>The colour behind everything the camera draws; null keeps the camera's default.</summary>
+    public Color? backgroundColor;
 }
 
 /// <summary>The parts of one camera rig.</summary>
@@ -77,9 +81,9 @@ public static class CameraRigBuilder
     public const float ExtraViewportHeight = 130f;
     /// <summary>The camera's starting local z in the rig (the working zoom).</summary>
     public const float CameraStartZ = -100f;
-    public const float FieldOfView = 40f;
+    public const float FieldOfView = 75f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
-    public const float ZoomVolumeShare = 0.7f;
+    public const float ZoomVolumeShare = 0.8f;
     public const float VolumeDepth = 40f;
 
     /// <summary>Follow smoothing time per car performance level 1 to 14: faster cars need a quicker camera.</summary>
@@ -90,23 +94,27 @@ public static class CameraRigBuilder
     public const float ShakeDuration = 0.4f;
 
     /// <summary>
-    /// Builds the scene's camera rig at <see cref="TrackContext.cameraRigStart"/>, the look-at marker, and the rig
+    /// Builds the scene's camera rig at <see cref="CameraRigSettings.cameraRigStart"/>, the look-at marker, and the rig
     /// template that the race controller copies for the further viewports of a lap race (<see cref="CameraRig.Template"/>).
     /// </summary>
-    public static CameraRig Build(TrackContext ctx)
+    public static CameraRig Build(CameraRigSettings settings)
     {
-        var markerObject = new GameObject("RaceStartCameraTarget");
-        markerObject.transform.position = ctx.raceStartCameraTarget;
-        var marker = markerObject.AddComponent<RaceStartCameraTarget_tag>();
+        var markerObject = settings.raceStartCameraTargetObject;
+        if (markerObject == null)
+        {
+            markerObject = new GameObject("RaceStartCameraTarget");
+            markerObject.transform.position = settings.raceStartCameraTarget;
+        }
+        var marker = markerObject.GetComponent<RaceStartCameraTarget_tag>() ?? markerObject.AddComponent<RaceStartCameraTarget_tag>();
 
-        var template = BuildTemplate();
-        var root = GameObject.Instantiate(template, ctx.cameraRigStart, Quaternion.Identity);
+        var template = BuildTemplate(settings.backgroundColor);
+        var root = GameObject.Instantiate(template, settings.cameraRigStart, Quaternion.Identity);
         root.name = RigName;
         return CameraRig.Of(root, template, marker);
     }
 
     /// <summary>The rig as a template (never wakes); <see cref="GameObject.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/> makes working copies.</summary>
-    public static GameObject BuildTemplate()
+    public static GameObject BuildTemplate(Color? backgroundColor = null)
     {
         var root = GameObject.CreateTemplate(RigName);
 
@@ -116,6 +124,7 @@ public static class CameraRigBuilder
         camera.fieldOfView = FieldOfView;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1000f;
+        if (backgroundColor is { } bg) camera.backgroundColor = bg;
 
         var movement = camObject.AddComponent<CameraMovement>();
         movement.cameraParent = root.transform;

@@ -25,7 +25,7 @@ public sealed class CameraScene : IDisposable
         Camera.ScreenHeight = screenHeight;
         Engine = new Engine { HeadlessFrameTime = frameTime };
         GameManager = new GameObject("GameManager").AddComponent<GameManager>();
-        Rig = CameraRigBuilder.Build(new TrackContext
+        Rig = CameraRigBuilder.Build(new CameraRigSettings
         {
             cameraRigStart = rigStart ?? new Vector3(0f, 1f, 0f),
             raceStartCameraTarget = marker ?? Vector3.Zero,

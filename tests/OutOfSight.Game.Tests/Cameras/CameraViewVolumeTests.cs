@@ -51,8 +51,8 @@ public class CameraViewVolumeTests
     }
 
     [Theory]
-    [InlineData(-100f, 0.15f)]
-    [InlineData(-140f, 0.25f)]
+    [InlineData(-100f, 0.1f)]
+    [InlineData(-140f, 0.2143f)]
     public void ZoomVolumeKeepsTheCentreOfTheWorkingViewInsideTheEliminationVolume(float camZ, float edge)
     {
         using var scene = new CameraScene();
@@ -60,8 +60,8 @@ public class CameraViewVolumeTests
         scene.Rig.Camera.transform.localPosition = new Vector3(0f, 0f, camZ);
         scene.Engine.RunFrames(1);
         var (min, max) = Footprint(scene.Rig.Camera, scene.Rig.ZoomVolume);
-        // 70% of the view at the working zoom: when pulled back the same ground shows as a smaller centre.
-        float expectedEdge = 0.5f - 0.35f * 100f / -camZ;
+        // 80% of the view at the working zoom: when pulled back the same ground shows as a smaller centre.
+        float expectedEdge = 0.5f - 0.4f * 100f / -camZ;
         Assert.Equal(expectedEdge, min.X, 3);
         Assert.Equal(1f - expectedEdge, max.X, 3);
         Assert.Equal(expectedEdge, min.Y, 3);
