@@ -41,7 +41,7 @@ public sealed class MatchScene : IDisposable
         engine.Random.InitState(seed);
         var scene = new MatchScene(engine);
         scene.track = TrackFixture.Build(waypoints);
-        var rig = CameraRigBuilder.Build(new TrackContext());
+        var rig = CameraRigBuilder.Build(new CameraRigSettings());
         scene.rigTemplate = rig.Template!;
         scene.camera = rig.Movement;
         scene.shredder = rig.Shredder;
