@@ -84,7 +84,6 @@ public static class CameraRigBuilder
     public const float FieldOfView = 75f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
     public const float ZoomVolumeShare = 0.8f;
-    public const float VolumeDepth = 40f;
 
     /// <summary>Follow smoothing time per car performance level 1 to 14: faster cars need a quicker camera.</summary>
     public static readonly float[] SmoothTranslateTimes =
@@ -156,7 +155,6 @@ public static class CameraRigBuilder
         var fit = go.AddComponent<CameraViewVolume>();
         fit.viewShare = share;
         fit.fixedViewDistance = fixedDistance;
-        fit.depth = VolumeDepth;
         return go;
     }
 }
