@@ -15,6 +15,8 @@ public class ShredderCamera : GameBehaviour
     public const float GraceSecondsAfterLoad = 2f;
     /// <summary>Intensity of the splash effect; it is scaled by 0.002 of this in both flat axes.</summary>
     public const float SplashIntensity = 25000f;
+    /// <summary>The scene object holding the pool of elimination splashes.</summary>
+    public const string SplashPoolName = "ImpactEffectPoolerCamShredder";
 
     public ObjectPool? impactEffectPoolerCamShredder;
     [NonSerialized] public Shaker? camShaker;
@@ -32,6 +34,7 @@ public class ShredderCamera : GameBehaviour
         menuManager = MenuManager.instance ?? FindObjectOfType<MenuManager>();
         cameraMovement = GetComponentInParent<CameraMovement>();
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
+        impactEffectPoolerCamShredder ??= GameObject.Find(SplashPoolName)?.GetComponent<ObjectPool>();
     }
 
     protected override void OnTriggerExit(Collider other)
