@@ -5,4 +5,5 @@ namespace OutOfSight.Game.Tracks;
 /// <summary>One waypoint: a trigger volume across the track.</summary>
 public class CheckPoint : GameBehaviour
 {
+    public bool isBlocked;
 }
