@@ -5,4 +5,7 @@ namespace OutOfSight.Game.Cars;
 /// <summary>Collisions of a car: pushes, sparks, integrity.</summary>
 public class PlayerImpactHandler : GameBehaviour
 {
+    public bool carIsImune = true;
+    public Cameras.Shaker? camShaker;
+    public Match.ShredderCamera? shredderCamera;
 }

@@ -1,0 +1,9 @@
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Menus;
+
+/// <summary>The tutorial of the tutorial track.</summary>
+public class TutorialManager : GameBehaviour
+{
+    public void PlayerDiedAloneMsg() { }
+}
