@@ -3,6 +3,7 @@ using System.Numerics;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Mathematics;
 using OutOfSight.Platform.Physics;
+using OutOfSight.Platform.Scheduling;
 
 namespace OutOfSight.Game.Props;
 

@@ -56,4 +56,6 @@ public sealed class TrackContext
     public readonly List<GameObject> curveMarkers = new();
     public readonly List<GameObject> props = new();
     public readonly List<Light> lamps = new();
+    /// <summary>The scene's camera rig, once built.</summary>
+    public OutOfSight.Game.Scenes.CameraRig? cameraRig;
 }

@@ -88,7 +88,7 @@ public static class TrackDefinitionLoader
         BezierPath path;
         try { path = TrackLayout.PathOf(def); }
         catch (ArgumentException e) { return $"path cannot be drawn: {e.Message}"; }
-        int waypoints = (int)MathF.Ceiling(path.length / road.checkPointsDistance);
+        int waypoints = TrackLayout.WaypointCount(path.length, road.checkPointsDistance);
         if (waypoints < MinWaypoints) return $"the course of length {F(path.length)} gives {waypoints} waypoints at a spacing of {F(road.checkPointsDistance)}; a loop needs at least {MinWaypoints}";
         if (def.room == "Tutorial" && waypoints < 99) return $"the tutorial course gives {waypoints} waypoints; its notes need at least 99";
         foreach (var s in def.rails) if (!(s.from >= 0 && s.to > s.from && s.to <= path.length)) return $"rail stretch {F(s.from)}..{F(s.to)} must lie within the course (0..{F(path.length)}) and run forwards";

@@ -9,6 +9,18 @@ public static class TrackLayout
     /// <summary>The road surface lies this much above the height given for the course (the road's own thickness).</summary>
     public const float RoadLift = 0.3f;
 
+    /// <summary>
+    /// The waypoint spacing actually used: the definition's spacing shortened just enough that the waypoints divide
+    /// the loop evenly, so that the last one is as far from the first as every other pair.
+    /// </summary>
+    public static float EvenSpacing(float length, float spacing)
+    {
+        int count = Math.Max(1, (int)MathF.Ceiling(length / spacing - 1e-4f));
+        return length / count * (1f + 1e-5f);
+    }
+
+    public static int WaypointCount(float length, float spacing) => Math.Max(1, (int)MathF.Ceiling(length / spacing - 1e-4f));
+
     public static BezierPath PathOf(TrackDefinition def)
     {
         var anchors = new Vector3[def.path.Count];

@@ -57,8 +57,12 @@ public static class TrackSceneBuilder
         PlaceProps(ctx, root.transform, mats);
         CameraStart(ctx, root.transform);
 
-        CameraRigBuilder.Build(ctx);
-        RaceControllerBuilder.Build(ctx);
+        ctx.cameraRig = CameraRigBuilder.Build(new CameraRigSettings
+        {
+            cameraRigStart = ctx.cameraStartPosition,
+            raceStartCameraTargetObject = ctx.raceStartCameraTarget,
+            backgroundColor = ctx.backgroundColor,
+        });
         return ctx;
     }
 
@@ -96,7 +100,8 @@ public static class TrackSceneBuilder
 
     private static void StartLine(TrackContext ctx, Transform parent, TrackMaterials mats)
     {
-        float d = ctx.definition.road.checkPointsDistance;
+        // the start waypoint stands one waypoint spacing along the course
+        float d = TrackLayout.EvenSpacing(ctx.path.length, ctx.definition.road.checkPointsDistance);
         var p = ctx.path.GetPointAtDistance(d);
         var line = new GameObject("StartLine", parent);
         line.transform.SetPositionAndRotation(p + new Vector3(0, 0.03f, 0), ctx.path.GetRotationAtDistance(d));
@@ -125,7 +130,7 @@ public static class TrackSceneBuilder
         var generator = gen.AddComponent<TrackGenerator>();
         var road = ctx.definition.road;
         generator.trackWidth = ctx.roadWidth;
-        generator.checkPointsDistance = road.checkPointsDistance;
+        generator.checkPointsDistance = TrackLayout.EvenSpacing(ctx.path.length, road.checkPointsDistance);
         generator.trackEdgeDistance = road.trackEdgeDistance;
         generator.trackEdgePrefab = road.trackEdgeDistance > 0 ? TrackEdgeStyles.Templates(road.edgeStyle, mats) : null;
         generator.wayPointPrefab = WaypointTemplate("WayPoint", ctx.roadWidth, mats);
@@ -225,16 +230,16 @@ public static class TrackSceneBuilder
     // ------------------------------------------------------------------ curve warnings
 
     /// <summary>A sharp curve: the course turns more than this many degrees over <see cref="CurveWindow"/> waypoints.</summary>
-    public const float SharpCurveDegrees = 38f;
-    public const int CurveWindow = 3;
+    public const float SharpCurveDegrees = 35f;
+    public const int CurveWindow = 4;
 
     /// <summary>The curves of a course: explicit ones from the definition, or the sharp curves found along it.</summary>
     public static List<CurveDefinition> CurvesOf(TrackDefinition def, BezierPath path)
     {
         if (def.curves != null) return def.curves;
         var result = new List<CurveDefinition>();
-        float step = def.road.checkPointsDistance;
-        int n = (int)MathF.Ceiling(path.length / step);
+        float step = TrackLayout.EvenSpacing(path.length, def.road.checkPointsDistance);
+        int n = TrackLayout.WaypointCount(path.length, def.road.checkPointsDistance);
         var turn = new float[n];
         for (int k = 0; k < n; k++)
         {
@@ -260,13 +265,15 @@ public static class TrackSceneBuilder
         foreach (var c in CurvesOf(ctx.definition, ctx.path))
         {
             // the marker stands on the curve's main waypoint (waypoints stand every spacing, 1 above the road)
-            float spacing = ctx.definition.road.checkPointsDistance;
+            float spacing = TrackLayout.EvenSpacing(ctx.path.length, ctx.definition.road.checkPointsDistance);
             float d = MathF.Round(c.d / spacing) * spacing;
             var go = new GameObject($"CurveIndicator {c.direction}", parent);
             go.transform.SetPositionAndRotation(ctx.path.GetPointAtDistance(d) + Vector3.UnitY, ctx.path.GetRotationAtDistance(d));
             PropBuilder.Box(go, Vector3.Zero, new Vector3(2f, 4f, 1f), trigger: true);
             PropBuilder.Kinematic(go);
-            CurveIndicators.Attach(go, c);
+            var marker = go.AddComponent<CurveIndicatorTriggerScript>();
+            marker.thisDirection = c.direction == "Right" ? Direction.Right : Direction.Left;
+            marker.numOfWayPointsBehindToDisplayCurveIndicator = c.waypoints;
             ctx.curveMarkers.Add(go);
         }
     }
