@@ -20,11 +20,8 @@ public class CameraResolution : GameBehaviour
     public int playerNum = 1;
 
     public const float PictureAspect = 16f / 9f;
-    /// <summary>The name of the camera that clears the whole screen black behind the 16:9 picture.</summary>
-    public const string BarsCameraName = "Black bars";
 
     [NonSerialized] private Camera? cam;
-    [NonSerialized] private Camera? bars;
 
     protected override void Start()
     {
@@ -35,11 +32,8 @@ public class CameraResolution : GameBehaviour
             return;
         }
         if (GameManager.thisGameMode == GameManager.GameMode.Race) SplitScreen();
-        else
-        {
-            RescaleCamera();
-            CreateBars();
-        }
+        // Outside the picture the screen stays black: the renderer clears the whole window black before any camera draws.
+        else RescaleCamera();
     }
 
     /// <summary>The lap race's viewport of this camera, by the number of human players and <see cref="playerNum"/>.</summary>
@@ -85,22 +79,5 @@ public class CameraResolution : GameBehaviour
         }
         ScreenSizeX = width;
         ScreenSizeY = height;
-    }
-
-    /// <summary>
-    /// Behind the picture the whole screen is cleared black every frame: a camera covering the full screen that
-    /// draws before this one and sees nothing.
-    /// </summary>
-    private void CreateBars()
-    {
-        if (bars != null || cam == null) return;
-        var go = new GameObject(BarsCameraName, transform);
-        bars = go.AddComponent<Camera>();
-        bars.rect = new Rect(0f, 0f, 1f, 1f);
-        bars.clearFlags = CameraClearFlags.SolidColor;
-        bars.backgroundColor = Color.black;
-        bars.depth = cam.depth - 1f;
-        bars.nearClipPlane = 0.01f;
-        bars.farClipPlane = 0.02f;
     }
 }

@@ -7,9 +7,11 @@ namespace OutOfSight.Game.Cameras;
 
 /// <summary>
 /// Keeps a trigger box of the camera rig (the elimination volume, the inner zoom volume) over what the camera sees
-/// on the rig's ground plane: the box sits where the camera's view axis meets the rig's origin and takes the width
-/// and height of the view there, from the camera's field of view and the shape of its picture. Sized every frame,
-/// so it follows the zoom, a window that changes shape and a viewport that changes.
+/// on the rig's ground plane: the box takes the width and height of the view where the camera's view axis meets the
+/// rig's origin, from the camera's field of view and the shape of its picture, and reaches along the view axis from
+/// the camera's near plane to its far plane, so that it also holds the cars on the ground below while the rig is
+/// still high up in its opening descent. Sized every frame, so it follows the zoom, a window that changes shape and
+/// a viewport that changes.
 /// </summary>
 public class CameraViewVolume : GameBehaviour
 {
@@ -21,8 +23,6 @@ public class CameraViewVolume : GameBehaviour
     /// back inside by itself.
     /// </summary>
     public float fixedViewDistance;
-    /// <summary>Thickness of the box along the view axis, centred on the ground plane.</summary>
-    public float depth = 40f;
 
     [NonSerialized] private Camera? cam;
     [NonSerialized] private BoxCollider? box;
@@ -50,13 +50,16 @@ public class CameraViewVolume : GameBehaviour
         if (distance <= cam.nearClipPlane) distance = cam.nearClipPlane + 1f;
         float sizeAt = fixedViewDistance > 0f ? fixedViewDistance : distance;
         var (w, h) = ViewSize(cam, sizeAt);
-        var size = new Vector3(w * viewShare, h * viewShare, depth);
+        float near = cam.nearClipPlane, far = MathF.Max(cam.farClipPlane, distance + 1f);
+        var size = new Vector3(w * viewShare, h * viewShare, far - near);
         if (transform.parent == camT)
         {
+            // The object sits on the ground plane; the box reaches from the near plane to the far plane.
             var local = new Vector3(0f, 0f, distance);
             if (transform.localPosition != local) transform.localPosition = local;
             if (transform.localRotation != Quaternion.Identity) transform.localRotation = Quaternion.Identity;
-            if (box.center != Vector3.Zero) box.center = Vector3.Zero;
+            var center = new Vector3(0f, 0f, (near + far) / 2f - distance);
+            if (box.center != center) box.center = center;
         }
         if (box.size != size) box.size = size;
     }

@@ -12,8 +12,6 @@ namespace OutOfSight.Game.Cameras;
 /// </summary>
 public class CameraZoom : GameBehaviour
 {
-    public const string PlayerTag = "Player";
-
     /// <summary>Rate (per second) of the approach when moving in.</summary>
     public float smoothZoomIn = 0.72f;
     /// <summary>Rate of the approach when pulling back.</summary>
@@ -52,7 +50,7 @@ public class CameraZoom : GameBehaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(PlayerTag)) return;
+        if (!other.CompareTag(Player.Tag)) return;
         numOfCarsOnExtraZoomZone++;
         if (!IsBot(other)) numOfPlayersOnExtraZoomZone++;
         CheckIfCameraWillChangeZoom();
@@ -60,7 +58,7 @@ public class CameraZoom : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(PlayerTag)) return;
+        if (!other.CompareTag(Player.Tag)) return;
         numOfCarsOnExtraZoomZone--;
         if (!IsBot(other)) numOfPlayersOnExtraZoomZone--;
         CheckIfCameraWillChangeZoom();

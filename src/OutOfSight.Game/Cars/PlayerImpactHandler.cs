@@ -8,4 +8,6 @@ public class PlayerImpactHandler : GameBehaviour
     public bool carIsImune = true;
     public Cameras.Shaker? camShaker;
     public Match.ShredderCamera? shredderCamera;
+
+    public void TakeDmg(float dmg) { _ = dmg; }
 }

@@ -84,7 +84,6 @@ public static class CameraRigBuilder
     public const float FieldOfView = 75f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
     public const float ZoomVolumeShare = 0.8f;
-    public const float VolumeDepth = 40f;
 
     /// <summary>Follow smoothing time per car performance level 1 to 14: faster cars need a quicker camera.</summary>
     public static readonly float[] SmoothTranslateTimes =
@@ -147,6 +146,23 @@ public static class CameraRigBuilder
         return root;
     }
 
+    /// <summary>
+    /// A scripted flight camera for a scene with a main camera: it draws beneath the main camera, so it shows while
+    /// the flight switches the main camera off, and it beats the scene's shake with the music.
+    /// </summary>
+    public static CameraStaticMovement BuildStaticFlight(Camera mainCamera, Vector3 start)
+    {
+        var go = new GameObject("Flight Camera");
+        go.transform.position = start;
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = mainCamera.fieldOfView;
+        camera.backgroundColor = mainCamera.backgroundColor;
+        camera.depth = mainCamera.depth - 1f;
+        var flight = go.AddComponent<CameraStaticMovement>();
+        flight.mainCamera = mainCamera;
+        return flight;
+    }
+
     private static GameObject Volume(string name, string tag, Transform camera, float share, float fixedDistance)
     {
         var go = new GameObject(name, camera) { tag = tag };
@@ -156,7 +172,6 @@ public static class CameraRigBuilder
         var fit = go.AddComponent<CameraViewVolume>();
         fit.viewShare = share;
         fit.fixedViewDistance = fixedDistance;
-        fit.depth = VolumeDepth;
         return go;
     }
 }

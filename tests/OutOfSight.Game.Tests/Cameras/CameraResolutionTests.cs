@@ -24,11 +24,6 @@ public class CameraResolutionTests
         Assert.Equal(16f / 9f, scene.Rig.Camera.aspect, 3);
         Assert.Equal(width, scene.Rig.Resolution.ScreenSizeX);
         Assert.Equal(height, scene.Rig.Resolution.ScreenSizeY);
-        // Behind the picture the whole screen is cleared black, before the picture is drawn.
-        var bars = scene.Rig.Camera.transform.Find(CameraResolution.BarsCameraName)!.GetComponent<Camera>()!;
-        Assert.Equal(new Rect(0, 0, 1, 1), bars.rect);
-        Assert.Equal(Color.black, bars.backgroundColor);
-        Assert.True(bars.depth < scene.Rig.Camera.depth);
     }
 
     public static TheoryData<int, int, Rect?> Viewports => new()
@@ -59,6 +54,5 @@ public class CameraResolutionTests
         rig.Camera.rect = untouched;
         scene.Engine.RunFrames(1);
         Assert.Equal(expected ?? untouched, rig.Camera.rect);
-        Assert.Null(rig.Camera.transform.Find(CameraResolution.BarsCameraName));
     }
 }

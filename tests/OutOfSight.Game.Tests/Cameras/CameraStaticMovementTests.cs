@@ -18,10 +18,7 @@ public class CameraStaticMovementTests
             main.AddComponent<Camera>();
             var shaker = main.AddComponent<Shaker>();
             shaker.cameraParent = main.transform;
-            var flight = new GameObject("Flight Camera");
-            flight.AddComponent<Camera>();
-            flight.transform.position = new Vector3(150f, 100f, -150f);
-            flight.AddComponent<CameraStaticMovement>().mainCamera = main.GetComponent<Camera>();
+            OutOfSight.Game.Scenes.CameraRigBuilder.BuildStaticFlight(main.GetComponent<Camera>()!, new Vector3(150f, 100f, -150f));
         });
         engine.RunFrames(3);
         engine.Scenes.LoadScene("flight");

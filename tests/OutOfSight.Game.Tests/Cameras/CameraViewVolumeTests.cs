@@ -13,9 +13,40 @@ public class CameraViewVolumeTests
     {
         var t = box.transform;
         var half = box.size / 2f;
-        var a = cam.WorldToViewportPoint(t.TransformPoint(box.center + new Vector3(-half.X, -half.Y, 0f)));
-        var b = cam.WorldToViewportPoint(t.TransformPoint(box.center + new Vector3(half.X, half.Y, 0f)));
+        var a = cam.WorldToViewportPoint(t.TransformPoint(new Vector3(box.center.X - half.X, box.center.Y - half.Y, 0f)));
+        var b = cam.WorldToViewportPoint(t.TransformPoint(new Vector3(box.center.X + half.X, box.center.Y + half.Y, 0f)));
         return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    private static bool Contains(BoxCollider box, Vector3 world)
+    {
+        var p = box.transform.InverseTransformPoint(world) - box.center;
+        var half = box.size / 2f;
+        return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
+    }
+
+    [Fact]
+    public void WhileTheRigIsHighTheVolumesStillHoldTheCarsOnTheGridBelow()
+    {
+        using var scene = new CameraScene(rigStart: new Vector3(0f, 130f, 0f), marker: new Vector3(20f, 0f, 0f));
+        scene.Engine.RunFrames(2);
+        var grid = new[] { new Vector3(0f, 0.5f, 0f), new Vector3(-10f, 0.5f, 6f), new Vector3(-20f, 0.5f, -6f) };
+        foreach (var car in grid)
+        {
+            Assert.True(Contains(scene.Rig.ShredderVolume, car));
+            Assert.True(Contains(scene.Rig.ZoomVolume, car));
+        }
+        // ... and once the descent is over, only what the picture shows.
+        scene.FinishDescent();
+        scene.Engine.RunFrames(1);
+        var cam = scene.Rig.Camera;
+        var (w, h) = OutOfSight.Game.Cameras.CameraViewVolume.ViewSize(cam, 100f);
+        var centre = scene.Rig.Root.transform.position;
+        Assert.True(Contains(scene.Rig.ShredderVolume, centre + 0.49f * h * cam.transform.up));
+        Assert.False(Contains(scene.Rig.ShredderVolume, centre + 0.51f * h * cam.transform.up));
+        Assert.True(Contains(scene.Rig.ShredderVolume, centre - 0.49f * w * cam.transform.right));
+        Assert.False(Contains(scene.Rig.ShredderVolume, centre - 0.51f * w * cam.transform.right));
+        Assert.False(Contains(scene.Rig.ZoomVolume, centre + 0.41f * h * cam.transform.up));
     }
 
     [Theory]
