@@ -37,10 +37,7 @@ public sealed class PropBuilder
         part.tag = go.tag;
         part.transform.localPosition = localPosition;
         if (localRotation is Quaternion q) part.transform.localRotation = q;
-        var r = part.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = material;
-        return part;
+        return Visual(part, mesh, material);
     }
 
     public static GameObject Visual(GameObject go, Mesh mesh, Material material)

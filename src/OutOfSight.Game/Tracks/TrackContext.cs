@@ -58,4 +58,6 @@ public sealed class TrackContext
     public readonly List<Light> lamps = new();
     /// <summary>The scene's camera rig, once built.</summary>
     public OutOfSight.Game.Scenes.CameraRig? cameraRig;
+    /// <summary>The scene's race controller, once built.</summary>
+    public OutOfSight.Game.Match.GameManager? gameManager;
 }

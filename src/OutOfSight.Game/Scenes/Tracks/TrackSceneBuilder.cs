@@ -63,6 +63,7 @@ public static class TrackSceneBuilder
             raceStartCameraTargetObject = ctx.raceStartCameraTarget,
             backgroundColor = ctx.backgroundColor,
         });
+        ctx.gameManager = RaceControllerBuilder.Build(ctx.cameraRig.Template);
         return ctx;
     }
 
