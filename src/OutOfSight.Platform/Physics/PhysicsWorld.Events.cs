@@ -120,6 +120,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private bool Ignored(Pair p) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(p.a, p.b));
+
     private bool Alive(Pair p) => p.a.world == this && p.a.id == p.idA && p.b.world == this && p.b.id == p.idB;
 
     /// <summary>A side that nothing moved this step (no awake body, no teleport): its overlaps stand as they were.</summary>
@@ -145,6 +147,11 @@ public sealed partial class PhysicsWorld
             else if (p.trigger && Resting(p.a) && Resting(p.b))
             {
                 // Sleeping in a volume: still inside, nothing to report this step.
+            }
+            else if (!LayersCollide(p.a.owner!.layer, p.b.owner!.layer) || Ignored(p))
+            {
+                // Moved to layers that do not meet (or told to ignore each other): like disabling, no exit.
+                p.ending = true;
             }
             else
             {

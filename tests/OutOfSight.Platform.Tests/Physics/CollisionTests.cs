@@ -95,6 +95,30 @@ public class CollisionTests
     }
 
     [Fact]
+    public void MovingToALayerThatIgnoresTheVolumeEndsTheOverlapWithoutExit()
+    {
+        using var engine = new Engine();
+        var volume = Scene.StaticBox("volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        volume.gameObject.layer = 2;
+        var rec = volume.gameObject.AddComponent<ContactRecorder>();
+        var car = Scene.Box("car", Vector3.Zero, Vector3.One);
+        car.useGravity = false;
+        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        engine.RunFrames(2);
+        Assert.Equal(1, rec.triggerEnter);
+        car.gameObject.layer = LayerMask.NameToLayer("OnlyGroundContact");
+        car.position = new Vector3(10, 0, 0);
+        engine.RunFrames(3);
+        Assert.Equal(0, rec.triggerExit);
+        car.position = Vector3.Zero;
+        engine.RunFrames(2);
+        Assert.Equal(1, rec.triggerEnter); // a respawning car meets only the ground
+        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        engine.RunFrames(2);
+        Assert.Equal(2, rec.triggerEnter);
+    }
+
+    [Fact]
     public void FastCarSizedBoxStaysOnTheRoadAndDoesNotTunnelThroughAWall()
     {
         using var engine = new Engine();
