@@ -11,4 +11,8 @@ public class CameraMovement : GameBehaviour
     public int wayPointsAheadToCamTargeting = 6;
     public bool startCounting;
     public bool followFirstPosition;
+    /// <summary>Lap race: the player's last passed waypoint.</summary>
+    public Transform? targetCarForCamera;
+
+    public void SetSmoothTranslationTime(int performanceLevel) { }
 }
