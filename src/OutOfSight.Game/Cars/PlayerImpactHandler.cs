@@ -13,4 +13,6 @@ public class PlayerImpactHandler : GameBehaviour
 
     /// <summary>Starts the hit sound at <paramref name="volume"/> (0 to 1) of the player's volume.</summary>
     public void PlayHitSoundEvent(float volume) { }
+
+    public void TakeDmg(float dmg) { _ = dmg; }
 }

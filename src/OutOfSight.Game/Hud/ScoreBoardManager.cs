@@ -10,4 +10,8 @@ public class ScoreBoardManager : GameBehaviour
     public List<ScoreDisplayPrefabScript> scoresList = new();
 
     public void SetScoreBoardBackgound() { }
+    public void ShowScore() { }
+    public void HideScore() { }
+    public void UpdateScoreBoard(ScoreDisplayPrefabScript scoreDisplayThatScored) { scoreDisplayThatScored.thisScore++; }
+    public void VictoryScoreEffect(ScoreDisplayPrefabScript winnerScore) { }
 }

@@ -18,6 +18,17 @@ public partial class GameManager
         yield break;
     }
 
+    private System.Collections.IEnumerator OnlineRoundStartRoutine()
+    {
+        Log.Error($"{name}: an online match needs the room service, which this build does not have yet");
+        yield break;
+    }
+
+    private System.Collections.IEnumerator OnlineRoundEndRoutine()
+    {
+        yield break;
+    }
+
     private void SendLaunchCars()
     {
         Log.Error($"{name}: an online match needs the room service, which this build does not have yet");

@@ -255,6 +255,9 @@ public class Player : GameBehaviour
 
     public bool IsBot => carAI != null && carAI.isThisCarAI;
 
+    /// <summary>Offline every car is this client's; online the car's network owner decides.</summary>
+    public bool IsOwnedByThisClient => true;
+
     private SFXSoundEffectScript? TakeSoundAtCar()
     {
         var pool = sfxSoundPooler;

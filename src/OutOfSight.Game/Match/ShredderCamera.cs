@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Numerics;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Menus;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Physics;
+using OutOfSight.Platform.Scheduling;
 
 namespace OutOfSight.Game.Match;
 
@@ -15,6 +17,13 @@ public class ShredderCamera : GameBehaviour
     public const float GraceSecondsAfterLoad = 2f;
     /// <summary>Intensity of the splash effect; it is scaled by 0.002 of this in both flat axes.</summary>
     public const float SplashIntensity = 25000f;
+    /// <summary>The scene object holding the pool of elimination splashes.</summary>
+    public const string SplashPoolName = "ImpactEffectPoolerCamShredder";
+    public const string TutorialTriggerTag = "TutorialTrigger";
+    /// <summary>The shake an eliminated human car starts, unless one at least as strong runs.</summary>
+    public const float KillShakeIntensity = 0.6f;
+    /// <summary>The time scale of a dramatic pause.</summary>
+    public const float DramaticTimeScale = 0.0001f;
 
     public ObjectPool? impactEffectPoolerCamShredder;
     [NonSerialized] public Shaker? camShaker;
@@ -32,13 +41,21 @@ public class ShredderCamera : GameBehaviour
         menuManager = MenuManager.instance ?? FindObjectOfType<MenuManager>();
         cameraMovement = GetComponentInParent<CameraMovement>();
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
+        impactEffectPoolerCamShredder ??= GameObject.Find(SplashPoolName)?.GetComponent<ObjectPool>();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(Player.Tag)) return;
-        var player = other.GetComponentInParent<Player>();
-        if (player != null) CarLeft(player);
+        if (other.CompareTag(Player.Tag))
+        {
+            var player = other.GetComponentInParent<Player>();
+            if (player != null) CarLeft(player);
+        }
+        else if (other.CompareTag(TutorialTriggerTag))
+        {
+            var note = other.GetComponentInParent<EraseChalkText>();
+            if (note != null && note.alreadyGotTrigged) note.EraseText();
+        }
     }
 
     /// <summary>A car has left the camera's view.</summary>
@@ -46,7 +63,19 @@ public class ShredderCamera : GameBehaviour
     {
         var gm = gameManager;
         if (gm == null || gm.isGameOver || gm.starRaceRoutineInAction || Time.TimeSinceLevelLoad < GraceSecondsAfterLoad) return;
-        if (GameManager.thisGameMode == GameManager.GameMode.Race) return;
+        if (GameManager.thisGameMode == GameManager.GameMode.Race)
+        {
+            // Split screen: only the car's own viewport puts it back, and never the leader's view.
+            var own = player.playerPositionHandler?.cameraMovement;
+            if (own == null || own != cameraMovement || cameraMovement.followFirstPosition) return;
+            var sound = TakeSound(transform.position);
+            sound?.PlayDeadSound(player.playerNum);
+            var last = player.playerPositionHandler!.lastWaypointTransformChecked;
+            var target = last?.nextWaypointNotBlocked ?? last;
+            if (target == null) { Log.Error($"{player.name}: left its viewport before passing a waypoint"); return; }
+            player.Respawn(target);
+            return;
+        }
         if (!player.falling) KillPlayer(player, false);
     }
 
@@ -54,9 +83,35 @@ public class ShredderCamera : GameBehaviour
     public void KillPlayer(Player player, bool isColletor)
     {
         if (gameManager != null && gameManager.scoreRoutineInAction) return;
-        _ = isColletor;
+        if (GameManager.thisGameMode == GameManager.GameMode.Online && !isColletor && !player.IsOwnedByThisClient) return;
+        if (!player.IsBot && camShaker != null && (!camShaker.isShaking || camShaker.intensity < KillShakeIntensity))
+        {
+            camShaker.intensity = KillShakeIntensity;
+            camShaker.StartShaking();
+        }
         ShowSplash(player.transform.position);
         player.Die();
+    }
+
+    /// <summary>A near-freeze of game time after a hard impact: <paramref name="smallPauseCoef"/> × 0.00002 s of real time.</summary>
+    public void MakeDramaticPause(float smallPauseCoef) => StartCoroutine(MakeDramaticPauseRoutine(smallPauseCoef));
+
+    private IEnumerator MakeDramaticPauseRoutine(float smallPauseCoef)
+    {
+        if (menuManager != null && menuManager.gamePaused) yield break;
+        Time.TimeScale = DramaticTimeScale;
+        yield return new WaitForSeconds(smallPauseCoef * 0.00002f * Time.TimeScale);
+        if (menuManager != null && menuManager.gamePaused) yield break;
+        Time.TimeScale = originalTimeScale;
+    }
+
+    private SFXSoundEffectScript? TakeSound(Vector3 at)
+    {
+        var go = sfxSoundPooler?.GetPooledObject();
+        if (go == null) return null;
+        go.transform.position = at;
+        go.SetActive(true);
+        return go.GetComponent<SFXSoundEffectScript>();
     }
 
     private void ShowSplash(Vector3 at)

@@ -10,4 +10,6 @@ public class MenuManager : GameBehaviour
 
     [NonSerialized] public int justCompletedMissionScore;
     [NonSerialized] public bool gamePaused;
+
+    public void OpenGameOverView() { }
 }

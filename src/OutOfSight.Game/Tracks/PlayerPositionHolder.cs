@@ -97,6 +97,10 @@ public class PlayerPositionHolder : GameBehaviour
         }
 
         if (numOfPlayersFinished == humans && playerPositionHandlerList.Count > 0)
-            gameManager?.GameOver(playerPositionHandlerList[0].thisPlayer);
+        {
+            var winner = playerPositionHandlerList[0].thisPlayer;
+            if (winner == null) Log.Error($"{name}: the leading car has no Player to win the race");
+            else gameManager?.GameOver(winner);
+        }
     }
 }

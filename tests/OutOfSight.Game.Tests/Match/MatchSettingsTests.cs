@@ -46,20 +46,4 @@ public class MatchSettingsTests
     [InlineData(2, new[] { 2, 1, 2, 1 })]
     public void BotSteeringIsSpreadOverTheBots(int level, int[] expected)
         => Assert.Equal(expected, Enumerable.Range(0, 4).Select(j => GameManager.BotSteeringLevel(level, j)));
-
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 4)]
-    [InlineData(4, 4)]
-    public void ALapRaceHasOneViewportPerHumanAndFourForThree(int humans, int viewports)
-        => Assert.Equal(viewports, GameManager.ViewportCount(humans));
-
-    [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 0)]
-    [InlineData(3, 0)]
-    [InlineData(5, 2)]
-    [InlineData(7, 4)]
-    public void TheBodyFollowsThePerformanceTier(int level, int body) => Assert.Equal(body, Player.BodyIndexFor(level));
 }

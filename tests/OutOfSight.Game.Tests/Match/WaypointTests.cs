@@ -119,7 +119,7 @@ public class WaypointTests : IDisposable
     public void StartUpOrdersTheWaypointsLiftsTheTrackAndLinksEachToHalfALapBehindAndTheCameraTarget()
     {
         using var engine = new Engine();
-        var cam = new GameObject("cam").AddComponent<Cameras.CameraMovement>();
+        var cam = new GameObject("cam").AddComponent<OutOfSight.Game.Cameras.CameraMovement>();
         cam.wayPointsAheadToCamTargeting = 6;
         var manager = TrackFixture.Build(21, height: 7f);
         TrackFixture.Settle(engine);
