@@ -50,4 +50,27 @@ public partial class GameManager
         AutomaticMemoryCollection.Enable();
         yield break;
     }
+
+    /// <summary>Pauses the race's sounds and the camera shake (not online); once now and again 0.2 s later.</summary>
+    public void PauseGame()
+    {
+        if (thisGameMode == GameMode.Online) return;
+        PauseActions();
+        Invoke(nameof(PauseActions), 0.2f);
+    }
+
+    public void PauseActions()
+    {
+        PauseGameplayMusic(true);
+        camShaker?.SetPauseStatus(true);
+        foreach (var sfx in carsSoundManagerArray) if (sfx != null) sfx.carSoundsPaused = true;
+    }
+
+    public void ResumeGame()
+    {
+        if (thisGameMode == GameMode.Online) return;
+        PauseGameplayMusic(false);
+        foreach (var sfx in carsSoundManagerArray) if (sfx != null) sfx.carSoundsPaused = false;
+        camShaker?.SetPauseStatus(false);
+    }
 }

@@ -18,4 +18,6 @@ public partial class GameManager
     private void SetMusicParameter(string parameter, float value) { _ = parameter; _ = value; }
 
     private void PlayOneShotEvent(string path) { _ = path; }
+
+    private void PauseGameplayMusic(bool paused) { _ = paused; }
 }

@@ -165,12 +165,8 @@ public partial class GameManager
 
     private SFXSoundEffectScript? TakeSoundAtMainCamera()
     {
-        var go = sfxSoundPooler?.GetPooledObject();
-        if (go == null) return null;
         var cam = GameObject.FindWithTag("MainCamera")?.transform ?? cameraMovement?.transform;
-        if (cam != null) go.transform.position = cam.position;
-        go.SetActive(true);
-        return go.GetComponent<SFXSoundEffectScript>();
+        return sfxSoundPooler?.TakeAt(cam?.position ?? default);
     }
 
     /// <summary>The almost-eliminated music state: "out_screen" climbs to 2 when it comes on and falls back to 0 when it goes off.</summary>

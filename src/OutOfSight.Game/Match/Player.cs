@@ -258,16 +258,7 @@ public class Player : GameBehaviour
     /// <summary>Offline every car is this client's; online the car's network owner decides.</summary>
     public bool IsOwnedByThisClient => true;
 
-    private SFXSoundEffectScript? TakeSoundAtCar()
-    {
-        var pool = sfxSoundPooler;
-        if (pool == null) return null;
-        var go = pool.GetPooledObject();
-        if (go == null) return null;
-        go.transform.position = transform.position;
-        go.SetActive(true);
-        return go.GetComponent<SFXSoundEffectScript>();
-    }
+    private SFXSoundEffectScript? TakeSoundAtCar() => sfxSoundPooler?.TakeAt(transform.position);
 
     private void SetLayer(string layerName)
     {

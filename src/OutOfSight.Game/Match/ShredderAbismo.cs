@@ -38,13 +38,7 @@ public class ShredderAbismo : GameBehaviour
         player.falling = true;
         player.hasEverFallenOrDied = true;
         if (player.carDynamics != null) player.carDynamics.autoThrottle = false;
-        var go = sfxSoundPooler?.GetPooledObject();
-        if (go != null)
-        {
-            go.transform.position = player.transform.position;
-            go.SetActive(true);
-            go.GetComponent<SFXSoundEffectScript>()?.PlayFallingSound();
-        }
+        sfxSoundPooler?.TakeAt(player.transform.position)?.PlayFallingSound();
         StartCoroutine(PitRoutine(player));
         player.playerImpactHandler?.TakeDmg(PitDamage);
     }

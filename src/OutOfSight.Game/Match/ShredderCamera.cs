@@ -105,14 +105,7 @@ public class ShredderCamera : GameBehaviour
         Time.TimeScale = originalTimeScale;
     }
 
-    private SFXSoundEffectScript? TakeSound(Vector3 at)
-    {
-        var go = sfxSoundPooler?.GetPooledObject();
-        if (go == null) return null;
-        go.transform.position = at;
-        go.SetActive(true);
-        return go.GetComponent<SFXSoundEffectScript>();
-    }
+    private SFXSoundEffectScript? TakeSound(Vector3 at) => sfxSoundPooler?.TakeAt(at);
 
     private void ShowSplash(Vector3 at)
     {

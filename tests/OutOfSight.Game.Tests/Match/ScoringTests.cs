@@ -166,4 +166,41 @@ public class ScoringTests
         Assert.All(splash, e => Assert.Equal(2.2f, e.transform.position.Y, 3));
         Assert.All(splash, e => Assert.Equal(50f, e.transform.localScale.X, 3));
     }
+
+    [Fact]
+    public void NothingIsEliminatedInTheFirstTwoSecondsAfterTheSceneLoaded()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 2);
+        s.engine.RunSeconds(1.5f);
+        s.gm.starRaceRoutineInAction = false;
+        var bot = s.engine.FindObjectsOfType<Player>().First(p => p.IsBot);
+        s.shredder.CarLeft(bot);
+        Assert.False(bot.playerDead);
+        s.engine.RunSeconds(0.6f);
+        s.shredder.CarLeft(bot);
+        Assert.True(bot.playerDead);
+    }
+
+    [Fact]
+    public void InALapRaceACarLeavingItsOwnViewportIsPutBackAndOtherViewportsIgnoreIt()
+    {
+        using var s = MatchScene.Build(humans: 3, bots: 1, mode: GameMode.Race);
+        s.RunToGo();
+        var cars = s.Cars;
+        var shredders = s.gm.camRes.Select(c => c!.transform.root.GetComponentInChildren<ShredderCamera>()!).ToArray();
+        var last = s.track.checkPointsArray[5];
+        last.isBlocked = true;
+        last.SetNextWaypointNotBlocked();
+        s.engine.RunSeconds(0.3f);
+        cars[0].playerPositionHandler!.lastWaypointTransformChecked = last;
+        cars[0].transform.position = new Vector3(999, 0, 999);
+
+        shredders[1].CarLeft(cars[0]);   // another player's viewport
+        shredders[3].CarLeft(cars[0]);   // the leader's viewport
+        Assert.Equal(999f, cars[0].transform.position.X);
+        shredders[0].CarLeft(cars[0]);   // its own
+        Assert.False(cars[0].playerDead);
+        Assert.True(cars[0].ghost);
+        Assert.True(Vector3.Distance(s.track.checkPointsArray[6].transform.position, cars[0].transform.position) < 10f);
+    }
 }
