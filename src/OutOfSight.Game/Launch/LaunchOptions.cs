@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text;
+
+namespace OutOfSight.Game.Launch;
+
+public enum LaunchMode { Mission, Ffa, Race, TimeAttack, Tutorial }
+
+/// <summary>What the command line asks for: a race started straight away, and how the program runs it.</summary>
+public sealed class LaunchOptions
+{
+    public const string DefaultTrack = "2BedroomTrack_1";
+    public const string TutorialTrack = "2TutorialTrack";
+
+    public LaunchMode Mode = LaunchMode.Mission;
+    public string Track = DefaultTrack;
+    public bool TrackGiven;
+    public int Players = 1;
+    public int Bots = 3;
+    public bool BotsGiven;
+    public int? Seed;
+    public bool Dark;
+    /// <summary>1 = chase view, 0 = top-down (the game's camera setting).</summary>
+    public int CameraView;
+    public bool Autopilot;
+    public bool Headless;
+    public bool Help;
+    public float QuitAfter;
+    public readonly List<(float at, string path)> Screenshots = new();
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+
+    /// <summary>The scene to load: the track, or its dark variant.</summary>
+    public string SceneName => Dark ? Track + "_dark" : Track;
+
+    public static string Usage => """
+        usage: OutOfSight [options]
+
+        Starts a race straight away (without options: a mission, 1 player against 3 bots on the bedroom track).
+
+          --mode MODE          mission | ffa | race | timeattack | tutorial   (default mission)
+          --track SCENE        a track scene, e.g. 2BedroomTrack_1            (default 2BedroomTrack_1)
+          --players N          local human players, 1 to 4                     (default 1; ffa needs 2)
+          --bots N             bot cars, 0 to 7 (at most 8 cars in all)        (default 3; none in ffa and timeattack)
+          --seed N             seed of the game's random numbers
+          --dark               the dark variant of the track, lit by the cars' headlights
+          --camera VIEW        chase | topdown                                 (default topdown)
+          --autopilot          human cars drive themselves through their two buttons
+          --headless           no window, GPU or sound card; prints a JSON summary when the match ends
+          --screenshot T PATH  saves a PNG of the window T seconds after start (repeatable)
+          --quit-after T       quits T seconds after start
+          --window WxH         window size in pixels                            (default 1280x720)
+          --fullscreen         full screen
+          --help               this text
+
+        Controls: player 1 Left/Right arrows, player 2 A/D, player 3 J/L, player 4 Numpad 4/6, or a
+        controller's shoulders; both buttons brake and reverse. Esc or a controller's Start pauses.
+        """;
+
+    /// <summary>Reads the command line; on a wrong value returns null and a message naming the option.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--dark": o.Dark = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mode":
+                {
+                    var v = Next();
+                    LaunchMode? m = v?.ToLowerInvariant() switch
+                    {
+                        "mission" => LaunchMode.Mission, "ffa" => LaunchMode.Ffa, "race" => LaunchMode.Race,
+                        "timeattack" => LaunchMode.TimeAttack, "tutorial" => LaunchMode.Tutorial, _ => null,
+                    };
+                    if (m == null) { error = $"--mode takes mission, ffa, race, timeattack or tutorial, not '{v ?? ""}'"; return null; }
+                    o.Mode = m.Value;
+                    break;
+                }
+                case "--track":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || !IsSceneName(v)) { error = $"--track takes a scene name such as {DefaultTrack}, not '{v ?? ""}'"; return null; }
+                    o.Track = v; o.TrackGiven = true;
+                    break;
+                }
+                case "--players":
+                    if (!Int(Next(), 1, 4, out o.Players)) { error = "--players takes a whole number from 1 to 4"; return null; }
+                    break;
+                case "--bots":
+                    if (!Int(Next(), 0, 7, out o.Bots)) { error = "--bots takes a whole number from 0 to 7"; return null; }
+                    o.BotsGiven = true;
+                    break;
+                case "--seed":
+                    if (!Int(Next(), int.MinValue, int.MaxValue, out var seed)) { error = "--seed takes a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--camera":
+                {
+                    var v = Next()?.ToLowerInvariant();
+                    if (v == "chase") o.CameraView = 1;
+                    else if (v == "topdown") o.CameraView = 0;
+                    else { error = $"--camera takes chase or topdown, not '{v ?? ""}'"; return null; }
+                    break;
+                }
+                case "--quit-after":
+                    if (!Seconds(Next(), out o.QuitAfter)) { error = "--quit-after takes a number of seconds above 0"; return null; }
+                    break;
+                case "--screenshot":
+                {
+                    if (!Seconds(Next(), out var at)) { error = "--screenshot takes a time in seconds above 0 and a PNG path"; return null; }
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = "--screenshot takes a time in seconds and a path ending in .png"; return null; }
+                    o.Screenshots.Add((at, path));
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !Int(parts[0], 320, 7680, out o.Width) || !Int(parts[1], 240, 4320, out o.Height))
+                    { error = $"--window takes a size such as 1280x720, not '{v ?? ""}'"; return null; }
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.Help) return o;
+
+        switch (o.Mode)
+        {
+            case LaunchMode.Ffa:
+                if (o.BotsGiven && o.Bots > 0) { error = "a free-for-all is among the local players only: --bots must be 0"; return null; }
+                o.Bots = 0;
+                if (o.Players < 2) { error = "a free-for-all needs --players 2 or more"; return null; }
+                break;
+            case LaunchMode.TimeAttack:
+                if (o.Players != 1) { error = "a time attack is for one player: --players must be 1"; return null; }
+                if (o.BotsGiven && o.Bots > 0) { error = "a time attack has no bots: --bots must be 0"; return null; }
+                o.Bots = 0;
+                break;
+            case LaunchMode.Tutorial:
+                if (o.Players != 1) { error = "the tutorial is for one player: --players must be 1"; return null; }
+                if (o.TrackGiven && o.Track != TutorialTrack) { error = $"the tutorial has its own track ({TutorialTrack})"; return null; }
+                o.Track = TutorialTrack;
+                if (!o.BotsGiven) o.Bots = 0;
+                break;
+        }
+        if (o.Players + o.Bots > 8) { error = $"at most 8 cars in a race: {o.Players} players and {o.Bots} bots is {o.Players + o.Bots}"; return null; }
+        return o;
+    }
+
+    private static bool IsSceneName(string s)
+    {
+        foreach (var c in s) if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
+        return s.Length <= 64;
+    }
+
+    private static bool Int(string? s, int min, int max, out int value)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool Seconds(string? s, out float value)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && float.IsFinite(value);
+}

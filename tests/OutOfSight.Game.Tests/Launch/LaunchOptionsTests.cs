@@ -1,0 +1,70 @@
+using OutOfSight.Game.Launch;
+
+namespace OutOfSight.Game.Tests.Launch;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void NoOptionsMeansOnePlayerAgainstThreeBotsOnTheBedroomTrack()
+    {
+        var o = LaunchOptions.Parse(Array.Empty<string>(), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(LaunchMode.Mission, o.Mode);
+        Assert.Equal((1, 3), (o.Players, o.Bots));
+        Assert.Equal("2BedroomTrack_1", o.SceneName);
+        Assert.Equal(0, o.CameraView);
+    }
+
+    [Theory]
+    [InlineData("--mode ffa --players 4 --autopilot", LaunchMode.Ffa, 4, 0, "2BedroomTrack_1")]
+    [InlineData("--mode race --players 2 --bots 2 --track 2KitchenTrack_1", LaunchMode.Race, 2, 2, "2KitchenTrack_1")]
+    [InlineData("--mode timeattack", LaunchMode.TimeAttack, 1, 0, "2BedroomTrack_1")]
+    [InlineData("--mode tutorial", LaunchMode.Tutorial, 1, 0, "2TutorialTrack")]
+    [InlineData("--track 2OfficeTrack_2 --dark --bots 7", LaunchMode.Mission, 1, 7, "2OfficeTrack_2_dark")]
+    [InlineData("--mode MISSION --players 3 --bots 5", LaunchMode.Mission, 3, 5, "2BedroomTrack_1")]
+    public void ValidCommandLines(string line, LaunchMode mode, int players, int bots, string scene)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(mode, o!.Mode);
+        Assert.Equal(players, o.Players);
+        Assert.Equal(bots, o.Bots);
+        Assert.Equal(scene, o.SceneName);
+    }
+
+    [Theory]
+    [InlineData("--mode rally", "--mode")]
+    [InlineData("--players 5", "--players")]
+    [InlineData("--players 0", "--players")]
+    [InlineData("--players", "--players")]
+    [InlineData("--bots -1", "--bots")]
+    [InlineData("--bots two", "--bots")]
+    [InlineData("--camera side", "--camera")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--track ../../etc/passwd", "--track")]
+    [InlineData("--mode ffa --players 1", "free-for-all")]
+    [InlineData("--mode ffa --players 2 --bots 1", "free-for-all")]
+    [InlineData("--mode timeattack --players 2", "time attack")]
+    [InlineData("--mode tutorial --track 2BedroomTrack_1", "tutorial")]
+    [InlineData("--players 4 --bots 5", "at most 8 cars")]
+    [InlineData("--screenshot 2 shot.jpg", "--screenshot")]
+    [InlineData("--window 10x10", "--window")]
+    [InlineData("--fly", "unknown option '--fly'")]
+    public void WrongValuesAreNamedInTheMessage(string line, string expectedInMessage)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(expectedInMessage, error);
+    }
+
+    [Fact]
+    public void ScreenshotsAndTimesAreCollected()
+    {
+        var o = LaunchOptions.Parse("--screenshot 2.5 a.png --screenshot 10 b.png --quit-after 12 --camera chase".Split(' '), out _)!;
+        Assert.Equal(new[] { (2.5f, "a.png"), (10f, "b.png") }, o.Screenshots);
+        Assert.Equal(12f, o.QuitAfter);
+        Assert.Equal(1, o.CameraView);
+    }
+}
