@@ -130,11 +130,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
     }
 
-    private static void ClearContacts(Collider c)
-    {
-        var jb = c.body?.body ?? c.staticBody;
-        jb?.ClearContactCache();
-    }
+    private static void ClearContacts(Collider c) => c.holder?.ClearContactCache();
 
     // ---------------- registration ----------------
 
@@ -188,12 +184,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var orphans = ListPool.Colliders;
         orphans.Clear();
         orphans.AddRange(rb.colliders);
-        foreach (var c in rb.colliders) { UnregisterShapes(c); c.body = null; c.shapes = null; }
+        foreach (var c in rb.colliders) { UnregisterShapes(c); c.body = null; c.shapes = null; c.holder = null; }
         rb.colliders.Clear();
         RemoveAt(bodies, rb.indexInWorld, static (r, i) => r.indexInWorld = i);
         rb.indexInWorld = -1;
         jb.BeginCollide -= beginCollide;
         world.Remove(jb);
+        if (rb.sensorBody != null) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
         rb.body = null;
         rb.world = null;
         dirtyBodies.Remove(rb);
@@ -270,6 +267,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             c.staticBody = null;
         }
         c.shapes = null;
+        c.holder = null;
     }
 
     private void Reattach(Collider c)
@@ -335,6 +333,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         var t = c.transform;
         c.builtScale = t.lossyScale;
+        if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
         c.builtTrigger = c.isTrigger;
         c.builtLayer = c.owner!.layer;
         c.relPosition = Vector3.Zero;
@@ -360,6 +359,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         jb.Orientation = t.rotation;
         jb.Position = t.position;
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        c.holder = jb;
         RegisterShapes(c);
         c.syncedVersion = t.Version;
     }
@@ -370,6 +370,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var jb = rb.body!;
         foreach (var c in rb.colliders) UnregisterShapes(c);
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.sensorBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.transform;
         var bodyRot = t.rotation;
@@ -383,6 +384,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             c.relRotation = Quaternion.Normalize(inv * ct.rotation);
             c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
             c.builtScale = ct.lossyScale;
+            if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
             c.builtTrigger = c.isTrigger;
             c.builtLayer = c.owner!.layer;
         }
@@ -425,19 +427,61 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                     if (sm > 0 && float.IsFinite(sm)) { unitMass += sm; inertia += si; }
                 }
             }
-            if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // Trigger volumes ride on a companion body that follows this one: they take no part in its
+            // continuous detection sweeps, and meet what they overlap through the broad phase alone.
+            var holder = c.isTrigger ? SensorBodyOf(rb) : jb;
+            if (c.shapes.Length > 0) holder.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            c.holder = holder;
             RegisterShapes(c);
             c.syncedVersion = c.transform.Version;
         }
         shapeScratch.Clear();
+        if (rb.sensorBody != null && rb.sensorBody.Shapes.Count == 0) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
         rb.unitMass = unitMass;
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
         jb.Orientation = bodyRot;
         jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
+    }
+
+    private JBody SensorBodyOf(Rigidbody rb)
+    {
+        var sb = rb.sensorBody;
+        if (sb != null) return sb;
+        sb = world.CreateRigidBody();
+        sb.Tag = rb;
+        sb.AffectedByGravity = false;
+        sb.Damping = (0f, 0f);
+        sb.MotionType = MotionType.Kinematic;
+        rb.sensorBody = sb;
+        return sb;
+    }
+
+    /// <summary>Puts the trigger companion where the body is and gives it the body's motion.</summary>
+    private static void SyncSensorBody(Rigidbody rb, bool teleport)
+    {
+        var sb = rb.sensorBody;
+        if (sb == null) return;
+        var jb = rb.body!;
+        if (teleport)
+        {
+            sb.Orientation = jb.Orientation;
+            sb.Position = jb.Position;
+            sb.Velocity = rb.isKinematic ? JVector.Zero : jb.Velocity;
+            sb.AngularVelocity = rb.isKinematic ? JVector.Zero : jb.AngularVelocity;
+            return;
+        }
+        ref var d = ref sb.Data;
+        ref var m = ref jb.Data;
+        d.Position = m.Position;
+        d.Orientation = m.Orientation;
+        d.Velocity = m.Velocity;
+        d.AngularVelocity = m.AngularVelocity;
+        if (!sb.IsActive && m.IsActive) sb.SetActivationState(true);
     }
 
     internal void ApplyMass(Rigidbody rb)
@@ -480,6 +524,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var q = t.rotation;
         jb.Orientation = q;
         jb.Position = t.position + Vector3.Transform(rb.comLocal, q);
+        SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
     }
@@ -600,25 +645,44 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             ref var data = ref jb.Data;
             Vector3 vel = data.Velocity;
             Vector3 ang = data.AngularVelocity;
-            if (rb.useGravity) vel += g * dt;
+            // Continuous pushes (gravity, forces, accelerations) enter inside the solver's step, as the simulation's own
+            // gravity would; instant ones (impulses, velocity changes) change the velocity before it, so that
+            // continuous detection sweeps with them.
+            Vector3 dv = rb.useGravity ? g * dt : Vector3.Zero;
+            Vector3 dw = Vector3.Zero;
+            bool kicked = false;
             if (rb.hasPending)
             {
                 Vector3 invMass = data.InverseMassVector;
-                vel += (rb.linForce * dt + rb.linImpulse) * invMass;
                 var freeLin = LinearFreedom(rb.constraints);
-                vel += (rb.linAccel * dt + rb.linDeltaV) * freeLin;
-                var angularFromTorque = (Vector3)JVector.Transform((JVector)(rb.angTorque * dt + rb.angImpulse), data.InverseInertiaWorld);
-                ang += angularFromTorque + (rb.angAccel * dt + rb.angDeltaV) * AngularFreedom(rb.constraints);
+                var freeAng = AngularFreedom(rb.constraints);
+                dv += rb.linForce * dt * invMass + rb.linAccel * dt * freeLin;
+                dw += (Vector3)JVector.Transform((JVector)(rb.angTorque * dt), data.InverseInertiaWorld) + rb.angAccel * dt * freeAng;
+                var kv = rb.linImpulse * invMass + rb.linDeltaV * freeLin;
+                var kw = (Vector3)JVector.Transform((JVector)rb.angImpulse, data.InverseInertiaWorld) + rb.angDeltaV * freeAng;
+                if (kv != Vector3.Zero || kw != Vector3.Zero) { vel += kv; ang += kw; kicked = true; }
                 rb.ClearPending();
-                if (!rb.wasActive) { jb.SetActivationState(true); }
+                if (!rb.wasActive) jb.SetActivationState(true);
             }
-            vel /= 1f + MathF.Max(0, rb.drag) * dt;
-            ang /= 1f + MathF.Max(0, rb.angularDrag) * dt;
-            float maxAng = rb.maxAngularVelocity;
-            if (maxAng >= 0 && ang.LengthSquared() > maxAng * maxAng) ang = Vector3.Normalize(ang) * maxAng;
+            // Drag: v ← (v + Δv) / (1 + drag · dt), split over the velocity and the step's change.
+            float ld = 1f / (1f + MathF.Max(0, rb.drag) * dt);
+            float ad = 1f / (1f + MathF.Max(0, rb.angularDrag) * dt);
+            vel *= ld; dv *= ld;
+            ang *= ad; dw *= ad;
             var constraints = rb.constraints;
-            if (constraints != RigidbodyConstraints.None) { vel *= LinearFreedom(constraints); ang *= AngularFreedom(constraints); }
-            if (jb.EnableCcd)
+            if (constraints != RigidbodyConstraints.None)
+            {
+                var fl = LinearFreedom(constraints); var fa = AngularFreedom(constraints);
+                vel *= fl; dv *= fl; ang *= fa; dw *= fa;
+            }
+            float maxAng = rb.maxAngularVelocity;
+            var angEnd = ang + dw;
+            if (maxAng >= 0 && angEnd.LengthSquared() > maxAng * maxAng)
+            {
+                float f = maxAng / angEnd.Length();
+                ang *= f; dw *= f;
+            }
+            if (kicked && jb.EnableCcd)
             {
                 // Continuous detection sizes its sweep from the velocity: go through the body's setters.
                 jb.Velocity = vel;
@@ -629,7 +693,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 data.Velocity = vel;
                 data.AngularVelocity = ang;
             }
-            rb.preStepVelocity = vel;
+            data.DeltaVelocity = dv;
+            data.DeltaAngularVelocity = dw;
+            rb.preStepVelocity = vel + dv;
         }
     }
 
@@ -656,6 +722,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 ref var data = ref jb.Data;
                 data.Velocity = JVector.Zero;
                 data.AngularVelocity = JVector.Zero;
+                data.DeltaVelocity = JVector.Zero;
+                data.DeltaAngularVelocity = JVector.Zero;
             }
             if (rb.kinematicMoving)
             {
@@ -669,6 +737,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 jb.AngularVelocity = JVector.Zero;
                 rb.kinematicMoving = rb.hasMoveTarget = rb.hasRotateTarget = false;
             }
+            SyncSensorBody(rb, teleport: false);
             Quaternion q = jb.Orientation;
             Vector3 p = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, q);
             var t = rb.transform;
@@ -687,6 +756,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var ca = sa.Owner; var cb = sb.Owner;
         var ra = ca.body; var rb = cb.body;
         if (ra == null && rb == null) return false;
+        if (ReferenceEquals(ra, rb)) return false; // a body's trigger volumes and its solid shapes
         if (!LayersCollide(ca.owner!.layer, cb.owner!.layer)) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(ca, cb))) return false;

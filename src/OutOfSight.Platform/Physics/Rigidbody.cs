@@ -31,6 +31,8 @@ public sealed class Rigidbody : Component
     // Runtime state, owned by the physics world. Cleared on copies (see OnCloned).
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal JBody? body;
+    /// <summary>Companion body carrying this body's trigger volumes.</summary>
+    [NonSerialized] internal JBody? sensorBody;
     [NonSerialized] internal List<Collider> colliders = new();
     [NonSerialized] internal bool shapesDirty;
     [NonSerialized] internal Vector3 comLocal;
@@ -221,7 +223,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnCloned(Component source)
     {
-        world = null; body = null; colliders = new List<Collider>(); shapesDirty = false; indexInWorld = -1;
+        world = null; body = null; sensorBody = null; colliders = new List<Collider>(); shapesDirty = false; indexInWorld = -1;
         syncedVersion = 0; movedStep = 0; hasMoveTarget = hasRotateTarget = kinematicMoving = false;
         appliedSleepThreshold = float.NaN;
         ClearPending();
