@@ -120,12 +120,15 @@ public sealed partial class PhysicsWorld
 
     private bool Alive(Pair p) => p.a.world == this && p.a.id == p.idA && p.b.world == this && p.b.id == p.idB;
 
-    /// <summary>A side that nothing moved this step (no awake body, no teleport): its overlaps stand as they were.</summary>
+    /// <summary>
+    /// A side that nothing moved this step (asleep before or after it, not teleported): its contacts and overlaps
+    /// stand as they were, though the world does not report them while it sleeps.
+    /// </summary>
     private bool Resting(Collider c)
     {
         if (c.movedStep == stepIndex) return false;
         var rb = c.body;
-        return rb == null || (!rb.wasActive && rb.movedStep != stepIndex);
+        return rb == null || ((!rb.wasActive || !rb.body!.IsActive) && rb.movedStep != stepIndex);
     }
 
     private void Dispatch()

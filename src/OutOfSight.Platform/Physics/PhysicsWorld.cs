@@ -117,8 +117,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var m1 = s1.Owner.sharedMaterial; var m2 = s2.Owner.sharedMaterial;
         cd.Friction = MathF.Max(0, PhysicMaterial.Combine(m1?.dynamicFriction ?? 0.6f, m2?.dynamicFriction ?? 0.6f,
             PhysicMaterial.Stronger(m1?.frictionCombine ?? PhysicMaterialCombine.Average, m2?.frictionCombine ?? PhysicMaterialCombine.Average)));
-        cd.Restitution = Math.Clamp(PhysicMaterial.Combine(m1?.bounciness ?? 0f, m2?.bounciness ?? 0f,
+        float e = Math.Clamp(PhysicMaterial.Combine(m1?.bounciness ?? 0f, m2?.bounciness ?? 0f,
             PhysicMaterial.Stronger(m1?.bounceCombine ?? PhysicMaterialCombine.Average, m2?.bounceCombine ?? PhysicMaterialCombine.Average)), 0f, 1f);
+        if (e == cd.Restitution) return;
+        cd.Restitution = e;
+        // The pair's first points were made before the pair was announced: give them this bounce too.
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        uint mask = cd.UsageMask & ContactData.MaskContactAll;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var ct = ref ContactAt(ref cd, k);
+            if ((ct.Flag & ContactData.Contact.Flags.NewContact) == 0) continue;
+            JVector dv = b2.Velocity + JVector.Cross(b2.AngularVelocity, ct.RelativePosition2) - (b1.Velocity + JVector.Cross(b1.AngularVelocity, ct.RelativePosition1));
+            float vn = JVector.Dot(dv, ct.Normal);
+            ct.Bias = vn < -1f ? -e * vn : 0f;
+        }
     }
 
     private void ClearContactsOnLayers(int l1, int l2)
@@ -448,6 +463,21 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.movedStep = stepIndex;
     }
 
+    /// <summary>
+    /// Keeps a body awake through the next step. The simulation decides to put a resting group to sleep from how it
+    /// moved in the step before, and a wake-up request for a body that is still awake does not change that decision;
+    /// a push, a new velocity or a teleport on a body about to sleep would otherwise be lost with it.
+    /// </summary>
+    internal static void KeepAwake(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        if (d.MotionType == MotionType.Static) return;
+        if (!d.IsActive) { jb.SetActivationState(true); return; }
+        d.IsActive = false;        // only so that the request below marks the body's group as moving
+        jb.SetActivationState(true);
+        d.IsActive = true;
+    }
+
     private JBody SensorBodyOf(Rigidbody rb)
     {
         var sb = rb.sensorBody;
@@ -511,20 +541,41 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.MotionType = MotionType.Dynamic;
             ApplyMass(rb);
+            KeepAwake(jb);
         }
         rb.hasMoveTarget = rb.hasRotateTarget = rb.kinematicMoving = false;
     }
 
-    internal void TeleportFromTransform(Rigidbody rb)
+    internal void TeleportFromTransform(Rigidbody rb) => TeleportFromTransform(rb, false);
+
+    /// <summary>
+    /// Puts the body where its transform is. A small nudge (a turn of a few degrees, a short shift, as a car's
+    /// steering makes every step) is written straight into the simulation state, as the integrator itself would,
+    /// keeping the body's contacts; anything larger is a teleport that starts the contacts afresh.
+    /// </summary>
+    private void TeleportFromTransform(Rigidbody rb, bool allowNudge)
     {
         var jb = rb.body;
         if (jb == null) return;
         FlushStructure();
         var t = rb.transform;
         var q = t.rotation;
-        jb.Orientation = q;
-        jb.Position = t.position + Vector3.Transform(rb.comLocal, q);
-        SyncSensorBody(rb, teleport: true);
+        var p = t.position + Vector3.Transform(rb.comLocal, q);
+        ref var data = ref jb.Data;
+        if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
+            && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
+        {
+            data.Orientation = q;
+            data.Position = p;
+            SyncSensorBody(rb, teleport: false);
+        }
+        else
+        {
+            jb.Orientation = q;
+            jb.Position = p;
+            SyncSensorBody(rb, teleport: true);
+        }
+        KeepAwake(jb);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
     }
@@ -570,7 +621,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 else if (ReferenceEquals(c.transform, t) && t.Version != rb.syncedVersion && t.lossyScale != c.builtScale) { rebuild = true; break; }
             }
             if (rebuild) { RebuildBody(rb); continue; }
-            if (t.Version != rb.syncedVersion) TeleportFromTransform(rb);
+            if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
             bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
@@ -662,7 +713,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 var kw = (Vector3)JVector.Transform((JVector)rb.angImpulse, data.InverseInertiaWorld) + rb.angDeltaV * freeAng;
                 if (kv != Vector3.Zero || kw != Vector3.Zero) { vel += kv; ang += kw; kicked = true; }
                 rb.ClearPending();
-                if (!rb.wasActive) jb.SetActivationState(true);
+                KeepAwake(jb);
             }
             // Drag: v ← (v + Δv) / (1 + drag · dt), split over the velocity and the step's change.
             float ld = 1f / (1f + MathF.Max(0, rb.drag) * dt);

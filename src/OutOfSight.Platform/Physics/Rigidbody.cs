@@ -80,7 +80,7 @@ public sealed class Rigidbody : Component
         set
         {
             constraintsValue = value;
-            if (body != null) body.AllowedMotion = ToMotionAxes(value);
+            if (body != null) { body.AllowedMotion = ToMotionAxes(value); PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class Rigidbody : Component
         set
         {
             velocityValue = value;
-            if (body != null && !kinematic) body.Velocity = value;
+            if (body != null && !kinematic) { body.Velocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class Rigidbody : Component
         set
         {
             angularVelocityValue = value;
-            if (body != null && !kinematic) body.AngularVelocity = value;
+            if (body != null && !kinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class Rigidbody : Component
     public Vector3 GetRelativePointVelocity(Vector3 relativePoint) => GetPointVelocity(transform.TransformPoint(relativePoint));
 
     public void Sleep() { if (body != null) { body.SetActivationState(false); ClearPending(); } }
-    public void WakeUp() { if (body != null) body.SetActivationState(true); }
+    public void WakeUp() { if (body != null) PhysicsWorld.KeepAwake(body); }
     public bool IsSleeping() => body != null && !body.IsActive;
 
     protected override void OnEnable() => Engine.GetSystem<PhysicsWorld>().AddBody(this);
