@@ -234,17 +234,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shadowReady = true;
     }
 
-    private static Bounds WorldBounds(MeshRenderer r, Bounds local)
-    {
-        var m = r.transform.localToWorldMatrix;
-        var c = Vector3.Transform(local.center, m);
-        var e = local.extents;
-        var ext = new Vector3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Bounds(c, ext * 2f);
-    }
+    private static Bounds WorldBounds(MeshRenderer r, Bounds local) => local.Transformed(r.transform.localToWorldMatrix);
 
     // ------------------------------------------------------------------ cameras
 

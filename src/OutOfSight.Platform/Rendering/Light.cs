@@ -38,4 +38,17 @@ public static class RenderSettings
     /// <summary>0 = hard, 1 = the usual soft edge, higher = softer.</summary>
     public static float shadowSoftness = 1f;
     public static float shadowStrength = 0.8f;
+
+    /// <summary>Back to the values the game starts with.</summary>
+    public static void Reset()
+    {
+        ambientLight = new(0.35f, 0.35f, 0.4f);
+        groundAmbientLight = new(0.25f, 0.2f, 0.17f);
+        fogColor = new(0.5f, 0.5f, 0.55f);
+        fog = false;
+        fogDensity = 0.002f;
+        shadowDistance = 120f;
+        shadowSoftness = 1f;
+        shadowStrength = 0.8f;
+    }
 }
