@@ -1,8 +1,201 @@
+using System.Numerics;
+using OutOfSight.Game.Audio;
+using OutOfSight.Game.Cars;
+using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Mathematics;
+using OutOfSight.Platform.Physics;
+using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Game.Scenes;
 
-/// <summary>The toy car template every race instantiates.</summary>
+/// <summary>
+/// The toy car template every race instantiates: a rigid body with the match, driving, bot, impact, progress,
+/// paint and sound components on its root; the wheel sensor, the headlights, four wheels and the HUD as children;
+/// and five bodies, one per performance tier, that <see cref="Player.SetUpPlayer"/> chooses from.
+/// </summary>
 public static class CarTemplate
 {
+    public const string Name = "ToyCar";
+    public const string PaintMaterialName = "ToyCar_Paint_White";
+    /// <summary>The car's footprint: width (x), height (y), length (z).</summary>
+    public static readonly Vector3 Size = new(2f, 1.1f, 4f);
+    public const float Mass = 1f;
+    public const float AngularDrag = 3f;
+
+    /// <summary>The number of bodies: levels 1 to 3 share the first, levels 4, 5 and 6 have one each, 7 and above the last.</summary>
+    public const int BodyCount = 5;
+
+    /// <summary>Builds the template (and its five body templates) in the current scene.</summary>
+    public static GameObject Build()
+    {
+        DefineLayers();
+        var car = GameObject.CreateTemplate(Name);
+        car.tag = Player.Tag;
+        car.layer = LayerMask.NameToLayer(Player.PlayerLayerName);
+
+        var rb = car.AddComponent<Rigidbody>();
+        rb.mass = Mass;
+        rb.angularDrag = AngularDrag;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        var hull = car.AddComponent<BoxCollider>();
+        hull.size = new Vector3(Size.X, Size.Y * 0.8f, Size.Z);
+        hull.center = new Vector3(0f, Size.Y * 0.5f, 0f);
+        hull.material = new PhysicMaterial("ToyCar") { dynamicFriction = 0.2f, staticFriction = 0.2f, frictionCombine = PhysicMaterialCombine.Minimum };
+
+        var player = car.AddComponent<Player>();
+        car.AddComponent<CarDynamics>();
+        car.AddComponent<CarAI>();
+        car.AddComponent<PlayerImpactHandler>();
+        car.AddComponent<PlayerPositionHandler>();
+        car.AddComponent<CarCustomization>();
+        car.AddComponent<CarSFX>();
+
+        var sensor = new GameObject("WheelSensor", car.transform) { tag = "Untagged", layer = car.layer };
+        sensor.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        var sensorBox = sensor.AddComponent<BoxCollider>();
+        sensorBox.isTrigger = true;
+        sensorBox.size = new Vector3(Size.X * 0.9f, 0.3f, Size.Z * 0.9f);
+        sensor.AddComponent<WheelHandler>();
+
+        BuildWheels(car);
+        BuildHeadlights(car);
+        BuildHud(car);
+
+        player.carBodyPrefab = new GameObject[BodyCount];
+        for (int tier = 0; tier < BodyCount; tier++) player.carBodyPrefab[tier] = BuildBody(tier);
+        return car;
+    }
+
+    /// <summary>The two car layers and what they meet: a respawning car touches neither cars nor other respawning cars.</summary>
+    public static void DefineLayers()
+    {
+        int playerLayer = LayerMask.NameToLayer(Player.PlayerLayerName);
+        int ghostLayer = LayerMask.NameToLayer(Player.GhostLayerName);
+        if (playerLayer < 0) playerLayer = LayerMask.Define(Player.PlayerLayerName, 8);
+        if (ghostLayer < 0) ghostLayer = LayerMask.Define(Player.GhostLayerName, 9);
+        Physics.IgnoreLayerCollision(ghostLayer, playerLayer);
+        Physics.IgnoreLayerCollision(ghostLayer, ghostLayer);
+    }
+
+    private static readonly Material tyre = new("ToyCar_Tyre", new Color(0.08f, 0.08f, 0.09f));
+    private static readonly Material hub = new("ToyCar_Hub", new Color(0.75f, 0.75f, 0.78f));
+    private static readonly Material glass = new("ToyCar_Glass", new Color(0.55f, 0.75f, 0.85f, 0.85f));
+    private static readonly Material lampGlass = new("ToyCar_Lamp", new Color(1f, 0.96f, 0.8f)) { emissionColor = new Color(1f, 0.95f, 0.75f) };
+
+    private static void BuildWheels(GameObject car)
+    {
+        float x = Size.X * 0.5f - 0.1f, z = Size.Z * 0.32f, r = 0.42f;
+        var wheelMesh = MeshBuilder.Combine(
+            new MeshPart(MeshBuilder.Cylinder(r, 0.36f, 20), Matrix4x4.CreateRotationZ(MathF.PI / 2f), 0),
+            new MeshPart(MeshBuilder.Cylinder(r * 0.55f, 0.38f, 12), Matrix4x4.CreateRotationZ(MathF.PI / 2f), 1));
+        (string name, float px, float pz, bool rear)[] wheels =
+        {
+            ("WheelFrontLeft", -x, z, false), ("WheelFrontRight", x, z, false),
+            ("WheelRearLeft", -x, -z, true), ("WheelRearRight", x, -z, true),
+        };
+        foreach (var (name, px, pz, rear) in wheels)
+        {
+            var w = new GameObject(name, car.transform);
+            w.transform.localPosition = new Vector3(px, r, pz);
+            var mr = w.AddComponent<MeshRenderer>();
+            mr.mesh = wheelMesh;
+            mr.materials = new[] { tyre, hub };
+            if (rear) w.AddComponent<TrailEmitterLiquid>();
+        }
+    }
+
+    private static void BuildHeadlights(GameObject car)
+    {
+        var lights = new GameObject("Headlights", car.transform);
+        lights.AddComponent<Headlights_tag>();
+        lights.transform.localPosition = new Vector3(0f, 0.55f, Size.Z * 0.5f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var lamp = new GameObject(side < 0 ? "LampLeft" : "LampRight", lights.transform);
+            lamp.transform.localPosition = new Vector3(side * Size.X * 0.32f, 0f, 0.02f);
+            lamp.transform.localRotation = Angles.Euler(12f, 0f, 0f);
+            var mr = lamp.AddComponent<MeshRenderer>();
+            mr.mesh = MeshBuilder.Box(new Vector3(0.4f, 0.2f, 0.08f));
+            mr.material = lampGlass;
+            mr.castShadows = false;
+            var light = lamp.AddComponent<Light>();
+            light.type = LightType.Spot;
+            light.color = new Color(1f, 0.95f, 0.8f);
+            light.intensity = 2.5f;
+            light.range = 35f;
+            light.spotAngle = 55f;
+        }
+    }
+
+    private static void BuildHud(GameObject car)
+    {
+        var hud = new GameObject("PlayerHUD", car.transform);
+        var ui = hud.AddComponent<PlayersUIManager>();
+        foreach (var side in new[] { "CurveArrowLeft", "CurveArrowRight" })
+        {
+            var arrow = new GameObject(side, hud.transform).AddComponent<CurveIndicatorArrow>();
+            ui.curveArrowsArray.Add(arrow);
+        }
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    private readonly record struct BodyLook(string name, Color trim, float length, float width, float height, float cabinLength,
+        float cabinOffset, float cabinHeight, float wing, bool scoop, bool fins, bool stripes);
+
+    /// <summary>Five bodies that grow sleeker and sportier with the tier; the trim colour tells them apart at a glance.</summary>
+    private static readonly BodyLook[] looks =
+    {
+        new("Pebble", new Color(0.55f, 0.62f, 0.70f), 3.3f, 1.8f, 0.75f, 1.7f, -0.1f, 0.60f, 0f, false, false, false),
+        new("Hatch", new Color(0.35f, 0.60f, 0.35f), 3.5f, 1.9f, 0.70f, 1.6f, -0.5f, 0.55f, 0.6f, false, false, false),
+        new("Coupe", new Color(0.80f, 0.55f, 0.15f), 3.8f, 1.95f, 0.60f, 1.5f, -0.3f, 0.45f, 1.2f, false, false, true),
+        new("Muscle", new Color(0.65f, 0.15f, 0.15f), 4.0f, 2.1f, 0.70f, 1.4f, -0.5f, 0.45f, 1.6f, true, false, true),
+        new("Racer", new Color(0.15f, 0.15f, 0.20f), 4.2f, 2.1f, 0.45f, 1.1f, -0.2f, 0.40f, 2.0f, false, true, true),
+    };
+
+    private static GameObject BuildBody(int tier)
+    {
+        var look = looks[tier];
+        var body = GameObject.CreateTemplate($"CarBody_{tier}_{look.name}");
+        float baseY = 0.35f;
+
+        var chassis = new GameObject("Chassis", body.transform);
+        var parts = new List<MeshPart>
+        {
+            new(MeshBuilder.RoundedBox(new Vector3(look.width, look.height, look.length), 0.18f), Matrix4x4.CreateTranslation(0f, baseY + look.height * 0.5f, 0f), 0),
+            new(MeshBuilder.Box(new Vector3(look.width * 0.9f, 0.12f, 0.2f)), Matrix4x4.CreateTranslation(0f, baseY + 0.2f, look.length * 0.5f), 1),
+            new(MeshBuilder.Box(new Vector3(look.width * 0.9f, 0.12f, 0.2f)), Matrix4x4.CreateTranslation(0f, baseY + 0.2f, -look.length * 0.5f), 1),
+        };
+        if (look.wing > 0f)
+        {
+            float wingY = baseY + look.height + 0.15f + look.wing * 0.15f;
+            parts.Add(new(MeshBuilder.Box(new Vector3(look.width * 0.95f, 0.08f, 0.25f + look.wing * 0.15f)), Matrix4x4.CreateTranslation(0f, wingY, -look.length * 0.45f), 1));
+            foreach (var s in new[] { -1f, 1f })
+                parts.Add(new(MeshBuilder.Box(new Vector3(0.08f, wingY - baseY - look.height, 0.15f)), Matrix4x4.CreateTranslation(s * look.width * 0.35f, (wingY + baseY + look.height) * 0.5f, -look.length * 0.45f), 1));
+        }
+        if (look.scoop)
+            parts.Add(new(MeshBuilder.RoundedBox(new Vector3(0.6f, 0.2f, 0.9f), 0.06f), Matrix4x4.CreateTranslation(0f, baseY + look.height + 0.08f, look.length * 0.25f), 1));
+        if (look.fins)
+            foreach (var s in new[] { -1f, 1f })
+                parts.Add(new(MeshBuilder.Box(new Vector3(0.06f, 0.45f, 1.1f)), Matrix4x4.CreateTranslation(s * look.width * 0.45f, baseY + look.height + 0.2f, -look.length * 0.3f), 1));
+        if (look.stripes)
+            foreach (var s in new[] { -0.18f, 0.18f })
+                parts.Add(new(MeshBuilder.Box(new Vector3(0.16f, 0.02f, look.length * 0.98f)), Matrix4x4.CreateTranslation(s, baseY + look.height + 0.005f, 0f), 1));
+        var chassisRenderer = chassis.AddComponent<MeshRenderer>();
+        chassisRenderer.mesh = MeshBuilder.Combine(parts);
+        chassisRenderer.materials = new[] { new Material("ToyCar_Body", look.trim), new Material("ToyCar_Trim", (look.trim * 0.45f).WithAlpha(1f)) };
+
+        // The cabin carries the paint that marks the player's colour.
+        var roof = new GameObject("Roof", body.transform);
+        roof.transform.localPosition = new Vector3(0f, baseY + look.height + look.cabinHeight * 0.5f - 0.05f, look.cabinOffset);
+        var roofRenderer = roof.AddComponent<MeshRenderer>();
+        roofRenderer.mesh = MeshBuilder.Combine(
+            new MeshPart(MeshBuilder.RoundedBox(new Vector3(look.width * 0.78f, look.cabinHeight, look.cabinLength), 0.14f), Matrix4x4.Identity, 0),
+            new MeshPart(MeshBuilder.Box(new Vector3(look.width * 0.7f, look.cabinHeight * 0.6f, 0.05f)), Matrix4x4.CreateTranslation(0f, 0f, look.cabinLength * 0.5f + 0.01f), 1));
+        roofRenderer.materials = new[] { new Material(PaintMaterialName, Color.white), glass };
+        return body;
+    }
 }

@@ -1,8 +1,70 @@
+using System.Numerics;
+using OutOfSight.Game.Audio;
+using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Game.Scenes;
 
-/// <summary>Builds the race controller of a track scene: GameManager, countdown, pools, music.</summary>
+/// <summary>
+/// Builds the race controller of a track scene: the one-shot sound pool, the elimination splash pool, the car
+/// template, the <see cref="GameManager"/> (which creates the cars at once) and the countdown. Call it after the
+/// track's waypoints and the camera rig exist, so that the cars find them.
+/// </summary>
 public static class RaceControllerBuilder
 {
+    public const string SoundPoolName = "SFXSoundPooler";
+    public const string SplashPoolName = ShredderCamera.SplashPoolName;
+    public const int SoundPoolSize = 20;
+    public const int SplashPoolSize = 8;
+    /// <summary>How long an elimination splash stays on the table.</summary>
+    public const float SplashSeconds = 1.2f;
+
+    /// <summary>Builds everything; <paramref name="cameraRigTemplate"/> is the rig the extra lap-race viewports are made from.</summary>
+    public static GameManager Build(GameObject? cameraRigTemplate = null)
+    {
+        BuildSoundPool();
+        BuildSplashPool();
+
+        var controller = new GameObject("GameManager");
+        controller.SetActive(false);
+        var gm = controller.AddComponent<GameManager>();
+        gm.carPrefab = CarTemplate.Build();
+        gm.cameraPrefab = cameraRigTemplate;
+        controller.SetActive(true);
+
+        new GameObject("CountDownStartRace").AddComponent<CountDownStartRace>();
+        return gm;
+    }
+
+    private static void BuildSoundPool()
+    {
+        var template = GameObject.CreateTemplate("SFXSoundEffect");
+        template.AddComponent<SFXSoundEffectScript>();
+        BuildPool<SFXSoundPooler>(SoundPoolName, template, SoundPoolSize);
+    }
+
+    private static T BuildPool<T>(string name, GameObject template, int size) where T : ObjectPool, new()
+    {
+        var poolObject = new GameObject(name);
+        poolObject.SetActive(false);
+        var pool = poolObject.AddComponent<T>();
+        pool.Templates.Add(template);
+        pool.InitialAmount = size;
+        poolObject.SetActive(true);
+        return pool;
+    }
+
+    private static void BuildSplashPool()
+    {
+        var template = GameObject.CreateTemplate("SplashEffect");
+        var splat = new GameObject("Splat", template.transform);
+        // A flat disc in the effect's x-y plane: laid on the table when the effect is turned a quarter about x.
+        splat.transform.localRotation = Platform.Mathematics.Angles.Euler(-90f, 0f, 0f);
+        var mr = splat.AddComponent<MeshRenderer>();
+        mr.mesh = MeshBuilder.Cylinder(0.5f, 0.002f, 32);
+        mr.material = new Material("SplashEffect", new Color(0.85f, 0.1f, 0.1f, 0.8f)) { transparent = true, castShadows = false };
+        template.AddComponent<TimedDeactivation>().seconds = SplashSeconds;
+        BuildPool<ObjectPool>(SplashPoolName, template, SplashPoolSize);
+    }
 }

@@ -1,0 +1,87 @@
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Menus;
+using OutOfSight.Game.Tracks;
+
+namespace OutOfSight.Game.Launch;
+
+/// <summary>Turns launch options into the match and grid settings a track scene reads, as each mode's launcher does.</summary>
+public static class DirectLaunch
+{
+    /// <summary>The catalogue entry of a track scene (its day name), or null when the catalogue has none.</summary>
+    public static MissionData? EntryFor(MissionData[] catalogue, string track)
+    {
+        if (track == LaunchOptions.TutorialTrack) return catalogue.Length > 0 ? catalogue[0] : null;
+        for (int i = 1; i < catalogue.Length; i++) if (catalogue[i].sceneToLoad == track) return catalogue[i];
+        return null;
+    }
+
+    /// <summary>Writes the settings; returns the scene to load.</summary>
+    public static string Apply(LaunchOptions o, MissionData entry)
+    {
+        int bots = o.BotsGiven ? o.Bots : entry.numOfBots;
+        var levels = BotLevels(entry, bots);
+        bool tutorial = o.Mode == LaunchMode.Tutorial;
+
+        GameManager.autoThrottleSetting = true;
+        GameManager.cameraView = o.CameraView;
+        GameManager.playersPerfomanceLvl = entry.playersPerfomanceLvl;
+        if (!tutorial) GameManager.carHeadlights = o.Dark;
+
+        CheckPointManager.numMaxOfCarsPerRow = entry.numMaxOfCarsPerRow;
+        CheckPointManager.sideDistBetweenCars = entry.sideDistBetweenCars;
+        CheckPointManager.distBetweenRows = entry.distBetweenRows;
+        CheckPointManager.negativeNumOfCheckPointBehindForPlayers = entry.negativeNumOfCheckPointBehindForPlayers;
+        CheckPointManager.thisRespawnMode = (RespawnMode)entry.thisRespawnMode;
+
+        switch (o.Mode)
+        {
+            case LaunchMode.Tutorial:
+                GameManager.numOfPlayersSelectedOnMenu = 1;
+                GameManager.numOfBotsSelectedOnMenu = o.BotsGiven ? o.Bots : entry.numOfBots;
+                GameManager.thisTeamMode = GameManager.TeamMode.COOP;
+                GameManager.thisGameMode = GameManager.GameMode.Mission;
+                if (GameManager.botsPerfomanceLvl.Length < GameManager.numOfBotsSelectedOnMenu)
+                    GameManager.botsPerfomanceLvl = BotLevels(entry, GameManager.numOfBotsSelectedOnMenu);
+                CheckPointManager.thisRespawnMode = RespawnMode.DeathOrder;
+                return LaunchOptions.TutorialTrack;
+            case LaunchMode.Mission:
+                Set(o.Players, bots, GameManager.TeamMode.COOP, GameManager.GameMode.Mission, levels, entry.botsSteeringLvl);
+                break;
+            case LaunchMode.Ffa:
+                Set(o.Players, 0, GameManager.TeamMode.FFA, GameManager.GameMode.Custom, levels, 3);
+                CheckPointManager.numMaxOfCarsPerRow = 4;
+                CheckPointManager.sideDistBetweenCars = 4f;
+                CheckPointManager.distBetweenRows = 7.25f;
+                CheckPointManager.negativeNumOfCheckPointBehindForPlayers = 0;
+                CheckPointManager.thisRespawnMode = RespawnMode.DeathOrder;
+                break;
+            case LaunchMode.Race:
+                Set(o.Players, bots, GameManager.TeamMode.COOP, GameManager.GameMode.Race, levels, 3);
+                break;
+            case LaunchMode.TimeAttack:
+                Set(1, 0, GameManager.TeamMode.COOP, GameManager.GameMode.TimeAttack, levels, 3);
+                break;
+        }
+        return o.SceneName;
+    }
+
+    private static void Set(int players, int bots, GameManager.TeamMode team, GameManager.GameMode mode, int[] levels, int steering)
+    {
+        GameManager.numOfPlayersSelectedOnMenu = players;
+        GameManager.numOfBotsSelectedOnMenu = bots;
+        GameManager.thisTeamMode = team;
+        GameManager.thisGameMode = mode;
+        GameManager.botsPerfomanceLvl = levels;
+        GameManager.botsSteeringLvl = steering;
+    }
+
+    /// <summary>The entry's bot levels, stretched to the number of bots asked for (extra bots take the last level).</summary>
+    private static int[] BotLevels(MissionData entry, int bots)
+    {
+        var src = entry.botsPerfomanceLvl;
+        var levels = new int[Math.Max(bots, src.Length)];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = i < src.Length ? src[i] : (src.Length > 0 ? src[^1] : entry.playersPerfomanceLvl);
+        return levels;
+    }
+}

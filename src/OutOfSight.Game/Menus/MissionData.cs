@@ -1,0 +1,43 @@
+using OutOfSight.Game.Tracks;
+
+namespace OutOfSight.Game.Menus;
+
+/// <summary>The rooms the tracks are laid out in; their names appear in track and scene names.</summary>
+#pragma warning disable CS8981 // the room names are spelled as the catalogue and the scene names use them
+public enum ambients { Bedroom = 0, Kitchen = 1, Office = 2 }
+
+/// <summary>One entry of the catalogue: a track of a room, its bots and tuning, and the keys of its records.</summary>
+public sealed class MissionData
+{
+    public ambients thisAmbient;
+    public int numOfThisTrackOnAmbient = 1;
+    public int numOfBots = 3;
+    public int playersPerfomanceLvl = 1;
+    public int[] botsPerfomanceLvl = Array.Empty<int>();
+    public int botsSteeringLvl = 1;
+    public int numMaxOfCarsPerRow = 4;
+    public float sideDistBetweenCars = 4f;
+    public float distBetweenRows = 7.25f;
+    public int negativeNumOfCheckPointBehindForPlayers;
+    public int thisRespawnMode = (int)RespawnMode.DeathOrder;
+
+    public string playerPrefKeyForthisMissionScore = "";
+    public string playerPrefKeyForthisMissionBestTimeLap = "";
+    public string sceneToLoad = "";
+    public string trackNameToShow = "";
+    public int indexOfThisMissionOnArray;
+    public float devBestLap;
+    public bool devBitten;
+    public string playerPrefKeyForBestPositionOnThisSingleRace = "";
+
+    /// <summary>Fills the fields derived from the room, the number and the catalogue index.</summary>
+    public void Derive(int index)
+    {
+        indexOfThisMissionOnArray = index;
+        trackNameToShow = index == 0 ? "Tutorial Track" : $"{thisAmbient} Track {numOfThisTrackOnAmbient}";
+        sceneToLoad = $"2{thisAmbient}Track_{numOfThisTrackOnAmbient}";
+        playerPrefKeyForthisMissionScore = "scoreOfIndex" + index;
+        playerPrefKeyForthisMissionBestTimeLap = "bestTimeLapOfIndex" + index;
+        playerPrefKeyForBestPositionOnThisSingleRace = "firstPlaceAchievedOfIndex" + index;
+    }
+}
