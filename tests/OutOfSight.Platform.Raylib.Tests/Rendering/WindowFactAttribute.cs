@@ -1,3 +1,6 @@
+// raylib has one window per process and its GL context belongs to one thread: no two tests of this assembly may run at once
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace OutOfSight.Platform.Raylib.Tests.Rendering;
 
 /// <summary>A test that needs a window: skipped (never passed) when there is no display to open one on.</summary>
@@ -10,6 +13,6 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>One window at a time: raylib has a single window per process.</summary>
+/// <summary>The window tests of the renderer.</summary>
 [CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection { }
