@@ -8,6 +8,11 @@ public class PlayerImpactHandler : GameBehaviour
     public bool carIsImune = true;
     public Cameras.Shaker? camShaker;
     public Match.ShredderCamera? shredderCamera;
+    /// <summary>An impulse above 80 happened less than 0.2 s ago; the car damps itself while it is set.</summary>
+    [NonSerialized] public bool hugeForce;
+
+    /// <summary>Starts the hit sound at <paramref name="volume"/> (0 to 1) of the player's volume.</summary>
+    public void PlayHitSoundEvent(float volume) { }
 
     public void TakeDmg(float dmg) { _ = dmg; }
 }

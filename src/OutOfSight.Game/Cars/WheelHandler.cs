@@ -1,8 +1,43 @@
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
 
 namespace OutOfSight.Game.Cars;
 
-/// <summary>The wheel sensor under a car: ground contact and landings.</summary>
+/// <summary>
+/// The wheel sensor: a trigger volume under the car that tells whether the wheels touch something, and sounds a
+/// landing. Other trigger volumes (waypoints, zones, pads) and the car's own colliders are not ground.
+/// </summary>
 public class WheelHandler : GameBehaviour
 {
+    public const float LandingVolume = 0.5f;
+
+    [NonSerialized] public bool thisWheelIsGrounded;
+    [NonSerialized] public PlayerImpactHandler? playerImpactHandler;
+    [NonSerialized] private Rigidbody? ownBody;
+
+    protected override void Awake()
+    {
+        playerImpactHandler = GetComponentInParent<PlayerImpactHandler>();
+        ownBody = GetComponentInParent<Rigidbody>();
+    }
+
+    private bool IsGround(Collider other) => !other.isTrigger && (ownBody == null || other.attachedRigidbody != ownBody);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsGround(other)) return;
+        if (!thisWheelIsGrounded) playerImpactHandler?.PlayHitSoundEvent(LandingVolume);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (IsGround(other)) thisWheelIsGrounded = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (IsGround(other)) thisWheelIsGrounded = false;
+    }
+
+    protected override void OnDisable() => thisWheelIsGrounded = false;
 }

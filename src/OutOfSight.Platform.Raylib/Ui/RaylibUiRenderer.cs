@@ -1,10 +1,265 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Ui;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using UiColor = OutOfSight.Platform.Rendering.Color;
 
 namespace OutOfSight.Platform.Raylib.Ui;
 
-/// <summary>Draws the engine's canvases over the 3D picture.</summary>
+/// <summary>
+/// Draws the engine's canvases over the 3D picture: the UI builds its draw list headless (triangles and glyph
+/// placements in window pixels); this draws the triangles with rlgl and each glyph from a raylib atlas of the same
+/// TrueType file, at the pen position and size the layout computed.
+/// </summary>
 public static class RaylibUiRenderer
 {
+    private static readonly UiDrawList drawList = new();
+    private static readonly Dictionary<(UiFont, int), FontAtlas> atlases = new();
+    private static readonly Dictionary<Sprite, (Texture2D texture, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    private static IntPtr contextWindow;
+
+    /// <summary>Atlas sizes (raylib pixel heights, ascender to descender); the smallest at least as big as the glyph on screen is used.</summary>
+    private static readonly int[] AtlasSizes = { 20, 30, 44, 64, 96, 140 };
+
     /// <summary>Called by the renderer once per frame after every camera has drawn.</summary>
-    public static void Draw(Engine engine) { }
+    public static void Draw(Engine engine)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        unsafe
+        {
+            var handle = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
+            if (handle != contextWindow)
+            {
+                // A new window means a new GL context: whatever was uploaded before is gone.
+                atlases.Clear();
+                textures.Clear();
+                contextWindow = handle;
+            }
+        }
+        var ui = engine.GetSystem<UiSystem>();
+        ui.ScreenSizeOverride = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var previous = Engine.Current;
+        engine.MakeCurrent();
+        try
+        {
+            ui.BuildDrawList(drawList);
+            Render(drawList);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "UI drawing");
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>Draws a draw list into the current frame.</summary>
+    public static void Render(UiDrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        UiScissor scissor = UiScissor.None;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.scissor != scissor)
+            {
+                if (scissor.enabled) Raylib_cs.Raylib.EndScissorMode();
+                scissor = cmd.scissor;
+                if (scissor.enabled) Raylib_cs.Raylib.BeginScissorMode(scissor.x, scissor.y, scissor.width, scissor.height);
+            }
+            if (cmd.kind == UiDrawKind.Triangles) DrawTriangles(list, cmd);
+            else DrawGlyphs(list, cmd);
+        }
+        if (scissor.enabled) Raylib_cs.Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private const int Chunk = 3000;
+
+    private static void DrawTriangles(UiDrawList list, in UiDrawCommand cmd)
+    {
+        uint tex = 0;
+        if (cmd.texture != null) tex = TextureOf(cmd.texture);
+        var verts = CollectionsMarshal.AsSpan(list.Vertices).Slice(cmd.start, cmd.count);
+        for (int s = 0; s < verts.Length; s += Chunk)
+        {
+            int n = Math.Min(Chunk, verts.Length - s);
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = s; i < s + n; i++)
+            {
+                ref readonly var v = ref verts[i];
+                var c = ToBytes(v.color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawGlyphs(UiDrawList list, in UiDrawCommand cmd)
+    {
+        var glyphs = CollectionsMarshal.AsSpan(list.Glyphs).Slice(cmd.start, cmd.count);
+        uint boundTexture = uint.MaxValue;
+        int inBatch = 0;
+        foreach (ref readonly var g in glyphs)
+        {
+            float screenEm = g.size * g.axisX.Length();
+            if (screenEm < 0.5f) continue;
+            var atlas = AtlasFor(g.font, screenEm);
+            if (atlas == null) continue;
+            if (!atlas.TryGet(g.codepoint, out var q) && !atlas.TryGet('?', out q)) continue;
+            if (atlas.Texture.Id != boundTexture || inBatch >= 700)
+            {
+                if (boundTexture != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); }
+                Rlgl.CheckRenderBatchLimit(2800);
+                Rlgl.SetTexture(atlas.Texture.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                boundTexture = atlas.Texture.Id;
+                inBatch = 0;
+            }
+            // Atlas pixels to canvas units of this glyph.
+            float k = g.size / atlas.EmPixels;
+            var tl = g.origin + g.axisX * (q.left * k) + g.axisDown * (q.top * k);
+            var ax = g.axisX * (q.width * k);
+            var ad = g.axisDown * (q.height * k);
+            var c = ToBytes(g.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(q.u0, q.v0); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(q.u0, q.v1); Rlgl.Vertex2f(tl.X + ad.X, tl.Y + ad.Y);
+            Rlgl.TexCoord2f(q.u1, q.v1); Rlgl.Vertex2f(tl.X + ad.X + ax.X, tl.Y + ad.Y + ax.Y);
+            Rlgl.TexCoord2f(q.u1, q.v0); Rlgl.Vertex2f(tl.X + ax.X, tl.Y + ax.Y);
+            inBatch++;
+        }
+        if (boundTexture != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
+
+    private static RlColor ToBytes(UiColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    // ---------------- fonts ----------------
+
+    private static FontAtlas? AtlasFor(UiFont font, float screenEm)
+    {
+        float emPerSize = font.UnitsPerEm / (float)(font.Ascender - font.Descender);
+        int size = AtlasSizes[^1];
+        foreach (var s in AtlasSizes)
+            if (s * emPerSize >= screenEm * 0.95f) { size = s; break; }
+        if (atlases.TryGetValue((font, size), out var a)) return a;
+        a = FontAtlas.Load(font, size);
+        atlases[(font, size)] = a!;
+        return a;
+    }
+
+    /// <summary>One raylib font of a TrueType file at one size, with every glyph placed relative to the pen on the baseline.</summary>
+    private sealed class FontAtlas
+    {
+        public struct Quad { public float left, top, width, height, u0, v0, u1, v1; }
+
+        public Texture2D Texture;
+        public float EmPixels;
+        private readonly Dictionary<int, Quad> quads = new();
+
+        public bool TryGet(int codepoint, out Quad q) => quads.TryGetValue(codepoint, out q);
+
+        private static readonly Dictionary<UiFont, int[]> codepointsOf = new();
+
+        private static int[] CodepointsFor(UiFont font)
+        {
+            if (codepointsOf.TryGetValue(font, out var known)) return known;
+            var list = new List<int>();
+            void Range(int a, int b) { for (int c = a; c <= b; c++) if (font.HasGlyph(c)) list.Add(c); }
+            Range(32, 126);
+            Range(160, 383);
+            Range(0x2010, 0x2027);
+            Range(0x2030, 0x203A);
+            Range(0x20AC, 0x20AC);
+            Range(0x2122, 0x2122);
+            Range(0x2190, 0x2195);
+            Range(0x25A0, 0x25CF);
+            Range(0x2605, 0x2606);
+            Range(0x2713, 0x2718);
+            if (!list.Contains('?')) list.Add('?');
+            return codepointsOf[font] = list.ToArray();
+        }
+
+        public static unsafe FontAtlas? Load(UiFont font, int size)
+        {
+            var cps = CodepointsFor(font);
+            Font f;
+            fixed (byte* data = font.Data)
+            fixed (int* cp = cps)
+            {
+                sbyte* ext = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
+                f = Raylib_cs.Raylib.LoadFontFromMemory(ext, data, font.Data.Length, size, cp, cps.Length);
+            }
+            if (f.Texture.Id == 0 || f.GlyphCount == 0)
+            {
+                Log.Error($"font '{font.Name}' could not be rasterised at {size}px");
+                return null;
+            }
+            Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            var atlas = new FontAtlas { Texture = f.Texture };
+            float scale = size / (float)(font.Ascender - font.Descender);
+            atlas.EmPixels = font.UnitsPerEm * scale;
+            // The atlas offsets are measured from the top of the line, the baseline lying at the (truncated) ascender.
+            int ascentPx = (int)(font.Ascender * scale);
+            float pad = f.GlyphPadding;
+            float tw = f.Texture.Width, th = f.Texture.Height;
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                var gi = f.Glyphs[i];
+                var rec = f.Recs[i];
+                atlas.quads[gi.Value] = new Quad
+                {
+                    left = gi.OffsetX - pad,
+                    top = gi.OffsetY - ascentPx - pad,
+                    width = rec.Width + 2 * pad,
+                    height = rec.Height + 2 * pad,
+                    u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th,
+                    u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th,
+                };
+            }
+            return atlas;
+        }
+    }
+
+    // ---------------- sprites ----------------
+
+    private static uint TextureOf(Sprite s)
+    {
+        if (textures.TryGetValue(s, out var t) && t.version == s.version) return t.texture.Id;
+        if (t.texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(t.texture);
+        Texture2D tex = default;
+        if (s.path != null)
+        {
+            tex = Raylib_cs.Raylib.LoadTexture(s.path);
+            if (tex.Id == 0) Log.Error($"sprite '{s.name}': '{s.path}' could not be loaded");
+        }
+        else if (s.pixels != null)
+        {
+            unsafe
+            {
+                fixed (byte* p = s.pixels)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                }
+            }
+        }
+        if (tex.Id != 0) Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[s] = (tex, s.version);
+        return tex.Id;
+    }
 }

@@ -36,6 +36,8 @@ public sealed class MatchScene : IDisposable
         GameManager.playersPerfomanceLvl = playersLevel;
         GameManager.botsPerfomanceLvl = botLevels ?? Enumerable.Repeat(5, bots).ToArray();
         GameManager.botsSteeringLvl = steering;
+        // Every launch from the menu has the cars accelerate on their own (the menu scene sets it when it starts).
+        GameManager.autoThrottleSetting = true;
 
         var engine = new Engine();
         engine.Random.InitState(seed);

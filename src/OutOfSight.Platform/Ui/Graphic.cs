@@ -1,0 +1,105 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.Platform.Ui;
+
+/// <summary>A corner of a UI triangle in the element's own space (y up), before it is placed on the screen.</summary>
+public struct UiLocalVertex
+{
+    public Vector2 position;
+    public Vector2 uv;
+    public UiLocalVertex(Vector2 position, Vector2 uv) { this.position = position; this.uv = uv; }
+}
+
+/// <summary>Something a canvas draws: an image or a text. Its colour is multiplied by the widget tint and the groups' opacity.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.white;
+    /// <summary>Takes part in pointer hit tests.</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Set by a selectable whose target this is: its state colour (normal, highlighted, pressed, ...).</summary>
+    [NonSerialized] internal Color tint = Color.white;
+
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    public Canvas? canvas => rectTransform.canvas;
+
+    protected override void Awake() { _ = rectTransform; }
+
+    /// <summary>The opacity multiplier the selectable's state colour gives (for tests and effects).</summary>
+    public Color EffectiveColor => color * tint;
+
+    /// <summary>Sets the state colour at once (no fade).</summary>
+    public void SetTint(Color c) => tint = c;
+
+    /// <summary>Adds this graphic's triangles and glyphs, placed by <paramref name="toCanvas"/>, to the frame.</summary>
+    internal abstract void Emit(UiEmitter emitter, in Matrix3x2 toCanvas, float alpha);
+}
+
+/// <summary>Fades and disables a whole subtree: opacity multiplies down the hierarchy.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float alpha = 1f;
+    /// <summary>Widgets below take input only while every group above them is interactable.</summary>
+    public bool interactable = true;
+    /// <summary>The subtree takes part in pointer hit tests.</summary>
+    public bool blocksRaycasts = true;
+    /// <summary>A group below that ignores the groups above it.</summary>
+    public bool ignoreParentGroups;
+}
+
+/// <summary>Writes triangles and glyphs in window pixels for one canvas seen by one camera (or the screen).</summary>
+internal sealed class UiEmitter
+{
+    public UiDrawList list = null!;
+    public UiProjector projector;
+    public UiScissor scissor;
+
+    private readonly List<UiVertex> scratch = new();
+
+    public void Triangles(List<UiLocalVertex> local, in Matrix3x2 toCanvas, Color color, Sprite? texture)
+    {
+        if (color.a <= 0.001f) return;
+        for (int i = 0; i + 2 < local.Count; i += 3)
+        {
+            if (!Place(local[i], toCanvas, color, out var a) || !Place(local[i + 1], toCanvas, color, out var b)
+                || !Place(local[i + 2], toCanvas, color, out var c)) continue;
+            list.AddTriangle(a, b, c, texture, scissor);
+        }
+    }
+
+    public void Quad(Vector2 min, Vector2 max, in Matrix3x2 toCanvas, Color color)
+    {
+        if (color.a <= 0.001f) return;
+        var uv = Vector2.Zero;
+        if (!Place(new UiLocalVertex(new Vector2(min.X, min.Y), uv), toCanvas, color, out var a)) return;
+        if (!Place(new UiLocalVertex(new Vector2(min.X, max.Y), uv), toCanvas, color, out var b)) return;
+        if (!Place(new UiLocalVertex(new Vector2(max.X, max.Y), uv), toCanvas, color, out var c)) return;
+        if (!Place(new UiLocalVertex(new Vector2(max.X, min.Y), uv), toCanvas, color, out var d)) return;
+        list.AddTriangle(a, b, c, null, scissor);
+        list.AddTriangle(a, c, d, null, scissor);
+    }
+
+    public void Glyph(UiFont font, int codepoint, float size, Vector2 pen, in Matrix3x2 toCanvas, Color color)
+    {
+        if (color.a <= 0.001f) return;
+        var p0 = Vector2.Transform(pen, toCanvas);
+        var px = Vector2.Transform(pen + Vector2.UnitX, toCanvas);
+        var pd = Vector2.Transform(pen - Vector2.UnitY, toCanvas);
+        if (!projector.Project(p0, out var s0) || !projector.Project(px, out var sx) || !projector.Project(pd, out var sd)) return;
+        list.AddGlyph(new UiGlyph
+        {
+            font = font, codepoint = codepoint, size = size, origin = s0, axisX = sx - s0, axisDown = sd - s0, color = color,
+        }, scissor);
+    }
+
+    private bool Place(in UiLocalVertex v, in Matrix3x2 toCanvas, Color color, out UiVertex result)
+    {
+        var ok = projector.Project(Vector2.Transform(v.position, toCanvas), out var screen);
+        result = new UiVertex(screen, v.uv, color);
+        return ok;
+    }
+
+    internal List<UiVertex> Scratch => scratch;
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
+
+namespace OutOfSight.Platform.Tests.Net;
+
+/// <summary>A networked probe: remote calls it receives, and a counter it streams.</summary>
+public sealed class NetProbe : GameBehaviour, INetworkStreamObserver
+{
+    public readonly List<string> calls = new();
+    public int counter;
+    public int received;
+    public int lastRead = -1;
+    public int viewIdAtAwake = -1;
+
+    protected override void Awake() => viewIdAtAwake = GetComponent<NetworkView>()?.viewID ?? -1;
+
+    [NetRpc]
+    public void RPCHello(int value, NetMessageInfo info) => calls.Add($"hello {value} from {info.Sender?.ActorNumber}");
+
+    [NetRpc]
+    public void RPCPing() => calls.Add("ping");
+
+    public void NotRemote() => calls.Add("not remote");
+
+    public void OnSerializeNetworkView(NetStream stream, NetMessageInfo info)
+    {
+        if (stream.IsWriting) { stream.Write(++counter); return; }
+        lastRead = stream.ReadInt();
+        received++;
+    }
+}
+
+public class RoomNetworkTests : IDisposable
+{
+    private readonly NetHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    private static NetProbe SceneProbe(NetClient c, int viewId) => c.In(() =>
+    {
+        var go = new GameObject("probe");
+        go.SetActive(false);
+        go.AddComponent<NetworkView>().viewID = viewId;
+        var p = go.AddComponent<NetProbe>();
+        go.SetActive(true);
+        return p;
+    });
+
+    [Fact]
+    public void MembersGetActorNumbersNicknamesAndAMasterClient()
+    {
+        var a = h.Add("Ana");
+        var b = h.Add("Bo");
+        h.JoinAll();
+
+        Assert.Equal(new[] { "connected", "created", "joined", "entered 2" }, a.log.events);
+        Assert.Equal(new[] { "connected", "joined" }, b.log.events);
+        Assert.Equal(1, a.net.LocalActorNumber);
+        Assert.Equal(2, b.net.LocalActorNumber);
+        Assert.True(a.net.IsMasterClient);
+        Assert.False(b.net.IsMasterClient);
+        Assert.Equal(new[] { "Ana", "Bo" }, b.net.PlayerList.Select(p => p.NickName));
+        Assert.Equal(2, a.net.CurrentRoom!.PlayerCount);
+        Assert.Same(b.net.PlayerList[0], b.net.GetNext(b.net.PlayerList[1]));
+    }
+
+    [Fact]
+    public void FailedJoinsReportTheirCodes()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        foreach (var x in h.clients) x.net.ConnectUsingSettings();
+        h.Run(2);
+        b.net.JoinRandomRoom();
+        b.net.JoinRoom("nowhere");
+        h.Run(2);
+        Assert.Contains("random failed " + NetErrorCode.NoRandomMatchFound, b.log.events);
+        Assert.Contains("join failed " + NetErrorCode.GameDoesNotExist, b.log.events);
+
+        a.net.CreateRoom("small", new RoomOptions { MaxPlayers = 2 });
+        h.Run(2);
+        b.net.JoinRandomRoom();
+        h.Run(2);
+        c.net.JoinRoom("small");
+        h.Run(2);
+        Assert.Contains("join failed " + NetErrorCode.GameFull, c.log.events);
+
+        a.net.CurrentRoom!.IsOpen = false;
+        b.net.LeaveRoom(false);
+        h.Run(2);
+        c.net.JoinRoom("small");
+        h.Run(2);
+        Assert.Contains("join failed " + NetErrorCode.GameClosed, c.log.events);
+    }
+
+    [Fact]
+    public void RemoteCallTargetsReachTheRightMembersInOrder()
+    {
+        var a = h.Add("a", 0.05f);
+        var b = h.Add("b", 0.05f);
+        h.JoinAll();
+        var pa = SceneProbe(a, 7);
+        var pb = SceneProbe(b, 7);
+        var view = pa.GetComponent<NetworkView>()!;
+
+        view.RPC("RPCHello", RpcTarget.All, 1);
+        Assert.Equal(new[] { "hello 1 from 1" }, pa.calls);          // at once on the sender
+        view.RPC("RPCHello", RpcTarget.AllViaServer, 2);
+        view.RPC("RPCPing", RpcTarget.Others);
+        Assert.Single(pa.calls);                                      // via the server: not yet
+        h.RunSeconds(0.15f);
+
+        Assert.Equal(new[] { "hello 1 from 1", "hello 2 from 1" }, pa.calls);
+        Assert.Equal(new[] { "hello 1 from 1", "hello 2 from 1", "ping" }, pb.calls);
+    }
+
+    [Fact]
+    public void OnlyMarkedMethodsCanBeCalledRemotely()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        h.JoinAll();
+        var pa = SceneProbe(a, 9);
+        var pb = SceneProbe(b, 9);
+        pa.GetComponent<NetworkView>()!.RPC("NotRemote", RpcTarget.Others);
+        h.Run(2);
+        Assert.Empty(pb.calls);
+        Assert.True(b.engine.LogSink.Contains("found no [NetRpc] method", LogLevel.Error));
+    }
+
+    [Fact]
+    public void MasterRoleMovesWhenTheMasterLeavesOrHandsItOn()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        h.JoinAll();
+        c.net.SetMasterClient(c.net.LocalPlayer!);   // any member may name the master
+        h.Run(2);
+        Assert.True(c.net.IsMasterClient);
+        Assert.Contains("master 3", a.log.events);
+
+        c.net.LeaveRoom(false);
+        h.Run(2);
+        Assert.True(a.net.IsMasterClient);
+        Assert.Contains("player left 3", b.log.events);
+        Assert.Contains("master 1", b.log.events);
+    }
+
+    [Fact]
+    public void InstantiatedObjectsReachEveryMemberWithIdsAndOwnership()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var template = a.In(() =>
+        {
+            var t = GameObject.CreateTemplate("Car");
+            t.AddComponent<NetworkView>();
+            t.AddComponent<NetProbe>();
+            return t;
+        });
+        var templateB = b.In(() =>
+        {
+            var t = GameObject.CreateTemplate("Car");
+            t.AddComponent<NetworkView>();
+            t.AddComponent<NetProbe>();
+            return t;
+        });
+        a.net.RegisterTemplate("Car", template);
+        b.net.RegisterTemplate("Car", templateB);
+        h.JoinAll();
+
+        var mine = a.In(() => a.net.Instantiate("Car", new Vector3(1, 2, 3), Quaternion.Identity))!;
+        h.Run(2);
+        var viewA = mine.GetComponent<NetworkView>()!;
+        var viewB = b.net.FindView(viewA.viewID)!;
+        Assert.NotNull(viewB);
+        Assert.Equal(1001, viewA.viewID);
+        Assert.Equal(1001, mine.GetComponent<NetProbe>()!.viewIdAtAwake);
+        Assert.Equal(1001, viewB.GetComponent<NetProbe>()!.viewIdAtAwake);
+        Assert.Equal(new Vector3(1, 2, 3), viewB.transform.position);
+        Assert.True(viewA.IsMine);
+        Assert.False(viewB.IsMine);
+
+        viewB.RequestOwnership();
+        h.Run(2);
+        Assert.True(viewB.IsMine);
+        Assert.False(viewA.IsMine);
+        Assert.Equal(2, viewA.OwnerActorNr);
+    }
+
+    [Fact]
+    public void LateJoinersAndRejoinersFindTheRoomAsItIs()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        b.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); b.net.RegisterTemplate("Car", t); return t; });
+        a.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); a.net.RegisterTemplate("Car", t); return t; });
+        a.net.ConnectUsingSettings();
+        h.Run(2);
+        a.net.CreateRoom("r", new RoomOptions { PlayerTtl = 30000 });
+        h.Run(2);
+        var car = a.In(() => a.net.Instantiate("Car", Vector3.Zero, Quaternion.Identity))!;
+        b.net.ConnectUsingSettings();
+        h.Run(2);
+        b.net.JoinRoom("r");
+        h.Run(2);
+        Assert.NotNull(b.net.FindView(car.GetComponent<NetworkView>()!.viewID));
+
+        b.client.SimulateConnectionLoss();
+        h.Run(2);
+        Assert.Contains("disconnected ClientTimeout", b.log.events);
+        Assert.Contains("player left 2", a.log.events);
+        b.net.ReconnectAndRejoin();
+        h.Run(2);
+        Assert.Equal(2, b.net.LocalActorNumber);
+        Assert.Contains("entered 2", a.log.events);
+    }
+
+    [Fact]
+    public void StateStreamRunsAtTheSerializationRateFromOwnerToOthers()
+    {
+        var a = h.Add("a", 0.02f);
+        var b = h.Add("b", 0.03f);
+        h.JoinAll();
+        a.net.SerializationRate = 30;
+        var pa = SceneProbe(a, 11);
+        var pb = SceneProbe(b, 11);
+        h.RunSeconds(0.5f);
+        int before = pb.received;
+        h.RunSeconds(1f);
+
+        Assert.InRange(pb.received - before, 29, 31);
+        Assert.Equal(0, pa.received);                 // the owner only writes
+        Assert.True(pb.lastRead > 0 && pb.lastRead <= pa.counter);
+        Assert.Equal(40, a.net.RoundTripTime);
+        Assert.Equal(h.now, b.net.ServerTime);
+    }
+
+    [Fact]
+    public void WithoutAServiceEveryObjectIsItsOwnAndCallsRunLocally()
+    {
+        using var engine = new Engine();
+        var go = new GameObject("probe");
+        go.SetActive(false);
+        var view = go.AddComponent<NetworkView>();
+        var probe = go.AddComponent<NetProbe>();
+        go.SetActive(true);
+        Assert.True(view.IsMine);
+        view.RPC("RPCPing", RpcTarget.AllViaServer);
+        Assert.Equal(new[] { "ping" }, probe.calls);
+        Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
+    }
+}
