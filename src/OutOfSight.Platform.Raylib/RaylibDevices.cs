@@ -2,8 +2,7 @@ using System.Runtime.CompilerServices;
 using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Inputs;
-using OutOfSight.Platform.Raylib.Audio;
-using OutOfSight.Platform.Raylib.Inputs;
+using OutOfSight.Platform.Storage;
 
 namespace OutOfSight.Platform.Raylib;
 
@@ -28,6 +27,7 @@ public static class RaylibDevices
         var audio = engine.GetSystem<AudioSystem>();
         a.Audio = RaylibAudioOutput.Open(audio);
         attached.Add(engine, a);
+        engine.GetSystem<PlayerControls>().LoadBindings(PreferenceStore.Default);
         // Make the synthesised sounds while the first scenes load, so the first race does not wait for them.
         ThreadPool.QueueUserWorkItem(_ =>
         {

@@ -4,7 +4,7 @@ using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using Raylib_cs;
 
-namespace OutOfSight.Platform.Raylib.Audio;
+namespace OutOfSight.Platform.Raylib;
 
 /// <summary>
 /// Plays the engine's mixer through raylib's audio device: one stereo float stream whose buffers the device's

@@ -4,7 +4,7 @@ using RlGamepadButton = Raylib_cs.GamepadButton;
 using RlGamepadAxis = Raylib_cs.GamepadAxis;
 using RlMouseButton = Raylib_cs.MouseButton;
 
-namespace OutOfSight.Platform.Raylib.Inputs;
+namespace OutOfSight.Platform.Raylib;
 
 /// <summary>Reads the window's keyboard, mouse and controllers into the engine's input state.</summary>
 public sealed class RaylibInputDevice : IInputDevice
@@ -61,8 +61,8 @@ public sealed class RaylibInputDevice : IInputDevice
             for (int b = 0; b < PadButtons.Length; b++) pad.Buttons[b] = Raylib_cs.Raylib.IsGamepadButtonDown(p, PadButtons[b]);
             for (int a = 0; a < PadAxes.Length; a++) pad.Axes[a] = Raylib_cs.Raylib.GetGamepadAxisMovement(p, PadAxes[a]);
             // Analogue triggers count as held past half way (some controllers report only the axis).
-            pad.Buttons[(int)OutOfSight.Platform.Inputs.GamepadButton.LeftTrigger] |= pad.Axes[(int)OutOfSight.Platform.Inputs.GamepadAxis.LeftTrigger] > 0.5f;
-            pad.Buttons[(int)OutOfSight.Platform.Inputs.GamepadButton.RightTrigger] |= pad.Axes[(int)OutOfSight.Platform.Inputs.GamepadAxis.RightTrigger] > 0.5f;
+            pad.Buttons[(int)Inputs.GamepadButton.LeftTrigger] |= pad.Axes[(int)Inputs.GamepadAxis.LeftTrigger] > 0.5f;
+            pad.Buttons[(int)Inputs.GamepadButton.RightTrigger] |= pad.Axes[(int)Inputs.GamepadAxis.RightTrigger] > 0.5f;
         }
     }
 }

@@ -1,33 +1,140 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace OutOfSight.Platform.Physics;
 
-/// <summary>A shape in the simulation: part of a body's shape, a static obstacle, or a trigger volume.</summary>
+/// <summary>
+/// A shape in the simulation: part of a body's shape (when a <see cref="Rigidbody"/> sits on its object or a parent),
+/// a static obstacle, or a trigger volume. Disabling it or deactivating its object takes it out of the simulation
+/// without exit events; enabling it again puts it back (and a volume it then overlaps sends a new enter).
+/// </summary>
 public abstract class Collider : Behaviour
 {
     public bool isTrigger;
     public PhysicMaterial? sharedMaterial;
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
 
-    /// <summary>The body this collider belongs to: on its own object or the nearest parent.</summary>
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+    // Runtime state, owned by the physics world. Cleared on copies (see OnCloned).
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal int id;
+    [NonSerialized] internal Rigidbody? body;
+    [NonSerialized] internal JBody? staticBody;
+    [NonSerialized] internal RigidBodyShape[]? shapes;
+    [NonSerialized] internal int syncedVersion;
+    [NonSerialized] internal bool builtTrigger;
+    [NonSerialized] internal int builtLayer;
+    [NonSerialized] internal Vector3 builtScale;
+    [NonSerialized] internal Vector3 relPosition;
+    [NonSerialized] internal Quaternion relRotation = Quaternion.Identity;
+    [NonSerialized] internal int movedStep;
+    [NonSerialized] internal int indexInWorld = -1;
 
-    /// <summary>The world-space bounding box.</summary>
-    public virtual Bounds bounds => new(transform.position, Vector3.Zero);
+    /// <summary>The body this collider belongs to: on its own object or the nearest parent.</summary>
+    public Rigidbody? attachedRigidbody => world != null ? body : GetComponentInParent<Rigidbody>();
+
+    /// <summary>The world-space bounding box of the collider's simulated shape (empty at the position when not simulated).</summary>
+    public virtual Bounds bounds
+    {
+        get
+        {
+            world?.PrepareQuery();
+            var list = shapes;
+            var jb = body?.body ?? staticBody;
+            if (list == null || list.Length == 0 || jb == null) return new Bounds(transform.position, Vector3.Zero);
+            JBoundingBox box = default;
+            for (int i = 0; i < list.Length; i++)
+            {
+                list[i].CalculateBoundingBox(jb.Orientation, jb.Position, out var b);
+                if (i == 0) box = b; else box = JBoundingBox.CreateMerged(box, b);
+            }
+            Vector3 lo = box.Min, hi = box.Max;
+            return new Bounds((lo + hi) * 0.5f, hi - lo);
+        }
+    }
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated => world != null;
+
+    protected override void OnEnable() => Engine.GetSystem<PhysicsWorld>().AddCollider(this);
+    protected override void OnDisable() => world?.RemoveCollider(this);
+
+    protected override void OnCloned(Component source) => ResetRuntime();
+
+    internal void ResetRuntime()
+    {
+        world = null; body = null; staticBody = null; shapes = null; id = 0; indexInWorld = -1;
+        syncedVersion = 0; movedStep = 0; relRotation = Quaternion.Identity; ForgetParameters();
+    }
+
+    /// <summary>Appends the simulation shapes, placed at <paramref name="position"/>/<paramref name="rotation"/> inside the owning frame.</summary>
+    internal abstract void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly);
+
+    /// <summary>Whether the shape's own parameters changed since the last build (and remembers the new ones).</summary>
+    internal abstract bool ParametersChanged();
+    internal abstract void ForgetParameters();
+
+    internal const float MinExtent = 1e-4f;
+
+    internal static bool IsIdentity(Vector3 t, Quaternion q)
+        => t.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-6f;
+
+    internal void AddPlaced(List<RigidBodyShape> into, RigidBodyShape plain, Vector3 t, Quaternion q)
+        => into.Add(new OffsetPart(this, plain, t, JMatrix.CreateFromQuaternion(q)));
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    [NonSerialized] private Vector3 lastCenter, lastSize = new(float.NaN);
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        var s = Vector3.Abs(scale);
+        var extent = Vector3.Max(Vector3.Abs(size * s), new Vector3(MinExtent));
+        var t = position + Vector3.Transform(center * s, rotation);
+        if (IsIdentity(t, rotation)) into.Add(new BoxPart(this, extent));
+        else AddPlaced(into, new BoxShape(extent), t, rotation);
+    }
+
+    internal override bool ParametersChanged()
+    {
+        if (lastCenter == center && lastSize == size) return false;
+        lastCenter = center; lastSize = size;
+        return true;
+    }
+
+    internal override void ForgetParameters() => lastSize = new Vector3(float.NaN);
 }
 
 public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+    [NonSerialized] private Vector3 lastCenter;
+    [NonSerialized] private float lastRadius = float.NaN;
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        var s = Vector3.Abs(scale);
+        var r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
+        var t = position + Vector3.Transform(center * s, rotation);
+        if (t.LengthSquared() < 1e-12f) into.Add(new SpherePart(this, r));
+        else AddPlaced(into, new SphereShape(r), t, Quaternion.Identity);
+    }
+
+    internal override bool ParametersChanged()
+    {
+        if (lastCenter == center && lastRadius == radius) return false;
+        lastCenter = center; lastRadius = radius;
+        return true;
+    }
+
+    internal override void ForgetParameters() => lastRadius = float.NaN;
 }
 
 public sealed class CapsuleCollider : Collider
@@ -37,11 +144,100 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>0 = X, 1 = Y, 2 = Z.</summary>
     public int direction = 1;
+    [NonSerialized] private Vector3 lastCenter;
+    [NonSerialized] private float lastRadius = float.NaN, lastHeight;
+    [NonSerialized] private int lastDirection;
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        var s = Vector3.Abs(scale);
+        int axis = Math.Clamp(direction, 0, 2);
+        float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+        float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
+        float h = MathF.Max(MathF.Abs(height) * along, 2f * r);
+        var t = position + Vector3.Transform(center * s, rotation);
+        // The simulation's capsule lies along its local Y axis.
+        var axisTurn = axis switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        var q = rotation * axisTurn;
+        if (IsIdentity(t, q)) into.Add(new CapsulePart(this, r, h - 2f * r));
+        else AddPlaced(into, new CapsuleShape(r, h - 2f * r), t, q);
+    }
+
+    internal override bool ParametersChanged()
+    {
+        if (lastCenter == center && lastRadius == radius && lastHeight == height && lastDirection == direction) return false;
+        lastCenter = center; lastRadius = radius; lastHeight = height; lastDirection = direction;
+        return true;
+    }
+
+    internal override void ForgetParameters() => lastRadius = float.NaN;
 }
 
-/// <summary>A triangle mesh: static when not convex (roads, furniture), or a convex hull that a body can carry.</summary>
+/// <summary>
+/// A triangle mesh: static (or on a kinematic body) when not convex — roads, furniture — or, when
+/// <see cref="convex"/> is set or the body is dynamic, the convex hull of its vertices.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     public bool convex;
+    [NonSerialized] private Mesh? lastMesh;
+    [NonSerialized] private int lastVersion = -1;
+    [NonSerialized] private bool lastConvex;
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        var mesh = sharedMesh;
+        if (mesh == null || mesh.vertices.Length == 0) return;
+        var points = new JVector[mesh.vertices.Length];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = position + Vector3.Transform(mesh.vertices[i] * scale, rotation);
+
+        bool hull = convex || (body != null && !body.isKinematic);
+        if (hull)
+        {
+            if (!convex) Log.Warning($"MeshCollider on '{name}': a moving body needs a convex mesh; its convex hull is used");
+            into.Add(new HullPart(this, points));
+            return;
+        }
+
+        int count = 0;
+        foreach (var sub in mesh.subMeshes) count += sub.Length - sub.Length % 3;
+        if (count == 0) return;
+        var indices = new int[count];
+        int w = 0;
+        foreach (var sub in mesh.subMeshes)
+        {
+            for (int i = 0; i + 2 < sub.Length; i += 3)
+            {
+                int a = sub[i], b = sub[i + 1], c = sub[i + 2];
+                if ((uint)a >= points.Length || (uint)b >= points.Length || (uint)c >= points.Length)
+                {
+                    Log.Error($"MeshCollider on '{name}': mesh '{mesh.name}' has a triangle index out of range; that triangle is left out");
+                    continue;
+                }
+                indices[w++] = a; indices[w++] = b; indices[w++] = c;
+            }
+        }
+        if (w == 0) return;
+        var tm = new TriangleMesh(points, indices.AsSpan(0, w), ignoreDegenerated: true);
+        for (int i = 0; i < tm.Indices.Length; i++) into.Add(new TrianglePart(this, tm, i));
+    }
+
+    internal override bool ParametersChanged()
+    {
+        var mesh = sharedMesh;
+        int version = mesh?.version ?? -1;
+        if (ReferenceEquals(lastMesh, mesh) && lastVersion == version && lastConvex == convex) return false;
+        lastMesh = mesh; lastVersion = version; lastConvex = convex;
+        return true;
+    }
+
+    internal override void ForgetParameters() { lastMesh = null; lastVersion = -2; }
 }

@@ -30,26 +30,49 @@ public sealed class PhysicMaterial
     public PhysicMaterialCombine bounceCombine = PhysicMaterialCombine.Average;
     public PhysicMaterial() { }
     public PhysicMaterial(string name) { this.name = name; }
+
+    /// <summary>The combine mode that wins when two colliders disagree: Maximum, then Multiply, then Minimum, then Average.</summary>
+    public static PhysicMaterialCombine Stronger(PhysicMaterialCombine a, PhysicMaterialCombine b) => a > b ? a : b;
+
+    public static float Combine(float a, float b, PhysicMaterialCombine mode) => mode switch
+    {
+        PhysicMaterialCombine.Minimum => MathF.Min(a, b),
+        PhysicMaterialCombine.Multiply => a * b,
+        PhysicMaterialCombine.Maximum => MathF.Max(a, b),
+        _ => (a + b) * 0.5f,
+    };
 }
 
-/// <summary>One point of contact of a collision.</summary>
+/// <summary>One point of contact of a collision. The normal points from the other collider towards this one.</summary>
 public readonly struct ContactPoint
 {
     public Vector3 point { get; init; }
     public Vector3 normal { get; init; }
+    /// <summary>Distance between the shapes at the point; negative while they overlap.</summary>
     public float separation { get; init; }
+    /// <summary>The normal impulse the solver applied at this point during the step.</summary>
+    public float impulse { get; init; }
     public Collider thisCollider { get; init; }
     public Collider otherCollider { get; init; }
 }
 
-/// <summary>A collision as seen by one side: the other collider, the relative velocity, the step's total impulse and the contacts.</summary>
+/// <summary>
+/// A collision as seen by one side: the other collider, the relative velocity (the other body's velocity minus this
+/// one's, before the step resolved the contact), the step's total impulse on this side and the contacts.
+/// The physics world reuses these objects: read them during the callback, do not keep them.
+/// </summary>
 public sealed class Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider collider { get; internal set; } = null!;
+    /// <summary>The other collider's body, if it has one.</summary>
     public Rigidbody? rigidbody { get; internal set; }
+    /// <summary>This side's collider.</summary>
+    public Collider thisCollider { get; internal set; } = null!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public Vector3 relativeVelocity { get; internal set; }
+    /// <summary>The total normal impulse the contact applied to this side during the step (N·s).</summary>
     public Vector3 impulse { get; internal set; }
     internal ContactPoint[] contactBuffer = new ContactPoint[8];
     public int contactCount { get; internal set; }
@@ -58,12 +81,14 @@ public sealed class Collision
     public ContactPoint[] contacts => contactBuffer.AsSpan(0, contactCount).ToArray();
 }
 
+/// <summary>Where a ray or a sweep met a collider.</summary>
 public struct RaycastHit
 {
     public Vector3 point;
     public Vector3 normal;
     public float distance;
     public Collider collider;
+    public GameObject gameObject => collider.gameObject;
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     public Transform transform => collider.transform;
 }
@@ -101,4 +126,6 @@ public static class LayerMask
     }
 
     public const int AllLayers = ~0;
+    /// <summary>Every layer but "Ignore Raycast" (2): what queries see unless told otherwise.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
 }

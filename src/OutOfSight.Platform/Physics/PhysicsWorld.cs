@@ -1,0 +1,714 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using OutOfSight.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace OutOfSight.Platform.Physics;
+
+/// <summary>
+/// The physics of one engine: reached with <c>engine.GetSystem&lt;PhysicsWorld&gt;()</c> (colliders and bodies register
+/// themselves). Each fixed step, after every behaviour's FixedUpdate, it takes moved transforms into the simulation,
+/// applies forces, gravity and drag, steps, writes the poses back to the transforms and then sends the trigger and
+/// collision callbacks.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
+{
+    internal readonly World world;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> pendingStatic = new();
+    private readonly List<Rigidbody> dirtyBodies = new();
+    private readonly Dictionary<ulong, IColliderShape> shapesById = new();
+    private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly uint[] collideMask = new uint[32];
+    private readonly HashSet<long> ignoredPairs = new();
+    private int nextColliderId;
+    internal int stepIndex;
+    private bool structureDirty;
+    /// <summary>Something joined since the last sync: its settings may have changed right after it was added.</summary>
+    private bool joinedSinceSync;
+
+    public const int DefaultLayer = 0;
+    public const int PlayerLayer = 8;
+    public const int OnlyGroundContactLayer = 9;
+
+    /// <summary>Gravity of this world (default (0, -9.81, 0)).</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Steps run so far.</summary>
+    public int StepCount => stepIndex;
+
+    public override int Order => -1000;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = null,
+        };
+        world.BroadPhaseFilter = this;
+        world.SolverIterations = (8, 4);
+        for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
+        // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
+        for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
+        beginCollide = OnBeginCollide;
+        // Contacts are read right after the solver ran, before the world drops the ones that broke during the step
+        // (a fast hit caught by continuous detection lives only inside its step).
+        world.PostSubStep += _ => GatherContacts();
+        InitQueries();
+    }
+
+    protected override void Shutdown()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    // ---------------- layers ----------------
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= 32 || (uint)layer2 >= 32) { Log.Error($"IgnoreLayerCollision: layers must be 0 to 31, got {layer1} and {layer2}"); return; }
+        SetCollide(layer1, layer2, !ignore);
+        ClearContactsOnLayers(layer1, layer2);
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (uint)layer1 < 32 && (uint)layer2 < 32 && (collideMask[layer1] & (1u << layer2)) == 0;
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer < 32 ? unchecked((int)collideMask[layer]) : 0;
+
+    private void SetCollide(int a, int b, bool collide)
+    {
+        if (collide) { collideMask[a] |= 1u << b; collideMask[b] |= 1u << a; }
+        else { collideMask[a] &= ~(1u << b); collideMask[b] &= ~(1u << a); }
+    }
+
+    internal bool LayersCollide(int a, int b) => ((collideMask[a & 31] >> (b & 31)) & 1u) != 0;
+
+    /// <summary>Contacts and triggers between these two colliders are ignored (or allowed again).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = PairKeyOf(a, b);
+        if (ignore) { ignoredPairs.Add(key); ClearContacts(a); ClearContacts(b); }
+        else ignoredPairs.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKeyOf(a, b));
+
+    private static long PairKeyOf(Collider a, Collider b)
+    {
+        long x = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), y = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b);
+        return x < y ? (x << 32) | (uint)y : (y << 32) | (uint)x;
+    }
+
+    private readonly Action<Arbiter> beginCollide;
+
+    /// <summary>A new contact pair: friction and bounce from the two colliders' materials and their combine modes.</summary>
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) return;
+        var m1 = s1.Owner.sharedMaterial; var m2 = s2.Owner.sharedMaterial;
+        cd.Friction = MathF.Max(0, PhysicMaterial.Combine(m1?.dynamicFriction ?? 0.6f, m2?.dynamicFriction ?? 0.6f,
+            PhysicMaterial.Stronger(m1?.frictionCombine ?? PhysicMaterialCombine.Average, m2?.frictionCombine ?? PhysicMaterialCombine.Average)));
+        cd.Restitution = Math.Clamp(PhysicMaterial.Combine(m1?.bounciness ?? 0f, m2?.bounciness ?? 0f,
+            PhysicMaterial.Stronger(m1?.bounceCombine ?? PhysicMaterialCombine.Average, m2?.bounceCombine ?? PhysicMaterialCombine.Average)), 0f, 1f);
+    }
+
+    private void ClearContactsOnLayers(int l1, int l2)
+    {
+        foreach (var c in colliders)
+        {
+            int l = c.owner!.layer;
+            if (l == l1 || l == l2) ClearContacts(c);
+        }
+    }
+
+    private static void ClearContacts(Collider c)
+    {
+        var jb = c.body?.body ?? c.staticBody;
+        jb?.ClearContactCache();
+    }
+
+    // ---------------- registration ----------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.world != null) return;
+        rb.world = this;
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.AffectedByGravity = false;
+        jb.Damping = (0f, 0f);
+        jb.Friction = 0.6f;
+        jb.BeginCollide += beginCollide;
+        rb.body = jb;
+        rb.colliders.Clear();
+        rb.indexInWorld = bodies.Count;
+        bodies.Add(rb);
+        var t = rb.transform;
+        jb.Orientation = t.rotation;
+        jb.Position = t.position;
+        rb.syncedVersion = t.Version;
+        rb.movedStep = stepIndex;
+        rb.comLocal = Vector3.Zero;
+        jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass / 6f), rb.mass);
+        ApplyMotionType(rb);
+        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = Vector3.Zero;
+            jb.AngularVelocity = Vector3.Zero;
+        }
+        rb.ClearPending();
+        rb.hasMoveTarget = rb.hasRotateTarget = rb.kinematicMoving = false;
+        rb.appliedSleepThreshold = float.NaN;
+        // Colliders of this object and its children that were static (or belonged to a parent body) move over.
+        var found = ListPool.Colliders;
+        found.Clear();
+        rb.gameObject.GetComponentsInChildren(found);
+        foreach (var c in found)
+            if (c.world == this && c.body != rb && FindBody(c) == rb) Reattach(c);
+        found.Clear();
+        joinedSinceSync = true;
+        MarkDirty(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        var jb = rb.body!;
+        // Its colliders still in the simulation (the component alone was removed) go to the parent body or become static.
+        var orphans = ListPool.Colliders;
+        orphans.Clear();
+        orphans.AddRange(rb.colliders);
+        foreach (var c in rb.colliders) { UnregisterShapes(c); c.body = null; c.shapes = null; }
+        rb.colliders.Clear();
+        RemoveAt(bodies, rb.indexInWorld, static (r, i) => r.indexInWorld = i);
+        rb.indexInWorld = -1;
+        jb.BeginCollide -= beginCollide;
+        world.Remove(jb);
+        rb.body = null;
+        rb.world = null;
+        dirtyBodies.Remove(rb);
+        foreach (var c in orphans)
+            if (c.world == this) { c.body = null; Reattach(c); }
+        orphans.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.id = ++nextColliderId;
+        c.indexInWorld = colliders.Count;
+        colliders.Add(c);
+        c.ForgetParameters();
+        c.ParametersChanged();
+        c.movedStep = stepIndex;
+        joinedSinceSync = true;
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        RemoveAt(colliders, c.indexInWorld, static (x, i) => x.indexInWorld = i);
+        pendingStatic.Remove(c);
+        c.indexInWorld = -1;
+        c.world = null;
+        c.id = 0;
+    }
+
+    /// <summary>The nearest simulated body on the collider's object or its parents.</summary>
+    private Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody r && r.world == this) return r;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindBody(c);
+        if (rb != null)
+        {
+            c.body = rb;
+            rb.colliders.Add(c);
+            MarkDirty(rb);
+        }
+        else
+        {
+            c.body = null;
+            BuildStatic(c);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        UnregisterShapes(c);
+        if (c.body != null)
+        {
+            c.body.colliders.Remove(c);
+            MarkDirty(c.body);
+            c.body = null;
+        }
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        c.shapes = null;
+    }
+
+    private void Reattach(Collider c)
+    {
+        Detach(c);
+        c.id = ++nextColliderId; // pairs with the old identity end without events
+        c.movedStep = stepIndex;
+        Attach(c);
+    }
+
+    private void MarkDirty(Rigidbody rb)
+    {
+        if (!rb.shapesDirty) { rb.shapesDirty = true; dirtyBodies.Add(rb); }
+        else if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
+        structureDirty = true;
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        if (index < 0 || index >= list.Count) return;
+        int last = list.Count - 1;
+        if (index != last) { list[index] = list[last]; setIndex(list[index], index); }
+        list.RemoveAt(last);
+    }
+
+    private void RegisterShapes(Collider c)
+    {
+        var s = c.shapes;
+        if (s == null) return;
+        for (int i = 0; i < s.Length; i++) shapesById[s[i].ShapeId] = (IColliderShape)s[i];
+    }
+
+    private void UnregisterShapes(Collider c)
+    {
+        var s = c.shapes;
+        if (s == null) return;
+        for (int i = 0; i < s.Length; i++) shapesById.Remove(s[i].ShapeId);
+    }
+
+    // ---------------- building ----------------
+
+    /// <summary>Before a query: builds what was added or changed since the last step.</summary>
+    internal void PrepareQuery()
+    {
+        if (joinedSinceSync) SyncTransforms();
+        else FlushStructure();
+    }
+
+    /// <summary>Builds what was added or changed since the last step (bodies' shapes and mass).</summary>
+    internal void FlushStructure()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            if (rb.world == this && rb.shapesDirty) RebuildBody(rb);
+        }
+        dirtyBodies.Clear();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
+        c.builtScale = t.lossyScale;
+        c.builtTrigger = c.isTrigger;
+        c.builtLayer = c.owner!.layer;
+        c.relPosition = Vector3.Zero;
+        c.relRotation = Quaternion.Identity;
+        shapeScratch.Clear();
+        try { c.AppendShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, c.builtScale, false); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}' could not be built: {e.Message}"); shapeScratch.Clear(); }
+        c.shapes = shapeScratch.ToArray();
+        shapeScratch.Clear();
+        var jb = c.staticBody;
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            jb.Tag = c;
+            jb.AffectedByGravity = false;
+            jb.MotionType = MotionType.Static;
+            c.staticBody = jb;
+        }
+        else
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        jb.Orientation = t.rotation;
+        jb.Position = t.position;
+        if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        RegisterShapes(c);
+        c.syncedVersion = t.Version;
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var jb = rb.body!;
+        foreach (var c in rb.colliders) UnregisterShapes(c);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.transform;
+        var bodyRot = t.rotation;
+        var bodyPos = t.position;
+        var inv = Quaternion.Inverse(bodyRot);
+
+        // Pose of every collider in the body's frame (origin at the body's transform for now).
+        foreach (var c in rb.colliders)
+        {
+            var ct = c.transform;
+            c.relRotation = Quaternion.Normalize(inv * ct.rotation);
+            c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
+            c.builtScale = ct.lossyScale;
+            c.builtTrigger = c.isTrigger;
+            c.builtLayer = c.owner!.layer;
+        }
+
+        // Centre of mass: set by the game, or from the solid colliders at unit density.
+        Vector3 com;
+        if (rb.HasCenterOfMassOverride) com = rb.CenterOfMassOverride;
+        else
+        {
+            float m = 0; Vector3 sum = Vector3.Zero;
+            foreach (var c in rb.colliders)
+            {
+                if (c.isTrigger) continue;
+                shapeScratch.Clear();
+                try { c.AppendShapes(shapeScratch, c.relPosition, c.relRotation, c.builtScale, true); } catch { shapeScratch.Clear(); }
+                foreach (var s in shapeScratch)
+                {
+                    s.CalculateMassInertia(out _, out var sc, out var sm);
+                    if (sm > 0 && float.IsFinite(sm)) { m += sm; sum += (Vector3)sc * sm; }
+                }
+            }
+            com = m > 0 ? sum / m : Vector3.Zero;
+        }
+        rb.comLocal = com;
+
+        // Shapes around the centre of mass.
+        float unitMass = 0;
+        var inertia = JSymmetricMatrix.Zero;
+        foreach (var c in rb.colliders)
+        {
+            shapeScratch.Clear();
+            try { c.AppendShapes(shapeScratch, c.relPosition - com, c.relRotation, c.builtScale, false); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}' could not be built: {e.Message}"); shapeScratch.Clear(); }
+            c.shapes = shapeScratch.ToArray();
+            if (!c.isTrigger)
+            {
+                foreach (var s in c.shapes)
+                {
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    if (sm > 0 && float.IsFinite(sm)) { unitMass += sm; inertia += si; }
+                }
+            }
+            if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            RegisterShapes(c);
+            c.syncedVersion = c.transform.Version;
+        }
+        shapeScratch.Clear();
+        rb.unitMass = unitMass;
+        rb.unitInertia = inertia;
+        ApplyMass(rb);
+
+        jb.Orientation = bodyRot;
+        jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        rb.syncedVersion = t.Version;
+        rb.movedStep = stepIndex;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var jb = rb.body;
+        if (jb == null) return;
+        float mass = rb.mass;
+        bool ok = rb.unitMass > 1e-12f && JSymmetricMatrix.Inverse(rb.unitInertia, out _);
+        if (ok)
+        {
+            var scaled = JSymmetricMatrix.Multiply(rb.unitInertia, mass / rb.unitMass);
+            try { jb.SetMassInertia(scaled, mass); return; } catch (ArgumentException) { }
+        }
+        jb.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        if (rb.isKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            ApplyMass(rb);
+        }
+        rb.hasMoveTarget = rb.hasRotateTarget = rb.kinematicMoving = false;
+    }
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        var jb = rb.body;
+        if (jb == null) return;
+        FlushStructure();
+        var t = rb.transform;
+        var q = t.rotation;
+        jb.Orientation = q;
+        jb.Position = t.position + Vector3.Transform(rb.comLocal, q);
+        rb.syncedVersion = t.Version;
+        rb.movedStep = stepIndex;
+    }
+
+    // ---------------- the step ----------------
+
+    protected override void FixedStep(float dt)
+    {
+        if (world.IsDisposed) return;
+        stepIndex++;
+        SyncTransforms();
+        PrepareBodies(dt);
+        world.Step(dt, false);
+        WriteBack(dt);
+        Dispatch();
+    }
+
+    /// <summary>Takes moved transforms and changed collider settings into the simulation.</summary>
+    public void SyncTransforms()
+    {
+        joinedSinceSync = false;
+        FlushStructure();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.transform;
+            bool rebuild = rb.shapesDirty;
+            for (int k = 0; k < rb.colliders.Count && !rebuild; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.ParametersChanged() || c.builtTrigger != c.isTrigger) { rebuild = true; break; }
+                if (c.owner!.layer != c.builtLayer) { c.builtLayer = c.owner.layer; rb.body!.ClearContactCache(); }
+                if (c.transform.Version != c.syncedVersion && !ReferenceEquals(c.transform, t))
+                {
+                    var ct = c.transform;
+                    var inv = Quaternion.Inverse(t.rotation);
+                    var rp = Vector3.Transform(ct.position - t.position, inv);
+                    var rr = Quaternion.Normalize(inv * ct.rotation);
+                    if (Vector3.DistanceSquared(rp, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 1f - 1e-7f
+                        || ct.lossyScale != c.builtScale) { rebuild = true; break; }
+                    c.syncedVersion = ct.Version;
+                }
+                else if (ReferenceEquals(c.transform, t) && t.Version != rb.syncedVersion && t.lossyScale != c.builtScale) { rebuild = true; break; }
+            }
+            if (rebuild) { RebuildBody(rb); continue; }
+            if (t.Version != rb.syncedVersion) TeleportFromTransform(rb);
+            var jb = rb.body!;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+            if (rb.appliedSleepThreshold != rb.sleepThreshold)
+            {
+                rb.appliedSleepThreshold = rb.sleepThreshold;
+                float v = MathF.Sqrt(2f * MathF.Max(0, rb.sleepThreshold));
+                jb.DeactivationThreshold = (v, v);
+                jb.DeactivationTime = TimeSpan.FromSeconds(0.5);
+            }
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body != null) continue;
+            var t = c.transform;
+            bool changed = c.ParametersChanged() || c.builtTrigger != c.isTrigger;
+            if (!changed && t.Version == c.syncedVersion)
+            {
+                if (c.owner!.layer != c.builtLayer) { c.builtLayer = c.owner.layer; c.staticBody?.ClearContactCache(); }
+                continue;
+            }
+            if (changed || t.lossyScale != c.builtScale)
+            {
+                UnregisterShapes(c);
+                BuildStatic(c);
+            }
+            else
+            {
+                var jb = c.staticBody!;
+                jb.Orientation = t.rotation;
+                jb.Position = t.position;
+                c.syncedVersion = t.Version;
+            }
+            c.movedStep = stepIndex;
+        }
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            rb.wasActive = jb.IsActive;
+            if (rb.isKinematic)
+            {
+                if (rb.hasMoveTarget || rb.hasRotateTarget)
+                {
+                    var v = rb.hasMoveTarget ? (rb.moveTarget + Vector3.Transform(rb.comLocal, rb.hasRotateTarget ? rb.rotateTarget : (Quaternion)jb.Orientation) - (Vector3)jb.Position) / dt : Vector3.Zero;
+                    var w = Vector3.Zero;
+                    if (rb.hasRotateTarget)
+                    {
+                        var dq = Quaternion.Normalize(rb.rotateTarget * Quaternion.Inverse(jb.Orientation));
+                        if (dq.W < 0) dq = -dq;
+                        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                        float sin = MathF.Sqrt(MathF.Max(0, 1f - dq.W * dq.W));
+                        if (sin > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt);
+                    }
+                    jb.Velocity = v;
+                    jb.AngularVelocity = w;
+                    rb.kinematicMoving = true;
+                    rb.wasActive = true;
+                }
+                rb.preStepVelocity = jb.Velocity;
+                rb.ClearPending();
+                continue;
+            }
+
+            if (!rb.hasPending && !rb.wasActive) { rb.preStepVelocity = Vector3.Zero; continue; }
+            ref var data = ref jb.Data;
+            Vector3 vel = data.Velocity;
+            Vector3 ang = data.AngularVelocity;
+            if (rb.useGravity) vel += g * dt;
+            if (rb.hasPending)
+            {
+                Vector3 invMass = data.InverseMassVector;
+                vel += (rb.linForce * dt + rb.linImpulse) * invMass;
+                var freeLin = LinearFreedom(rb.constraints);
+                vel += (rb.linAccel * dt + rb.linDeltaV) * freeLin;
+                var angularFromTorque = (Vector3)JVector.Transform((JVector)(rb.angTorque * dt + rb.angImpulse), data.InverseInertiaWorld);
+                ang += angularFromTorque + (rb.angAccel * dt + rb.angDeltaV) * AngularFreedom(rb.constraints);
+                rb.ClearPending();
+                if (!rb.wasActive) { jb.SetActivationState(true); }
+            }
+            vel /= 1f + MathF.Max(0, rb.drag) * dt;
+            ang /= 1f + MathF.Max(0, rb.angularDrag) * dt;
+            float maxAng = rb.maxAngularVelocity;
+            if (maxAng >= 0 && ang.LengthSquared() > maxAng * maxAng) ang = Vector3.Normalize(ang) * maxAng;
+            var constraints = rb.constraints;
+            if (constraints != RigidbodyConstraints.None) { vel *= LinearFreedom(constraints); ang *= AngularFreedom(constraints); }
+            if (jb.EnableCcd)
+            {
+                // Continuous detection sizes its sweep from the velocity: go through the body's setters.
+                jb.Velocity = vel;
+                jb.AngularVelocity = ang;
+            }
+            else
+            {
+                data.Velocity = vel;
+                data.AngularVelocity = ang;
+            }
+            rb.preStepVelocity = vel;
+        }
+    }
+
+    private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
+        (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
+        (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : 1,
+        (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0 : 1);
+
+    private static Vector3 AngularFreedom(RigidbodyConstraints c) => new(
+        (c & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : 1,
+        (c & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : 1,
+        (c & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : 1);
+
+    private void WriteBack(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            if (!jb.IsActive)
+            {
+                if (!rb.wasActive) continue;
+                // Fell asleep this step: a sleeping body does not move.
+                ref var data = ref jb.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
+            if (rb.kinematicMoving)
+            {
+                if (rb.hasRotateTarget && MathF.Abs(Quaternion.Dot(jb.Orientation, rb.rotateTarget)) < 1f - 1e-7f) jb.Orientation = rb.rotateTarget;
+                if (rb.hasMoveTarget)
+                {
+                    var target = rb.moveTarget + Vector3.Transform(rb.comLocal, jb.Orientation);
+                    if (Vector3.DistanceSquared(target, jb.Position) > 1e-10f) jb.Position = target;
+                }
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                rb.kinematicMoving = rb.hasMoveTarget = rb.hasRotateTarget = false;
+            }
+            Quaternion q = jb.Orientation;
+            Vector3 p = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, q);
+            var t = rb.transform;
+            t.SetPositionAndRotation(p, q);
+            rb.syncedVersion = t.Version;
+            var cs = rb.colliders;
+            for (int k = 0; k < cs.Count; k++) cs[k].syncedVersion = cs[k].transform.Version;
+        }
+    }
+
+    // ---------------- broad phase: layers, triggers, ignored pairs ----------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        var ca = sa.Owner; var cb = sb.Owner;
+        var ra = ca.body; var rb = cb.body;
+        if (ra == null && rb == null) return false;
+        if (!LayersCollide(ca.owner!.layer, cb.owner!.layer)) return false;
+        if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(ca, cb))) return false;
+        if (!ca.builtTrigger && !cb.builtTrigger) return true;
+        TriggerCandidate((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, ca, cb);
+        return false;
+    }
+
+    private void TriggerCandidate(RigidBodyShape a, RigidBodyShape b, Collider ca, Collider cb)
+    {
+        if (IsSeenThisStep(ca, cb)) return;
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (ba == null || bb == null) return;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+            Touch(ca, cb, true);
+    }
+}
+
+internal static class ListPool
+{
+    [ThreadStatic] private static List<Collider>? colliders;
+    public static List<Collider> Colliders => colliders ??= new List<Collider>();
+}

@@ -1,0 +1,29 @@
+using OutOfSight.Platform.Audio;
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Platform.Raylib.Tests.Audio;
+
+[Collection("raylib-window")]
+public sealed class RaylibAudioOutputTests
+{
+    [Fact]
+    public void NullDeviceOpensAndPullsTheMixer()
+    {
+        using var engine = new Engine();
+        var sys = engine.GetSystem<AudioSystem>();
+        using var output = RaylibAudioOutput.Open(sys);
+        if (output == null)
+        {
+            // Without ALSA's null device configured by this process the only acceptable outcome is silence with one warning.
+            Assert.Null(NullSoundDevice.ConfigPath);
+            Assert.Single(engine.LogSink.Entries, e => e.Message.Contains("the game runs silent"));
+            return;
+        }
+        Assert.Same(output, sys.Output);
+        var voice = sys.Mixer.Play(GameSounds.Click);
+        // The device's thread pulls on its own.
+        Assert.True(SpinWait.SpinUntil(() => RaylibAudioOutput.FramesPulled > 4096, 10_000), "the device never pulled samples");
+        Assert.True(SpinWait.SpinUntil(() => !sys.Mixer.IsPlaying(voice), 10_000), "the click never finished");
+        Assert.True(output.IsRunning);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
+using PhysicsQueries = OutOfSight.Platform.Physics.Physics;
+
+namespace OutOfSight.Platform.Tests.Physics;
+
+public class CollisionTests
+{
+    [Fact]
+    public void HeadOnHitReportsImpulseAndRelativeVelocityToBothSides()
+    {
+        using var engine = new Engine();
+        var a = Scene.Box("a", new Vector3(-2, 0, 0), Vector3.One, mass: 2);
+        var b = Scene.Box("b", new Vector3(2, 0, 0), Vector3.One, mass: 2);
+        a.useGravity = b.useGravity = false;
+        a.velocity = new Vector3(4, 0, 0);
+        b.velocity = new Vector3(-4, 0, 0);
+        var ra = a.gameObject.AddComponent<ContactRecorder>();
+        var rb = b.gameObject.AddComponent<ContactRecorder>();
+        Vector3 enterImpulseA = default, enterRelA = default, enterNormalA = default;
+        engine.RunUntil(() =>
+        {
+            if (ra.collisionEnter == 1 && enterImpulseA == default) { enterImpulseA = ra.lastImpulse; enterRelA = ra.lastRelativeVelocity; enterNormalA = ra.lastNormal; }
+            return ra.collisionEnter > 0 && rb.collisionEnter > 0;
+        }, 120);
+        engine.RunFrames(1);
+        Assert.Equal(1, ra.collisionEnter);
+        Assert.Equal(1, rb.collisionEnter);
+        Assert.Same(b.GetComponent<Collider>(), ra.lastOther);
+        // Inelastic: each side loses its 4 m/s, an impulse of 2 kg × 4 m/s = 8 N·s, pushing it back.
+        Assert.InRange(enterImpulseA.X, -8.8f, -7.2f);
+        Assert.InRange(MathF.Abs(enterImpulseA.Y) + MathF.Abs(enterImpulseA.Z), 0, 0.1f);
+        Assert.InRange(enterRelA.X, -8.01f, -7.99f);
+        Assert.True(enterNormalA.X < -0.99f, $"the normal points from the other body towards this one: {enterNormalA}");
+        Assert.True(a.velocity.Length() < 0.3f && b.velocity.Length() < 0.3f);
+    }
+
+    [Fact]
+    public void FallingBoxFeelsTheGroundPushUpAndLeavesWhenLifted()
+    {
+        using var engine = new Engine();
+        var ground = Scene.Ground();
+        var rb = Scene.Box("box", new Vector3(0, 3, 0), Vector3.One);
+        var rec = rb.gameObject.AddComponent<ContactRecorder>();
+        var groundRec = ground.gameObject.AddComponent<ContactRecorder>();
+        engine.RunUntil(() => rec.collisionEnter > 0, 120);
+        Assert.True(rec.lastImpulse.Y > 0.5f, $"impulse {rec.lastImpulse}");
+        Assert.True(rec.lastRelativeVelocity.Y > 5f, $"relative velocity {rec.lastRelativeVelocity}");
+        Assert.True(rec.lastNormal.Y > 0.99f);
+        Assert.Equal(1, groundRec.collisionEnter);
+        engine.RunFrames(10);
+        Assert.True(rec.collisionStay > 0);
+        rb.position = new Vector3(0, 10, 0);
+        engine.RunFrames(2);
+        Assert.Equal(1, rec.collisionExit);
+        Assert.Equal(1, groundRec.collisionExit);
+    }
+
+    [Fact]
+    public void OnlyGroundContactBodyPassesThroughPlayerBodyButLandsOnGround()
+    {
+        using var engine = new Engine();
+        Scene.Ground();
+        var player = Scene.Box("player", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), mass: 5);
+        player.gameObject.layer = LayerMask.NameToLayer("Player");
+        var playerRec = player.gameObject.AddComponent<ContactRecorder>();
+        var ghost = Scene.Box("ghost", new Vector3(0, 3, 0), Vector3.One);
+        ghost.gameObject.layer = LayerMask.NameToLayer("OnlyGroundContact");
+        var ghostRec = ghost.gameObject.AddComponent<ContactRecorder>();
+        engine.RunSeconds(3);
+        Assert.InRange(ghost.position.Y, 0.45f, 0.55f);
+        Assert.DoesNotContain(playerRec.log, l => l.Contains("ghost"));
+        Assert.Equal(1, ghostRec.collisionEnter);
+        Assert.Equal("ground", ghostRec.lastOther!.name);
+        Assert.InRange(player.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void IgnoredLayersSendNoTriggerEvents()
+    {
+        using var engine = new Engine();
+        PhysicsQueries.IgnoreLayerCollision(3, 4);
+        var volume = Scene.StaticBox("volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        volume.gameObject.layer = 3;
+        var rec = volume.gameObject.AddComponent<ContactRecorder>();
+        var rb = Scene.Box("box", Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rb.gameObject.layer = 4;
+        engine.RunFrames(3);
+        Assert.Equal(0, rec.triggerEnter);
+        PhysicsQueries.IgnoreLayerCollision(3, 4, false);
+        engine.RunFrames(3);
+        Assert.Equal(1, rec.triggerEnter);
+    }
+
+    [Fact]
+    public void MovingToALayerThatIgnoresTheVolumeEndsTheOverlapWithoutExit()
+    {
+        using var engine = new Engine();
+        var volume = Scene.StaticBox("volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        volume.gameObject.layer = 2;
+        var rec = volume.gameObject.AddComponent<ContactRecorder>();
+        var car = Scene.Box("car", Vector3.Zero, Vector3.One);
+        car.useGravity = false;
+        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        engine.RunFrames(2);
+        Assert.Equal(1, rec.triggerEnter);
+        car.gameObject.layer = LayerMask.NameToLayer("OnlyGroundContact");
+        car.position = new Vector3(10, 0, 0);
+        engine.RunFrames(3);
+        Assert.Equal(0, rec.triggerExit);
+        car.position = Vector3.Zero;
+        engine.RunFrames(2);
+        Assert.Equal(1, rec.triggerEnter); // a respawning car meets only the ground
+        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        engine.RunFrames(2);
+        Assert.Equal(2, rec.triggerEnter);
+    }
+
+    [Fact]
+    public void FastCarSizedBoxStaysOnTheRoadAndDoesNotTunnelThroughAWall()
+    {
+        using var engine = new Engine();
+        Scene.Ground(halfSize: 100, cells: 40);
+        var wall = Scene.StaticBox("wall", new Vector3(0, 1, 60), new Vector3(20, 2, 0.3f));
+        var car = Scene.Box("car", new Vector3(0, 0.4f, 0), new Vector3(1.8f, 0.6f, 4f), mass: 1000);
+        car.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var rec = car.gameObject.AddComponent<ContactRecorder>();
+        engine.RunFrames(30);
+        float speed = 200f / 3.6f;
+        car.velocity = new Vector3(0, 0, speed);
+        float minY = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            car.AddForce(new Vector3(0, 0, 3000)); // keep pushing forward
+            engine.RunFrames(1);
+            minY = MathF.Min(minY, car.position.Y);
+            if (i % 10 == 0) Console.WriteLine($"{i}: {car.position} {car.velocity} {car.transform.eulerAngles}");
+        }
+        Assert.True(car.position.Z < 60f, $"tunnelled to z = {car.position.Z}");
+        Assert.True(minY > 0.2f, $"sank into the road: y = {minY}");
+        Assert.Contains(rec.log, l => l == "CollisionEnter wall");
+        _ = wall;
+    }
+}
