@@ -195,6 +195,7 @@ public static class UiFactory
         list.label = label;
         list.previousButton = left;
         list.nextButton = right;
+        list.WireArrows();
         list.options.AddRange(options);
         list.Refresh();
         return list;

@@ -171,7 +171,8 @@ public static class UiGeometry
                 b[..n].CopyTo(a);
                 if (n < 3) break;
             }
-            for (int i = 1; i + 1 < n; i++) AddTri(output, r, a[0], a[i], a[i + 1]);
+            for (int i = 1; i + 1 < n; i++)
+                if (MathF.Abs(Cross(a[i] - a[0], a[i + 1] - a[0])) > 1e-5f) AddTri(output, r, a[0], a[i], a[i + 1]);
         }
     }
 
@@ -193,6 +194,7 @@ public static class UiGeometry
         for (int i = 0; i + 2 < triangles.Count; i += 3)
         {
             var a = triangles[i].position; var b = triangles[i + 1].position; var c = triangles[i + 2].position;
+            if (MathF.Abs(Cross(b - a, c - a)) <= 1e-5f) continue;
             float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
             bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
             if (!(neg && pos)) return true;
