@@ -117,9 +117,9 @@ public class CountdownAndLifeTests
             car.onDeadZone = true;
             s.gm.scoreRoutineInAction = true;
             car.Respawn(s.track.checkPointsArray[4]);
-            s.gm.scoreRoutineInAction = false;
             s.engine.RunSeconds(0.5f);
             Assert.False(car.playerDead);
+            s.gm.scoreRoutineInAction = false;
         }
         using (var s = MatchScene.Build(humans: 1, bots: 2, mode: GameMode.Race))
         {
