@@ -137,4 +137,23 @@ public class LayoutTests
         Assert.Equal(Camera.ScreenWidth * 0.75f, cx, 0);
         Assert.Equal(Camera.ScreenHeight * 0.5f, cy, 0);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void A_tag_placed_at_a_projected_screen_point_lands_on_that_pixel(float w, float h)
+    {
+        var (engine, canvas, _) = Screen(w, h);
+        using var _e = engine;
+        var holder = UiFactory.CreateRect(canvas.transform, "Names", new Vector2(400, 300), new Vector2(-200, 100));
+        holder.localScale2D = new Vector2(0.5f, 0.5f);
+        var tag = UiFactory.CreateText(holder.transform, "P1", "P1", 40, new Vector2(120, 60));
+        // Pixels from the bottom-left, y up, as a camera's projection gives them: 75 pixels below a car at (300, 500).
+        var car = new Vector2(300, 500);
+        tag.rectTransform.screenPosition = car + new Vector2(0, -75);
+        Assert.Equal(300, tag.rectTransform.screenPosition.X, 2);
+        Assert.Equal(425, tag.rectTransform.screenPosition.Y, 2);
+        var topLeftPixel = tag.rectTransform.LocalToScreenPoint(Vector2.Zero);
+        Assert.Equal(h - 425, topLeftPixel.Y, 2);
+    }
 }
