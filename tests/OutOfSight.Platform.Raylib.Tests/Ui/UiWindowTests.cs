@@ -27,9 +27,11 @@ public class UiWindowTests
         // Focus the play button so the screenshot shows a selected state.
         engine.GetSystem<UiSystem>().SetSelectedGameObject(s.play.gameObject);
         s.nameField.SetTextWithoutNotify("Ana");
+        // The camera list open over the rows below it.
+        s.dropdown.Show();
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(1280, 720, "ui window test");
         RlImage shot = default;
         try
