@@ -93,33 +93,62 @@ public class CarAI : GameBehaviour
         if (isThisCarAI && carDynamics != null && carDynamics.autoThrottle && !hasJustHit) ApplySteer();
     }
 
-    /// <summary>One steering decision: press towards the target waypoint when it lies beyond the tolerance, release both inside it.</summary>
+    /// <summary>What a steering decision asks of the two buttons.</summary>
+    public enum SteerAction { Keep, PressLeft, PressRight, ReleaseBoth }
+
+    /// <summary>
+    /// The decision for a target at lateral offset <paramref name="x"/> (positive to the right): press towards it when
+    /// it lies beyond the tolerance and that side is not pressed yet, release both inside the tolerance, else keep.
+    /// A target exactly at the tolerance keeps the current action.
+    /// </summary>
+    public static SteerAction Decide(float x, float tolerance, bool pressingLeft, bool pressingRight)
+    {
+        if (x < -tolerance && !pressingLeft) return SteerAction.PressLeft;
+        if (x > tolerance && !pressingRight) return SteerAction.PressRight;
+        if (x > -tolerance && x < tolerance) return SteerAction.ReleaseBoth;
+        return SteerAction.Keep;
+    }
+
+    /// <summary>The waypoint <paramref name="ahead"/> places after <paramref name="current"/>; any overshoot aims at waypoint 0.</summary>
+    public static int TargetIndex(int current, int ahead, int count)
+    {
+        int target = current + ahead;
+        return target >= count || target < 0 ? 0 : target;
+    }
+
+    /// <summary>Lateral offset, in the car's own frame, of the waypoint <paramref name="ahead"/> places on; false without waypoints.</summary>
+    public bool TryTargetOffset(int ahead, out float x)
+    {
+        x = 0f;
+        var waypoints = respawnPositions?.checkPointsArray;
+        if (waypoints == null || waypoints.Length == 0)
+        {
+            if (!warnedNoWaypoints) { warnedNoWaypoints = true; Log.Error($"{name}: no waypoints to steer by"); }
+            return false;
+        }
+        x = transform.InverseTransformPoint(waypoints[TargetIndex(currentWaypoint, ahead, waypoints.Length)].transform.position).X;
+        return true;
+    }
+
+    /// <summary>One steering decision through the car's button operations.</summary>
     public void ApplySteer()
     {
-        var waypoints = respawnPositions?.checkPointsArray;
-        if (waypoints == null || waypoints.Length == 0 || carDynamics == null)
-        {
-            if (!warnedNoWaypoints) { warnedNoWaypoints = true; Log.Error($"{name}: the bot has no waypoints to steer by"); }
-            return;
-        }
-        int target = currentWaypoint + numberOfWaypointsAhead;
-        if (target >= waypoints.Length || target < 0) target = 0;
-        float x = transform.InverseTransformPoint(waypoints[target].transform.position).X;
+        if (carDynamics == null || !TryTargetOffset(numberOfWaypointsAhead, out float x)) return;
         newSteer = x;
-        if (x < -steerTolerance && !pressingLeft)
+        switch (Decide(x, steerTolerance, pressingLeft, pressingRight))
         {
-            carDynamics.GetButtonLeftDown();
-            carDynamics.GetButtonRightUp();
-        }
-        else if (x > steerTolerance && !pressingRight)
-        {
-            carDynamics.GetButtonRightDown();
-            carDynamics.GetButtonLeftUp();
-        }
-        else if (x > -steerTolerance && x < steerTolerance)
-        {
-            carDynamics.GetButtonRightUp();
-            carDynamics.GetButtonLeftUp();
+            case SteerAction.PressLeft:
+                carDynamics.GetButtonLeftDown();
+                carDynamics.GetButtonRightUp();
+                break;
+            case SteerAction.PressRight:
+                carDynamics.GetButtonRightDown();
+                carDynamics.GetButtonLeftUp();
+                break;
+            case SteerAction.ReleaseBoth:
+                carDynamics.GetButtonRightUp();
+                carDynamics.GetButtonLeftUp();
+                break;
         }
     }
 }

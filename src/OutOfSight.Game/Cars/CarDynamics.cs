@@ -2,10 +2,12 @@ using System.Numerics;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Mathematics;
 using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Physics;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Cars;
 
@@ -38,6 +40,8 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
     public const double SilentStreamSeconds = 1.0;
 
     public float fps;
+    public Text? fpsText;
+    public Text? pingText;
     public GameObject? masterClient;
     public bool canControl;
     public bool isGrounded;
@@ -74,6 +78,7 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
     [NonSerialized] public PlayerImpactHandler? playerImpactHandler;
     [NonSerialized] public bool boost;
     [NonSerialized] public bool justBoosted;
+    public AudioSource? boostAudioSource;
     [NonSerialized] public float originalAngularDrag;
     [NonSerialized] public float timeFlipped;
 
@@ -82,6 +87,7 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
     [NonSerialized] private RoomNetwork? network;
     [NonSerialized] private PlayerPositionHandler? positionHandler;
     [NonSerialized] private bool warnedNoBody;
+    [NonSerialized] private int shownFps = -1, shownPing = -1;
 
     /// <summary>The car's rigid body.</summary>
     public Rigidbody? body => rb;
@@ -224,6 +230,7 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
             justBoosted = true;
             maxSpeed *= BoostFactor;
             Invoke(nameof(CancelBoost), BoostDuration);
+            boostAudioSource?.Play();
         }
 
         bool pushed = false;
@@ -333,9 +340,16 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
     protected override void Update()
     {
         if (IsOnline && network != null) OnlineFrame();
+        else if (pingText != null && pingText.gameObject.activeSelf) pingText.gameObject.SetActive(false);
 
         float frame = Time.UnscaledDeltaTime;
         fps = frame > 0f ? 1f / frame : 0f;
+        int shown = (int)fps;
+        if (fpsText != null && shown != shownFps)
+        {
+            shownFps = shown;
+            fpsText.text = NumberText.Of(shown);
+        }
     }
 
     private void OnlineFrame()
@@ -355,5 +369,10 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
         }
         ping = net.RoundTripTime;
         if (ping > PingDisconnectMs && !starting && net.IsConnected) net.Disconnect();
+        if (pingText != null && ping != shownPing)
+        {
+            shownPing = ping;
+            pingText.text = NumberText.Prefixed("ping: ", ping);
+        }
     }
 }

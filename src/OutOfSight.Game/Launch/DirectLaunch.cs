@@ -23,6 +23,7 @@ public static class DirectLaunch
         bool tutorial = o.Mode == LaunchMode.Tutorial;
 
         GameManager.autoThrottleSetting = true;
+        Cars.CarControls.autopilot = o.Autopilot;
         GameManager.cameraView = o.CameraView;
         GameManager.playersPerfomanceLvl = entry.playersPerfomanceLvl;
         if (!tutorial) GameManager.carHeadlights = o.Dark;

@@ -52,6 +52,7 @@ public static class CarTemplate
         car.AddComponent<PlayerPositionHandler>();
         car.AddComponent<CarCustomization>();
         car.AddComponent<CarSFX>();
+        car.AddComponent<CarControls>();
 
         var sensor = new GameObject("WheelSensor", car.transform) { tag = "Untagged", layer = car.layer };
         sensor.transform.localPosition = new Vector3(0f, 0.05f, 0f);

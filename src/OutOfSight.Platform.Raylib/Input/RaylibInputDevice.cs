@@ -60,6 +60,9 @@ public sealed class RaylibInputDevice : IInputDevice
             pad.Name = names[p];
             for (int b = 0; b < PadButtons.Length; b++) pad.Buttons[b] = Raylib_cs.Raylib.IsGamepadButtonDown(p, PadButtons[b]);
             for (int a = 0; a < PadAxes.Length; a++) pad.Axes[a] = Raylib_cs.Raylib.GetGamepadAxisMovement(p, PadAxes[a]);
+            // Raylib reports triggers from −1 (released) to 1; ours go from 0 to 1.
+            for (int a = (int)Inputs.GamepadAxis.LeftTrigger; a <= (int)Inputs.GamepadAxis.RightTrigger; a++)
+                pad.Axes[a] = Math.Clamp((pad.Axes[a] + 1) * 0.5f, 0, 1);
             // Analogue triggers count as held past half way (some controllers report only the axis).
             pad.Buttons[(int)Inputs.GamepadButton.LeftTrigger] |= pad.Axes[(int)Inputs.GamepadAxis.LeftTrigger] > 0.5f;
             pad.Buttons[(int)Inputs.GamepadButton.RightTrigger] |= pad.Axes[(int)Inputs.GamepadAxis.RightTrigger] > 0.5f;

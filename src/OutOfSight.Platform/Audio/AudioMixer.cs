@@ -28,12 +28,14 @@ public sealed class AudioMixer
         public float pan, panNow;           // −1 left .. +1 right
         public float fade = 1, fadeStep;    // fade-out envelope
         public bool fading;
+        public bool listenerBus;            // scaled by the listener volume
         public long startedAt;
     }
 
     private readonly object gate = new();
     private readonly Voice[] voices = new Voice[MaxVoices];
     private float masterVolume = 1, masterNow = 1;
+    private float listenerVolume = 1, listenerNow = 1;
     private long framesRendered;
     private float[] scratch = new float[2048 * 2];
     private bool warnedFull;
@@ -55,8 +57,20 @@ public sealed class AudioMixer
         set { lock (gate) masterVolume = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
     }
 
-    public VoiceHandle Play(AudioClip clip, float volume = 1, float pitch = 1, bool loop = false, float pan = 0, float startSeconds = 0)
+    /// <summary>
+    /// The listener volume, 0 to 1: scales the voices of sound sources (played with <c>listenerBus</c>), not the
+    /// audio events, which have their own volume.
+    /// </summary>
+    public float ListenerVolume
     {
+        get { lock (gate) return listenerVolume; }
+        set { lock (gate) listenerVolume = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
+    }
+
+    public VoiceHandle Play(AudioClip clip, float volume = 1, float pitch = 1, bool loop = false, float pan = 0, float startSeconds = 0,
+        bool listenerBus = false)
+    {
+        if (clip.samples == 0) return VoiceHandle.None;
         lock (gate)
         {
             int free = -1;
@@ -86,6 +100,7 @@ public sealed class AudioMixer
             v.pan = v.panNow = Math.Clamp(pan, -1, 1);
             v.fade = 1;
             v.fading = false;
+            v.listenerBus = listenerBus;
             v.startedAt = framesRendered;
             return new VoiceHandle(free, v.generation);
         }
@@ -151,7 +166,7 @@ public sealed class AudioMixer
             while (frames > 0)
             {
                 int n = (int)Math.Min(frames, scratch.Length / 2);
-                RenderLocked(scratch.AsSpan(0, n * 2));
+                RenderLocked(scratch.AsSpan(0, n * 2), discard: true);
                 frames -= n;
             }
         }
@@ -160,10 +175,28 @@ public sealed class AudioMixer
     /// <summary>Mixes <c>output.Length / 2</c> stereo frames into <paramref name="output"/> (overwritten).</summary>
     public void Render(Span<float> output)
     {
-        lock (gate) RenderLocked(output);
+        lock (gate) RenderLocked(output, discard: false);
     }
 
-    private void RenderLocked(Span<float> output)
+    /// <summary>Moves a voice on by <paramref name="frames"/> output frames without computing its samples; false when it ends.</summary>
+    private static bool Skip(Voice v, int frames, double step)
+    {
+        int clipFrames = v.clip!.samples;
+        if (v.fading)
+        {
+            v.fade -= v.fadeStep * frames;
+            if (v.fade <= 0) return false;
+        }
+        v.position += step * frames;
+        if (v.position >= clipFrames)
+        {
+            if (!v.loop || clipFrames == 0) return false;
+            v.position %= clipFrames;
+        }
+        return true;
+    }
+
+    private void RenderLocked(Span<float> output, bool discard)
     {
         output.Clear();
         int frames = output.Length / 2;
@@ -179,45 +212,44 @@ public sealed class AudioMixer
             int clipFrames = clip.samples;
             double step = v.pitch * clip.frequency / (double)SampleRate;
             float g0 = v.gain, g1 = v.volume;
+            float bus0 = v.listenerBus ? listenerNow : 1, bus1 = v.listenerBus ? listenerVolume : 1;
             float p0 = v.panNow, p1 = v.pan;
-            bool silent = g0 == 0 && g1 == 0;
+            if (discard || (g0 * bus0 == 0 && g1 * bus1 == 0))
+            {
+                v.gain = g1;
+                v.panNow = p1;
+                if (!Skip(v, frames, step)) End(v);
+                continue;
+            }
             double pos = v.position;
             float fade = v.fade;
             bool ended = false;
             for (int f = 0; f < frames; f++)
             {
-                if (pos >= clipFrames)
+                if (pos >= clipFrames) pos %= clipFrames; // only looping voices get here
+                int i0 = (int)pos;
+                float frac = (float)(pos - i0);
+                int i1 = i0 + 1;
+                if (i1 >= clipFrames) i1 = v.loop ? 0 : i0;
+                float l, r;
+                if (ch == 1)
                 {
-                    if (v.loop && clipFrames > 0) pos %= clipFrames;
-                    else { ended = true; break; }
+                    l = data[i0] + (data[i1] - data[i0]) * frac;
+                    r = l;
                 }
-                if (!silent)
+                else
                 {
-                    int i0 = (int)pos;
-                    float frac = (float)(pos - i0);
-                    int i1 = i0 + 1;
-                    if (i1 >= clipFrames) i1 = v.loop ? 0 : i0;
-                    float l, r;
-                    if (ch == 1)
-                    {
-                        l = data[i0] + (data[i1] - data[i0]) * frac;
-                        r = l;
-                    }
-                    else
-                    {
-                        l = data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * frac;
-                        r = data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * frac;
-                    }
-                    float t = f * invFrames;
-                    float g = (g0 + (g1 - g0) * t) * fade;
-                    float pan = p0 + (p1 - p0) * t;
-                    // Equal-power-ish pan that keeps the centre at full level in both ears.
-                    float gl = pan > 0 ? 1 - pan : 1;
-                    float gr = pan < 0 ? 1 + pan : 1;
-                    output[f * 2] += l * g * gl;
-                    output[f * 2 + 1] += r * g * gr;
+                    l = data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * frac;
+                    r = data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * frac;
                 }
+                float t = f * invFrames;
+                float g = (g0 + (g1 - g0) * t) * (bus0 + (bus1 - bus0) * t) * fade;
+                float pan = p0 + (p1 - p0) * t;
+                // Linear balance: the centre keeps full level in both ears, a side fades the other ear out.
+                output[f * 2] += l * g * (pan > 0 ? 1 - pan : 1);
+                output[f * 2 + 1] += r * g * (pan < 0 ? 1 + pan : 1);
                 pos += step;
+                if (pos >= clipFrames && !v.loop) { ended = true; break; }
                 if (v.fading)
                 {
                     fade -= v.fadeStep;
@@ -239,6 +271,7 @@ public sealed class AudioMixer
             output[f * 2 + 1] = SoftClip(output[f * 2 + 1] * m);
         }
         masterNow = m1;
+        listenerNow = listenerVolume;
         framesRendered += frames;
     }
 

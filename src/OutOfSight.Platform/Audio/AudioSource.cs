@@ -105,7 +105,7 @@ public sealed class AudioSource : GameBehaviour
         mainPaused = false;
         if (clip == null) { main = VoiceHandle.None; return; }
         Spatial(out var gain, out var pan);
-        main = m.Play(clip, Level(1) * gain, pitchValue, loopValue, pan);
+        main = m.Play(clip, Level(1) * gain, pitchValue, loopValue, pan, listenerBus: true);
     }
 
     /// <summary>Plays a clip once over whatever plays; overlapping plays do not cut each other.</summary>
@@ -118,7 +118,7 @@ public sealed class AudioSource : GameBehaviour
         if (slot < 0) { slot = 0; m.Stop(oneShots[0]); }
         Spatial(out var gain, out var pan);
         oneShotScale[slot] = volumeScale;
-        oneShots[slot] = m.Play(oneShotClip, Level(volumeScale) * gain, pitchValue, false, pan);
+        oneShots[slot] = m.Play(oneShotClip, Level(volumeScale) * gain, pitchValue, false, pan, listenerBus: true);
     }
 
     /// <summary>Stops the main sound and every one-shot.</summary>

@@ -33,7 +33,14 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The audio system of the engine on this thread, made on first use; null outside an engine.</summary>
     public static AudioSystem? Current => Engine.Current?.GetSystem<AudioSystem>();
 
-    /// <summary>The master volume of every sound (the listener volume), 0 to 1.</summary>
+    /// <summary>The listener volume, 0 to 1: the master volume of every sound source (audio events keep their own volume).</summary>
+    public float ListenerVolume
+    {
+        get => Mixer.ListenerVolume;
+        set => Mixer.ListenerVolume = value;
+    }
+
+    /// <summary>The volume of everything that plays, events included, 0 to 1.</summary>
     public float MasterVolume
     {
         get => Mixer.MasterVolume;

@@ -107,7 +107,6 @@ public sealed class EventInstance
     private bool warnedParameter;
     private float volume = 1;
     private bool paused;
-    private static readonly Random variantRandom = new();
 
     public const int MaxParameterChangesKept = 256;
 
@@ -143,7 +142,7 @@ public sealed class EventInstance
             var layer = Definition.Layers[i];
             var clips = layer.Clips;
             if (clips.Count == 0) { voices[i] = VoiceHandle.None; continue; }
-            var clip = clips.Count == 1 ? clips[0] : clips[variantRandom.Next(clips.Count)];
+            var clip = clips.Count == 1 ? clips[0] : clips[Random.Shared.Next(clips.Count)];
             layerGain[i] = layer.Gain?.Invoke(this) ?? 1;
             voices[i] = mixer.Play(clip, layer.Volume * layerGain[i] * volume * spatial, layer.Pitch?.Invoke(this) ?? 1, layer.Loop, pan);
             if (paused) mixer.SetPaused(voices[i], true);

@@ -43,6 +43,8 @@ public static class SynthBank
     /// </summary>
     public static SoundEventDefinition GameplayMusic()
     {
+        // Leaves headroom for the effects that play over the music.
+        const float MusicLevel = 0.6f;
         var def = new SoundEventDefinition(MusicGameplay) { FadeOutSeconds = 2f }
             .Parameter(MusicLastLap, 0).Parameter(OutScreen, 0).Parameter(Health, 0).Parameter(MusicSelect, 1);
         for (int s = 0; s < 3; s++)
@@ -53,15 +55,15 @@ public static class SynthBank
             float Finale(EventInstance e) => e.GetParameter(MusicLastLap) >= 1.5f ? 1 : 0;
             float Duck(EventInstance e) => 1 - 0.35f * Tension(e);
             const float smooth = 0.5f;
-            def.Layer(new EventLayer(() => GameSounds.Songs[song].Base) { Loop = true, GainSmoothing = smooth,
+            def.Layer(new EventLayer(() => GameSounds.Songs[song].Base) { Loop = true, Volume = MusicLevel, GainSmoothing = smooth,
                 Gain = e => Selected(e) * Duck(e) * (1 - 0.5f * Finale(e)) });
-            def.Layer(new EventLayer(() => GameSounds.Songs[song].Drums) { Loop = true, GainSmoothing = smooth,
+            def.Layer(new EventLayer(() => GameSounds.Songs[song].Drums) { Loop = true, Volume = MusicLevel, GainSmoothing = smooth,
                 Gain = e => Selected(e) * Duck(e) * (1 - Finale(e)) });
-            def.Layer(new EventLayer(() => GameSounds.Songs[song].Lead) { Loop = true, GainSmoothing = smooth,
+            def.Layer(new EventLayer(() => GameSounds.Songs[song].Lead) { Loop = true, Volume = MusicLevel, GainSmoothing = smooth,
                 Gain = e => Selected(e) * Math.Clamp(e.GetParameter(MusicLastLap), 0, 1) * (1 - Finale(e)) });
-            def.Layer(new EventLayer(() => GameSounds.Songs[song].Tension) { Loop = true, GainSmoothing = 0.25f,
+            def.Layer(new EventLayer(() => GameSounds.Songs[song].Tension) { Loop = true, Volume = MusicLevel, GainSmoothing = 0.25f,
                 Gain = e => Selected(e) * Tension(e) * (1 - Finale(e)) });
-            def.Layer(new EventLayer(() => GameSounds.Songs[song].Pulse) { Loop = true, GainSmoothing = smooth,
+            def.Layer(new EventLayer(() => GameSounds.Songs[song].Pulse) { Loop = true, Volume = MusicLevel, GainSmoothing = smooth,
                 Gain = e => Selected(e) * Math.Clamp(e.GetParameter(Health) / 3f, 0, 1) });
         }
         return def;

@@ -28,7 +28,7 @@ public static class Input
     public static float mouseScrollDelta => S?.ScrollDelta ?? 0f;
 
     /// <summary>One entry per controller slot: the name of a connected controller, "" for an empty slot.</summary>
-    public static string[] GetJoystickNames() => S?.GetJoystickNames() ?? new string[InputLimits.MaxGamepads].Select(_ => "").ToArray();
+    public static string[] GetJoystickNames() => S?.GetJoystickNames() ?? Enumerable.Repeat("", InputLimits.MaxGamepads).ToArray();
     public static bool IsGamepadConnected(int pad) => S?.IsGamepadConnected(pad) ?? false;
     public static bool GetGamepadButton(int pad, GamepadButton button) => S?.GetGamepadButton(pad, button) ?? false;
     public static bool GetGamepadButtonDown(int pad, GamepadButton button) => S?.GetGamepadButtonDown(pad, button) ?? false;

@@ -101,6 +101,17 @@ public sealed class InputSystem : EngineSystem
         return false;
     }
 
+    /// <summary>The first controller button pressed this frame on any controller; for remapping controls.</summary>
+    public bool TryGetGamepadButtonDown(out int pad, out GamepadButton button)
+    {
+        for (pad = 0; pad < InputLimits.MaxGamepads; pad++)
+            for (int b = 0; b < InputLimits.GamepadButtonCount; b++)
+                if (current.Gamepads[pad].Buttons[b] && !previous.Gamepads[pad].Buttons[b]) { button = (GamepadButton)b; return true; }
+        pad = -1;
+        button = default;
+        return false;
+    }
+
     public bool AnyKey
     {
         get

@@ -1,7 +1,7 @@
 namespace OutOfSight.Platform.Rendering;
 
 /// <summary>Textures generated when the game starts; the backend makes their pixels.</summary>
-public enum ProceduralTexture { None, WoodGrain, Paper, Asphalt, AsphaltLaneLines, Fabric, Tiles, Chalk, Checker }
+public enum ProceduralTexture { None, WoodGrain, Paper, Asphalt, AsphaltLaneLines, Fabric, Tiles, Chalk, Checker, SoftDot }
 
 /// <summary>How a surface looks under the one lit shader.</summary>
 public sealed class Material

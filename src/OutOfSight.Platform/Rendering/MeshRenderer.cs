@@ -12,4 +12,14 @@ public sealed class MeshRenderer : Behaviour
 
     public Material material { get => materials.Length > 0 ? materials[0] : (materials = new[] { new Material() })[0]; set { if (materials.Length == 0) materials = new[] { value }; else materials[0] = value; } }
     public Material sharedMaterial { get => material; set => material = value; }
+    public Material[] sharedMaterials { get => materials; set => materials = value; }
+
+    /// <summary>The material that sub-mesh <paramref name="subMesh"/> is drawn with.</summary>
+    public Material MaterialFor(int subMesh) => materials.Length == 0 ? material : materials[Math.Min(subMesh, materials.Length - 1)];
+
+    /// <summary>The mesh's bounds moved into the world (an axis-aligned box around the transformed box).</summary>
+    public Bounds bounds => mesh == null ? new Bounds(transform.position, default) : mesh.bounds.Transformed(transform.localToWorldMatrix);
+
+    protected override void OnEnable() => RenderRegistry.Register(Engine.GetSystem<RenderRegistry>().Renderers, this);
+    protected override void OnDisable() => Engine.GetSystem<RenderRegistry>().Renderers.Remove(this);
 }

@@ -9,7 +9,9 @@ public struct UiLocalVertex
 {
     public Vector2 position;
     public Vector2 uv;
-    public UiLocalVertex(Vector2 position, Vector2 uv) { this.position = position; this.uv = uv; }
+    /// <summary>Coverage: 1 inside the shape, falling to 0 across the anti-aliased rim.</summary>
+    public float alpha;
+    public UiLocalVertex(Vector2 position, Vector2 uv, float alpha = 1f) { this.position = position; this.uv = uv; this.alpha = alpha; }
 }
 
 /// <summary>Something a canvas draws: an image or a text. Its colour is multiplied by the widget tint and the groups' opacity.</summary>
@@ -56,8 +58,6 @@ internal sealed class UiEmitter
     public UiProjector projector;
     public UiScissor scissor;
 
-    private readonly List<UiVertex> scratch = new();
-
     public void Triangles(List<UiLocalVertex> local, in Matrix3x2 toCanvas, Color color, Sprite? texture)
     {
         if (color.a <= 0.001f) return;
@@ -97,9 +97,18 @@ internal sealed class UiEmitter
     private bool Place(in UiLocalVertex v, in Matrix3x2 toCanvas, Color color, out UiVertex result)
     {
         var ok = projector.Project(Vector2.Transform(v.position, toCanvas), out var screen);
+        if (v.alpha < 1f) color.a *= v.alpha;
         result = new UiVertex(screen, v.uv, color);
         return ok;
     }
 
-    internal List<UiVertex> Scratch => scratch;
+    /// <summary>Window pixels per unit of an element's space (for anti-aliasing rims one pixel wide).</summary>
+    public float PixelsPerUnit(in Matrix3x2 toCanvas)
+    {
+        var o = Vector2.Transform(Vector2.Zero, toCanvas);
+        var x = Vector2.Transform(Vector2.UnitX, toCanvas);
+        var y = Vector2.Transform(Vector2.UnitY, toCanvas);
+        if (!projector.Project(o, out var so) || !projector.Project(x, out var sx) || !projector.Project(y, out var sy)) return 0;
+        return MathF.Min((sx - so).Length(), (sy - so).Length());
+    }
 }

@@ -31,12 +31,13 @@ public class OptionList : Selectable, IMoveHandler
     protected override void Awake()
     {
         base.Awake();
-        Wire();
+        WireArrows();
     }
 
-    protected override void OnEnable() { base.OnEnable(); Refresh(); }
+    protected override void OnEnable() { base.OnEnable(); WireArrows(); Refresh(); }
 
-    private void Wire()
+    /// <summary>Connects the arrows (the first and second buttons among the children when not set) to previous and next.</summary>
+    public void WireArrows()
     {
         if (previousButton == null || nextButton == null)
         {

@@ -70,6 +70,14 @@ public sealed class UiSystem : EngineSystem
     public void SendText(string typed) => Inject(new UiInputFrame { typed = typed });
     public void SendKey(UiEditKey key) => Inject(new UiInputFrame { editKey = key });
 
+    protected override void OnAttached()
+    {
+        // The devices: navigation actions, pointer and typing (nothing is read headless unless a test adds a device).
+        Engine.GetSystem<Inputs.InputSystem>();
+        Engine.GetSystem<Inputs.PlayerControls>();
+        InputSource = new DeviceUiInput(Engine, this);
+    }
+
     protected override void PollInput() => ProcessInput();
 
     /// <summary>Handles what the devices report and everything injected so far.</summary>

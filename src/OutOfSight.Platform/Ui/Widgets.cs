@@ -220,6 +220,6 @@ public class ProgressBar : Behaviour
     private void Refresh()
     {
         if (fillImage != null) fillImage.fillAmount = progress;
-        if (valueText != null && writeText) valueText.text = MathF.Ceiling(valueField - 1e-4f).ToString(System.Globalization.CultureInfo.InvariantCulture) + textSuffix;
+        if (valueText != null && writeText) valueText.text = (MathF.Ceiling(valueField - 1e-4f) + 0f).ToString(System.Globalization.CultureInfo.InvariantCulture) + textSuffix;
     }
 }

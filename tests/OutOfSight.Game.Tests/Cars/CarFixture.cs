@@ -19,6 +19,7 @@ public sealed class TestCar
     public required PlayerPositionHandler progress;
     public required Player player;
     public required PlayerImpactHandler impact;
+    public required CarControls controls;
 
     public Transform transform => obj.transform;
 
@@ -54,9 +55,10 @@ public static class CarFixture
         sensor.isTrigger = true;
         var wheel = wheels.AddComponent<WheelHandler>();
         var dyn = go.AddComponent<CarDynamics>();
+        var controls = go.AddComponent<CarControls>();
         dyn.defaultRotationSpeed = defaultRotationSpeed;
         go.SetActive(true);
-        return new TestCar { obj = go, rb = rb, dyn = dyn, ai = ai, wheel = wheel, progress = progress, player = player, impact = impact };
+        return new TestCar { obj = go, rb = rb, dyn = dyn, ai = ai, wheel = wheel, progress = progress, player = player, impact = impact, controls = controls };
     }
 
     /// <summary>One frame of the headless engine: one physics step.</summary>

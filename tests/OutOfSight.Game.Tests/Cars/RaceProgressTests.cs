@@ -3,6 +3,7 @@ using OutOfSight.Game.Match;
 using OutOfSight.Game.Tests.Match;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Tests.Cars;
 
@@ -191,5 +192,49 @@ public class RaceProgressTests : IDisposable
         engine.RunSeconds(0.5f);
         Assert.Equal(1, human.progress.playerPosition);
         Assert.True(gm.isGameOver);
+    }
+
+    private static GameObject HudText(string name, int fontSize = 32)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Text>().fontSize = fontSize;
+        return go;
+    }
+
+    [Fact]
+    public void LapTextGoesThroughTheLapsToFinalLapAndFinished()
+    {
+        LapRace(1, 0);
+        var (m, start) = Track(20);
+        var holderObject = new GameObject("Ranking");
+        holderObject.SetActive(false);
+        var holder = holderObject.AddComponent<PlayerPositionHolder>();
+        holder.playerPositionsUI.Add(HudText("rank"));
+        holder.playerLapUI.Add(HudText("lap", 20));
+        holderObject.SetActive(true);
+        var car = CarFixture.Build();
+        engine.Step();
+        Assert.False(holder.playerLapUI[0].activeSelf);
+        car.player.playerNum = 1;
+        holder.playerPositionHandlerArray = new PlayerPositionHandler?[] { car.progress };
+        holder.playerPositionHandlerList.Add(car.progress);
+        holder.StartPlayerPositionHolder();
+        var lapText = holder.playerLapUI[0].GetComponent<Text>()!;
+
+        var seen = new List<(string, int)>();
+        car.progress.EnterWaypoint(start);
+        for (int lap = 0; lap < 5; lap++)
+        {
+            engine.RunSeconds(0.5f);
+            seen.Add((lapText.text, lapText.fontSize));
+            Pass(car.progress, m, 1, 19);
+            car.progress.EnterWaypoint(start);
+        }
+        engine.RunSeconds(0.5f);
+        seen.Add((lapText.text, lapText.fontSize));
+
+        Assert.Equal(new[] { ("1", 20), ("2", 20), ("3", 20), ("4", 20), ("Final Lap", 50), ("Finished", 50) }, seen);
+        Assert.Equal("1", holder.playerPositionsUI[0].GetComponent<Text>()!.text);
+        Assert.True(holder.playerLapUI[0].activeSelf);
     }
 }

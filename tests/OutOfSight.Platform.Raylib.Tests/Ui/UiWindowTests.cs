@@ -27,9 +27,11 @@ public class UiWindowTests
         // Focus the play button so the screenshot shows a selected state.
         engine.GetSystem<UiSystem>().SetSelectedGameObject(s.play.gameObject);
         s.nameField.SetTextWithoutNotify("Ana");
+        // The camera list open over the rows below it.
+        s.dropdown.Show();
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(1280, 720, "ui window test");
         RlImage shot = default;
         try
@@ -76,7 +78,7 @@ public class UiWindowTests
 
     private static Raylib_cs.Color Pixel(RlImage img, Vector2 p) => Raylib_cs.Raylib.GetImageColor(img, (int)p.X, (int)p.Y);
 
-    private static bool Near(Raylib_cs.Color c, Rendering.Color want) =>
+    private static bool Near(Raylib_cs.Color c, OutOfSight.Platform.Rendering.Color want) =>
         Math.Abs(c.R - want.r * 255) < 24 && Math.Abs(c.G - want.g * 255) < 24 && Math.Abs(c.B - want.b * 255) < 24;
 
     private static int CountBright(RlImage img, RectTransform rt) => CountColor(img, rt, c => c.R > 200 && c.G > 200 && c.B > 190);

@@ -126,9 +126,9 @@ public sealed class SoundSourceTests
         src.clip = GameSounds.Click; // 0.05 s
         src.Play();
         Assert.True(src.isPlaying);
-        engine.RunFrames(3);
+        engine.RunFrames(2);
         Assert.True(src.isPlaying);
-        engine.RunFrames(1);
+        engine.RunFrames(1); // 3 frames of 1/60 s are the clip's 0.05 s
         Assert.False(src.isPlaying);
     }
 
@@ -148,11 +148,27 @@ public sealed class SoundSourceTests
     }
 
     [Fact]
-    public void ListenerVolumeIsTheMasterVolume()
+    public void ListenerVolumeScalesSourcesButNotEvents()
     {
         using var engine = new Engine();
+        var mixer = engine.GetSystem<AudioSystem>().Mixer;
+        var clip = AudioClip.Create("dc", Enumerable.Repeat(0.4f, 44100).ToArray(), 1, 44100);
+        var src = new GameObject("source").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
         AudioListener.volume = 0.5f;
-        Assert.Equal(0.5f, engine.GetSystem<AudioSystem>().Mixer.MasterVolume);
+        var buf = new float[2048];
+        mixer.Render(buf); // the change ramps over one block
+        mixer.Render(buf);
+        Assert.Equal(0.2f, buf[^1], 4);
+        Assert.Equal(0.5f, AudioListener.volume);
+        src.Stop();
+
+        var bank = new SoundBank().Register(new SoundEventDefinition("event:/dc").Layer(new EventLayer(() => clip)));
+        engine.GetSystem<AudioSystem>().Bank = bank;
+        AudioEvents.CreateInstance("event:/dc").Start();
+        mixer.Render(buf);
+        Assert.Equal(0.4f, buf[^1], 4);
         AudioListener.volume = 3;
         Assert.Equal(1f, AudioListener.volume);
     }

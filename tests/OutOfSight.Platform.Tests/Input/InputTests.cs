@@ -117,6 +117,22 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void FirstNewKeyOrButtonIsReportedForRemapping()
+    {
+        var (engine, dev, _) = Rig();
+        using var _e = engine;
+        var sys = engine.GetSystem<InputSystem>();
+        dev.Press(KeyCode.K).ConnectGamepad(1, "Pad B").SetGamepadButton(1, GamepadButton.North, true);
+        engine.RunFrames(1);
+        Assert.True(sys.TryGetKeyDown(out var key));
+        Assert.Equal(KeyCode.K, key);
+        Assert.True(sys.TryGetGamepadButtonDown(out var pad, out var button));
+        Assert.Equal((1, GamepadButton.North), (pad, button));
+        engine.RunFrames(1);
+        Assert.False(sys.TryGetKeyDown(out _) || sys.TryGetGamepadButtonDown(out _, out _));
+    }
+
+    [Fact]
     public void VirtualPressesHoldUntilTheirSourceLetsGo()
     {
         var (engine, dev, controls) = Rig();

@@ -1,0 +1,96 @@
+using OutOfSight.Game.Match;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Inputs;
+using OutOfSight.Platform.Net;
+
+namespace OutOfSight.Game.Cars;
+
+/// <summary>
+/// Hands a local player's two buttons (keys, controller, on-screen controls) to the car's button operations: the
+/// Down operation when a button goes down, the Up operation when it comes up. Offline, human car index i is played
+/// by local player i; online, this client's own car by player 1; bots and other clients' cars are left alone.
+/// With <see cref="autopilot"/> set, the player's buttons are held for them, as the bot driver would press them.
+/// </summary>
+public class CarControls : GameBehaviour
+{
+    /// <summary>Human cars drive themselves through their buttons (the direct launch's autopilot).</summary>
+    public static bool autopilot;
+    /// <summary>Steer tolerance and look-ahead of the autopilot: a careful bot's.</summary>
+    public const float AutopilotSteerTolerance = 0.75f;
+    public const int AutopilotWaypointsAhead = 2;
+
+    /// <summary>The local player (from 0) that drives this car; −1 takes it from the car index.</summary>
+    public int playerIndex = -1;
+
+    [NonSerialized] private CarDynamics? carDynamics;
+    [NonSerialized] private CarAI? carAI;
+    [NonSerialized] private Player? player;
+    [NonSerialized] private NetworkView? netView;
+    [NonSerialized] private PlayerControls? controls;
+
+    protected override void Awake()
+    {
+        carDynamics = GetComponent<CarDynamics>();
+        carAI = GetComponent<CarAI>();
+        player = GetComponent<Player>();
+        netView = GetComponent<NetworkView>();
+        controls = Engine.GetSystem<PlayerControls>();
+    }
+
+    /// <summary>The local player driving this car, or −1 when nobody here does.</summary>
+    public int LocalPlayerIndex
+    {
+        get
+        {
+            if (carAI != null && carAI.isThisCarAI) return -1;
+            if (GameManager.thisGameMode == GameManager.GameMode.Online) return netView == null || netView.IsMine ? 0 : -1;
+            if (playerIndex >= 0) return playerIndex;
+            int index = player?.carIndexInAllCarsInThisRace ?? -1;
+            return index >= 0 && index < GameManager.numOfPlayersSelectedOnMenu && index < PlayerControls.MaxPlayers ? index : -1;
+        }
+    }
+
+    protected override void Update()
+    {
+        var car = carDynamics;
+        int index = LocalPlayerIndex;
+        if (car == null || controls == null || index < 0) return;
+        var input = controls.Player(index);
+        if (autopilot) Autopilot(input, car);
+        if (input.LeftDown) car.GetButtonLeftDown();
+        if (input.RightDown) car.GetButtonRightDown();
+        if (input.LeftUp) car.GetButtonLeftUp();
+        if (input.RightUp) car.GetButtonRightUp();
+    }
+
+    private void Autopilot(PlayerInput input, CarDynamics car)
+    {
+        if (carAI == null || !car.autoThrottle || !car.canControl)
+        {
+            input.ReleaseVirtual(VirtualSource.Autopilot);
+            return;
+        }
+        if (!carAI.TryTargetOffset(AutopilotWaypointsAhead, out float x)) return;
+        bool left = input.IsVirtuallyHeld(PlayerButton.Left), right = input.IsVirtuallyHeld(PlayerButton.Right);
+        // A press the car refused (it took no control then) is released for a frame, to be pressed again.
+        if ((left && !car.steeringLeft && !input.LeftDown) || (right && !car.steeringRight && !input.RightDown))
+        {
+            input.ReleaseVirtual(VirtualSource.Autopilot);
+            return;
+        }
+        switch (CarAI.Decide(x, AutopilotSteerTolerance, left, right))
+        {
+            case CarAI.SteerAction.PressLeft: left = true; right = false; break;
+            case CarAI.SteerAction.PressRight: right = true; left = false; break;
+            case CarAI.SteerAction.ReleaseBoth: left = right = false; break;
+        }
+        input.SetVirtual(PlayerButton.Left, left, VirtualSource.Autopilot);
+        input.SetVirtual(PlayerButton.Right, right, VirtualSource.Autopilot);
+    }
+
+    protected override void OnDisable()
+    {
+        int index = LocalPlayerIndex;
+        if (autopilot && controls != null && index >= 0) controls.Player(index).ReleaseVirtual(VirtualSource.Autopilot);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Platform.Rendering;
+
+/// <summary>One point of a trail strip: where it lies, its sideways axis and when it was laid.</summary>
+public struct TrailPoint
+{
+    public Vector3 position;
+    /// <summary>Unit vector across the strip, level with the ground.</summary>
+    public Vector3 side;
+    public float time;
+    /// <summary>0..1 opacity of the strip at this point, kept by the strip.</summary>
+    public float alpha;
+}
+
+/// <summary>
+/// A flat strip laid behind a moving placement (skid marks, liquid trails). While it is not finished it grows
+/// from its source; every segment fades on its own over <see cref="decayTime"/> seconds after it was laid, and
+/// the strip is dead once every segment has faded. Strips update themselves each frame until dead.
+/// </summary>
+public sealed class TrailStrip
+{
+    /// <summary>Points a strip keeps at most; the oldest goes first when it is full.</summary>
+    public const int Capacity = 256;
+
+    public readonly Transform? parent;
+    public Material material;
+    public readonly float decayTime;
+    /// <summary>Sideways wobble of the laid points, in percent of the width (0 = straight).</summary>
+    public readonly int roughness;
+    /// <summary>The end at the source fades in instead of starting sharp.</summary>
+    public readonly bool softSourceEnd;
+    /// <summary>Offset from the parent in world space (lift it a little off the ground).</summary>
+    public readonly Vector3 offset;
+    public readonly float width;
+    /// <summary>A new point is laid once the source has moved this far from the last one.</summary>
+    public float minSegmentLength;
+
+    private readonly TrailPoint[] points = new TrailPoint[Capacity];
+    private int start, count;
+    private bool finished;
+    private bool dead;
+    private uint noise;
+    private readonly RenderRegistry? registry;
+
+    public TrailStrip(Transform? parent, Material material, float decayTime, int roughness, bool softSourceEnd, Vector3 offset, float width)
+    {
+        this.parent = parent;
+        this.material = material;
+        this.decayTime = decayTime > 0 ? decayTime : 0.01f;
+        this.roughness = Math.Max(0, roughness);
+        this.softSourceEnd = softSourceEnd;
+        this.offset = offset;
+        this.width = width;
+        minSegmentLength = MathF.Max(0.05f, width * 0.75f);
+        noise = (uint)(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) | 1);
+        if (parent == null) { Log.Warning("a trail strip was made without a placement to follow; it stays empty"); finished = true; }
+        var engine = Engine.Current;
+        if (engine != null)
+        {
+            registry = engine.GetSystem<RenderRegistry>();
+            registry.Trails.Add(this);
+            if (parent != null && !finished) AddPoint(SourcePosition(), engine.Time.Time);
+        }
+    }
+
+    /// <summary>True while the strip is still being laid.</summary>
+    public bool Active => !finished;
+    /// <summary>True once it is finished and every segment has faded.</summary>
+    public bool Dead => dead;
+    public int PointCount => count;
+    public TrailPoint GetPoint(int i) => points[(start + i) % Capacity];
+
+    /// <summary>Stops growing; what was laid fades away.</summary>
+    public void Finish() => finished = true;
+
+    private Vector3 SourcePosition() => parent!.position + offset;
+
+    /// <summary>Grows the strip to its source and fades its old segments, at game time <paramref name="now"/>.</summary>
+    public void Step(float now)
+    {
+        if (dead) return;
+        if (!finished)
+        {
+            if (parent == null || parent.gameObject.IsDestroyedOrInactive()) finished = true;
+            else
+            {
+                var p = SourcePosition();
+                if (count == 0) AddPoint(p, now);
+                else
+                {
+                    // the newest point rides with the source; it is committed once the source is far enough
+                    int headIndex = (start + count - 1) % Capacity;
+                    int prevIndex = (start + count - 2 + Capacity) % Capacity;
+                    if (count == 1 || Vector3.Distance(points[prevIndex].position, p) >= minSegmentLength)
+                        AddPoint(p, now);
+                    else
+                    {
+                        ref var head = ref points[headIndex];
+                        head.position = p;
+                        head.time = now;
+                        head.side = SideAt(points[prevIndex].position, p, head.side);
+                    }
+                }
+            }
+        }
+
+        // drop the faded tail; a finished strip with nothing left is dead
+        while (count > 0 && now - points[start].time >= decayTime && (count == 1 || now - points[(start + 1) % Capacity].time >= decayTime))
+        {
+            start = (start + 1) % Capacity; count--;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var q = ref points[(start + i) % Capacity];
+            q.alpha = Math.Clamp(1f - (now - q.time) / decayTime, 0f, 1f);
+        }
+        if (softSourceEnd && !finished && count > 0) points[(start + count - 1) % Capacity].alpha = 0f;
+        if (finished && (count < 2 || AllFaded())) { dead = true; count = 0; }
+    }
+
+    private bool AllFaded()
+    {
+        for (int i = 0; i < count; i++) if (points[(start + i) % Capacity].alpha > 0) return false;
+        return true;
+    }
+
+    private void AddPoint(Vector3 p, float now)
+    {
+        var side = Vector3.UnitX;
+        if (count > 0)
+        {
+            var last = points[(start + count - 1) % Capacity];
+            side = SideAt(last.position, p, last.side);
+            if (count == 1) points[start].side = side;
+        }
+        else if (parent != null) side = Level(parent.right, Vector3.UnitX);
+        if (roughness > 0 && count > 0)
+        {
+            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+            float jitter = ((noise & 0xFFFF) / 65535f * 2f - 1f) * roughness * 0.01f * width;
+            p += side * jitter;
+        }
+        if (count == Capacity) { start = (start + 1) % Capacity; count--; }
+        points[(start + count) % Capacity] = new TrailPoint { position = p, side = side, time = now, alpha = 1f };
+        count++;
+    }
+
+    // across the direction of travel, level with the ground
+    private static Vector3 SideAt(Vector3 from, Vector3 to, Vector3 fallback)
+    {
+        var d = to - from; d.Y = 0;
+        if (d.LengthSquared() < 1e-10f) return fallback;
+        return Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+    }
+
+    private static Vector3 Level(Vector3 v, Vector3 fallback)
+    {
+        v.Y = 0;
+        return v.LengthSquared() < 1e-10f ? fallback : Vector3.Normalize(v);
+    }
+}
+
+internal static class TrailObjectExtensions
+{
+    public static bool IsDestroyedOrInactive(this GameObject go) => go.IsDestroyed || !go.activeInHierarchy;
+}
