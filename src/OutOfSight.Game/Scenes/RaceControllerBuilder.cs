@@ -34,6 +34,7 @@ public static class RaceControllerBuilder
         controller.SetActive(true);
 
         new GameObject("CountDownStartRace").AddComponent<CountDownStartRace>();
+        RaceRankingBuilder.Build();
         return gm;
     }
 
