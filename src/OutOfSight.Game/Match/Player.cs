@@ -191,6 +191,9 @@ public class Player : GameBehaviour
 
     public void ResetGhost() => ghost = false;
 
+    /// <summary>The check 0.2 s after a respawn is still to come: it, not the elimination volume, decides about this car.</summary>
+    public bool DeadZoneCheckPending => IsInvoking(nameof(CheckIfSpawnedOnDeadZone));
+
     /// <summary>A car put back outside the camera's view is eliminated at once.</summary>
     public void CheckIfSpawnedOnDeadZone()
     {

@@ -76,7 +76,9 @@ public class ShredderCamera : GameBehaviour
             player.Respawn(target);
             return;
         }
-        if (!player.falling) KillPlayer(player, false);
+        // A car just put back leaves the volume when it is moved out of view; its own check 0.2 s after the respawn
+        // eliminates it then, as for any car put back outside the view.
+        if (!player.falling && !player.DeadZoneCheckPending) KillPlayer(player, false);
     }
 
     /// <summary>Destroys a car: shakes the camera for a human car, shows the splash and lets the car die.</summary>

@@ -90,6 +90,11 @@ public sealed class BezierPath
             if (closed) { before = a[(i - 1 + count) % count]; after = a[(i + 1) % count]; }
             else { before = a[Math.Max(0, i - 1)]; after = a[Math.Min(count - 1, i + 1)]; }
             tangents[i] = (after - before) * (closed || (i > 0 && i < count - 1) ? 0.5f : 1f);
+            // heights never overshoot their anchors (a ramp must not dip below the table it starts from):
+            // level at a highest or lowest anchor, and no steeper than three times the rise of either side
+            float rise = a[i].Y - before.Y, next = after.Y - a[i].Y;
+            if (rise * next <= 0) tangents[i].Y = 0;
+            else tangents[i].Y = MathF.Sign(tangents[i].Y) * MathF.Min(MathF.Abs(tangents[i].Y), 3 * MathF.Min(MathF.Abs(rise), MathF.Abs(next)));
         }
         var c = new Vector3[4 * n];
         for (int s = 0; s < n; s++)

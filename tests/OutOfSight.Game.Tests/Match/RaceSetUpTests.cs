@@ -59,13 +59,17 @@ public class RaceSetUpTests
         var cars = s.engine.FindObjectsOfType<Player>();
         Assert.Equal(4, cars.Length);
         foreach (var c in cars) c.onDeadZone = true;
-        s.engine.RunFrames(2); // 0.033 s: still at the creation heights
-        Assert.All(cars, c => Assert.True(c.transform.position.Y >= 10f));
+        s.engine.RunFrames(2); // 0.033 s: still at the creation heights (10, 20, ... less what gravity took)
+        Assert.All(cars, c => Assert.True(c.transform.position.Y > 9f));
         s.engine.RunFrames(2); // 0.067 s: on the grid
         var wp = s.track.checkPointsArray[0].transform;
         var expected = new[] { -0.5f, 0.5f, -1.5f, 1.5f }.Select(side => wp.position + wp.up * (side * 4f)).ToArray();
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
         foreach (var c in cars)
-            Assert.Contains(expected, e => Vector3.Distance(e, c.transform.position) < 1e-3f);
+        {
+            Assert.Contains(expected, e => Vector2.Distance(Flat(e), Flat(c.transform.position)) < 1e-3f);
+            Assert.InRange(c.transform.position.Y, wp.position.Y - 0.1f, wp.position.Y + 0.01f); // settling onto the table
+        }
         Assert.All(cars, c => Assert.True(c.ghost));
         Assert.All(cars, c => Assert.Equal(LayerMaskOf(Player.GhostLayerName), c.gameObject.layer));
         Assert.All(cars, c => Assert.Same(s.track.checkPointsArray[0], c.playerPositionHandler!.lastWaypointTransformChecked));

@@ -32,6 +32,9 @@ public static class TrackFixture
             new GameObject("Marker", wp.transform);
         }
         root.SetActive(true);
+        var ground = new GameObject("Table");
+        ground.transform.position = new Vector3(0f, height - 0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(4f * radius, 1f, 4f * radius);
         return manager;
     }
 

@@ -83,6 +83,15 @@ public class BezierPathTests
         Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, q).Z, 3);
     }
 
+    [Fact]
+    public void A_ramp_between_level_stretches_never_dips_below_them()
+    {
+        var anchors = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 80), new Vector3(0, 8, 160), new Vector3(80, 8, 200), new Vector3(120, 0, 120), new Vector3(80, 0, 40) };
+        var path = new BezierPath(anchors, closed: true);
+        for (float d = 0; d < path.length; d += 0.5f)
+            Assert.InRange(path.GetPointAtDistance(d).Y, -1e-3f, 8.001f);
+    }
+
     [Theory]
     // open straight path of length 100: distance asked, end rule, distance used
     [InlineData(30f, EndOfPathInstruction.Loop, 30f)]

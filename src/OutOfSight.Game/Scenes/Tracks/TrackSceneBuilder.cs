@@ -1,5 +1,6 @@
 using System.Numerics;
 using OutOfSight.Game.Cars;
+using OutOfSight.Game.Match;
 using OutOfSight.Game.Props;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -56,6 +57,7 @@ public static class TrackSceneBuilder
         CurveMarkers(ctx, root.transform);
         PlaceProps(ctx, root.transform, mats);
         CameraStart(ctx, root.transform);
+        Volumes(ctx);
 
         ctx.cameraRig = CameraRigBuilder.Build(new CameraRigSettings
         {
@@ -170,8 +172,9 @@ public static class TrackSceneBuilder
             var rot = ctx.path.GetRotationAtDistance(mid);
             var volume = new GameObject($"TrackHole {h.from:0}-{h.to:0}", parent);
             volume.transform.SetPositionAndRotation(p, rot);
-            // spans the gap from below the road to above the waypoints, a little shorter than the gap
-            PropBuilder.Box(volume, new Vector3(0, 0, 0), new Vector3(10f, ctx.roadWidth + 6f, MathF.Max(1f, len - 1f)), trigger: true);
+            // spans the gap from below the road to above the waypoints, and a little beyond its ends, so that no
+            // waypoint whose volume hangs over the gap stays open for respawns
+            PropBuilder.Box(volume, new Vector3(0, 0, 0), new Vector3(10f, ctx.roadWidth + 6f, len + 1.5f), trigger: true);
             PropBuilder.Kinematic(volume);
             ctx.holes.Add(volume);
 
@@ -277,6 +280,14 @@ public static class TrackSceneBuilder
             marker.numOfWayPointsBehindToDisplayCurveIndicator = c.waypoints;
             ctx.curveMarkers.Add(go);
         }
+    }
+
+    /// <summary>The behaviours of the special volumes: pits put cars back, holes block their waypoints, sweepers clear debris.</summary>
+    private static void Volumes(TrackContext ctx)
+    {
+        foreach (var pit in ctx.pits) pit.AddComponent<ShredderAbismo>();
+        foreach (var hole in ctx.holes) hole.AddComponent<TrackHoleHandler>();
+        foreach (var sweeper in ctx.edgeShredders) sweeper.AddComponent<TrackEdgeShredder>();
     }
 
     // ------------------------------------------------------------------ props and the camera

@@ -1,0 +1,83 @@
+using System.Numerics;
+using OutOfSight.Game.Scenes;
+using OutOfSight.Game.Scenes.Tracks;
+using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
+
+namespace OutOfSight.Game.Tests.Tracks;
+
+/// <summary>The shipped scenes under the physics engine: the road holds cars up, curve markers and holes mark their waypoints.</summary>
+[Collection("process-wide")]
+public class TrackPhysicsTests
+{
+    public static TheoryData<string> Tracks() { var d = new TheoryData<string>(); foreach (var t in TrackScenes.ShippedTracks) d.Add(t); return d; }
+
+    private static TrackContext Load(Engine engine, string track)
+    {
+        var ctx = TrackSceneBuilder.BuildFromFile(track, false, TrackScenes.DefinitionFile(track));
+        Assert.Null(ctx.loadError);
+        engine.RunSeconds(0.5f);
+        return ctx;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_road_lies_under_every_open_waypoint_and_the_holes_block_theirs(string track)
+    {
+        using var engine = new Engine();
+        var ctx = Load(engine, track);
+        var holes = ctx.definition.holes;
+        int blocked = 0;
+        foreach (var cp in ctx.checkPointManager!.checkPointsArray)
+        {
+            var at = cp.transform.position;
+            float along = ctx.path.GetClosestDistanceAlongPath(at);
+            if (holes.Any(h => along >= h.from && along <= h.to)) { Assert.True(cp.isBlocked, $"waypoint {cp.name} over a hole is not blocked"); blocked++; continue; }
+            // the road is the first fixed surface just before and just after the waypoint (loose props may lie on it;
+            // a ray straight down a seam of the road's triangles can slip between them)
+            foreach (float shift in new[] { -0.3f, 0.3f })
+            {
+                var hit = Physics.RaycastAll(at + cp.transform.forward * shift + Vector3.UnitY * 0.5f, -Vector3.UnitY, 4f)
+                    .Where(h => h.collider.attachedRigidbody == null || h.collider.attachedRigidbody.isKinematic).OrderBy(h => h.distance).FirstOrDefault();
+                Assert.True(hit.collider != null, $"nothing under waypoint {cp.name} at {at}");
+                Assert.True(hit.collider.gameObject.name == "Road", $"under waypoint {cp.name} lies {hit.collider.gameObject.name}, not the road");
+                Assert.InRange(hit.distance, 1.3f, 1.7f);
+            }
+        }
+        Assert.Equal(holes.Count > 0, blocked > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void A_curve_marker_marks_the_waypoints_before_its_curve(string track)
+    {
+        using var engine = new Engine();
+        var ctx = Load(engine, track);
+        var markers = ctx.curveMarkers.Select(m => m.GetComponent<CurveIndicatorTriggerScript>()!).ToList();
+        Assert.True(markers.Count >= 3, $"{track} has {markers.Count} marked curves");
+        Assert.All(markers, m => Assert.True(m.alreadyGotTheMainCheckPoint, $"{m.name} met no waypoint"));
+        var all = ctx.checkPointManager!.checkPointsArray;
+        Assert.Contains(all, cp => cp.willIndicateLeftCurve || cp.willIndicateRightCurve);
+        Assert.Contains(all, cp => cp.curveIndicatorProximityCoef == 1f);
+    }
+
+    [Theory]
+    [InlineData("2BedroomTrack_2")]
+    [InlineData("2OfficeTrack_2")]
+    public void A_ball_dropped_on_a_raised_stretch_rests_on_the_bridge(string track)
+    {
+        using var engine = new Engine();
+        var ctx = Load(engine, track);
+        // the highest waypoint of the course
+        var top = ctx.checkPointManager!.checkPointsArray.Where(c => !c.isBlocked).OrderByDescending(c => c.transform.position.Y).First();
+        var ball = new GameObject("TestBall");
+        ball.transform.position = top.transform.position + new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>().radius = 1f;
+        ball.AddComponent<Rigidbody>().mass = 1f;
+        engine.RunSeconds(2f);
+        float road = ctx.path.GetPointAtDistance(ctx.path.GetClosestDistanceAlongPath(top.transform.position)).Y;
+        Assert.True(road > 6f);
+        Assert.InRange(ball.transform.position.Y, road + 0.6f, road + 1.6f);
+    }
+}
