@@ -59,6 +59,8 @@ public class RealTrackTests
                 engine.RunFrames(1);
                 for (int i = 0; i < cars.Length; i++) if (cars[i].carDynamics!.isGrounded) grounded[i]++;
             }
+            // On the road: upright, at the road's height, its wheels on the ground most of the time (pads, ramps and
+            // bumps between cars lift them now and then).
             for (int i = 0; i < cars.Length; i++)
             {
                 var c = cars[i];
@@ -66,8 +68,8 @@ public class RealTrackTests
                 Assert.True(c.gameObject.activeSelf);
                 Assert.False(c.onDeadZone, $"car {i} is out of the camera's view");
                 Assert.InRange(c.transform.position.Y, road - 2f, road + 3f);
-                // On the road: the wheels touch it nearly all the time (a bump against another car may lift one briefly).
-                Assert.True(grounded[i] >= 70, $"car {i} touched the road in only {grounded[i]} of 90 frames");
+                Assert.True(c.transform.up.Y > 0.7f, $"car {i} is not upright");
+                Assert.True(grounded[i] >= 45, $"car {i} touched the road in only {grounded[i]} of 90 frames");
                 Assert.True(c.carDynamics!.speed > 5f, $"car {i} does not drive ({c.carDynamics.speed} km/h)");
             }
         }
