@@ -31,6 +31,7 @@ public static class RaceControllerBuilder
     {
         BuildSoundPool();
         BuildSplashPool();
+        HudBuilder.BuildRaceHud();
 
         var controller = new GameObject("GameManager");
         controller.SetActive(false);
