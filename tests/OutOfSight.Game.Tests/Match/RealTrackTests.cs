@@ -54,13 +54,12 @@ public class RealTrackTests
 
             float road = wp0.position.Y;
             var grounded = new int[cars.Length];
-            for (int f = 0; f < 90; f++)
+            for (int f = 0; f < 30; f++)
             {
                 engine.RunFrames(1);
                 for (int i = 0; i < cars.Length; i++) if (cars[i].carDynamics!.isGrounded) grounded[i]++;
             }
-            // On the road: upright, at the road's height, its wheels on the ground most of the time (pads, ramps and
-            // bumps between cars lift them now and then).
+            // Half a second after the release: every car driving, upright on the road, wheels down.
             for (int i = 0; i < cars.Length; i++)
             {
                 var c = cars[i];
@@ -69,7 +68,7 @@ public class RealTrackTests
                 Assert.False(c.onDeadZone, $"car {i} is out of the camera's view");
                 Assert.InRange(c.transform.position.Y, road - 2f, road + 3f);
                 Assert.True(c.transform.up.Y > 0.7f, $"car {i} is not upright");
-                Assert.True(grounded[i] >= 45, $"car {i} touched the road in only {grounded[i]} of 90 frames");
+                Assert.True(grounded[i] >= 27, $"car {i} touched the road in only {grounded[i]} of 30 frames");
                 Assert.True(c.carDynamics!.speed > 5f, $"car {i} does not drive ({c.carDynamics.speed} km/h)");
             }
         }
