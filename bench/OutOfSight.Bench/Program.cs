@@ -20,6 +20,16 @@ public sealed class Busy : GameBehaviour
     protected override void Update() => Steps++;
 }
 
+/// <summary>A service with every frame hook, as input, audio and physics have: the loop must call them without allocating.</summary>
+public sealed class Hooked : EngineSystem
+{
+    public long Calls;
+    protected override void PollInput() => Calls++;
+    protected override void FixedStep(float dt) => Calls++;
+    protected override void BeforeRender() => Calls++;
+    protected override void EndOfFrame() => Calls++;
+}
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -31,6 +41,7 @@ public static class Program
             else if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
         }
         using var engine = new Engine { HeadlessFrameTime = 1f / 60f };
+        engine.GetSystem<Hooked>();
         var all = new Busy[behaviours];
         for (int i = 0; i < behaviours; i++) all[i] = new GameObject("busy" + i).AddComponent<Busy>();
 

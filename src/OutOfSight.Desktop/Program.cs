@@ -1,4 +1,4 @@
-using System.Globalization;
+using OutOfSight.Game.Launch;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib;
 using OutOfSight.Platform.Storage;
@@ -9,38 +9,57 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        bool headless = false;
-        float quitAfter = 0f;
-        int frames = 600;
-        for (int i = 0; i < args.Length; i++)
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
         {
-            switch (args[i])
-            {
-                case "--headless": headless = true; break;
-                case "--quit-after" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var q) && q > 0:
-                    quitAfter = q; i++; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0:
-                    frames = f; i++; break;
-                case "--help":
-                    Console.WriteLine("usage: OutOfSight [--headless] [--frames N] [--quit-after SECONDS]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or invalid option '{args[i]}' (see --help)");
-                    return 2;
-            }
+            Console.Error.WriteLine($"OutOfSight: {error}");
+            return 2;
         }
-
-        Log.AddSink(new ConsoleLogSink());
-        using var engine = new Engine();
-        engine.GetSystem<PreferenceFlushSystem>();
-        if (headless)
+        if (options.Help)
         {
-            if (quitAfter > 0) frames = (int)MathF.Ceiling(quitAfter / engine.HeadlessFrameTime);
-            engine.RunFrames(frames);
-            engine.Quit();
+            Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        new RaylibHost().Run(engine, quitAfter);
-        return 0;
+
+        // The log goes to a file in the data folder and, for warnings and errors, to standard error:
+        // standard output stays free for the match summary.
+        FileLogSink? file = null;
+        try { Directory.CreateDirectory(DataFolder.Path); file = new FileLogSink(Path.Combine(DataFolder.Path, "log.txt")); Log.AddSink(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"OutOfSight: no log file ({e.Message})"); }
+        var stderr = new ErrorLogSink();
+        Log.AddSink(stderr);
+        try
+        {
+            using var engine = new Engine();
+            var session = MatchSession.Create(engine, options, out error);
+            if (session == null)
+            {
+                Console.Error.WriteLine($"OutOfSight: {error}");
+                return 2;
+            }
+            if (options.Headless)
+            {
+                var summary = session.RunHeadless();
+                Console.WriteLine(summary);
+                return 0;
+            }
+            var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
+            host.Screenshots.AddRange(options.Screenshots);
+            host.Run(engine);
+            return 0;
+        }
+        finally
+        {
+            Log.RemoveSink(stderr);
+            if (file != null) { Log.RemoveSink(file); file.Dispose(); }
+        }
+    }
+
+    private sealed class ErrorLogSink : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
+        }
     }
 }

@@ -1,31 +1,72 @@
 using System.Collections;
+using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 
 namespace OutOfSight.Game.Audio;
 
-/// <summary>One pooled one-shot sound object: plays a falling, death, point, respawn or end-of-match sound and returns to the pool when it ends.</summary>
+/// <summary>
+/// One pooled one-shot sound object: plays a falling, death, point, respawn or end-of-match sound where it was put,
+/// and returns to the pool (switches itself off) on the first frame after the sound ends.
+/// </summary>
 public class SFXSoundEffectScript : GameBehaviour
 {
-    [NonSerialized] public string lastPlayed = "";
-    [NonSerialized] public int lastIndex;
+    public List<AudioClip> fallingSound = new();
+    /// <summary>By player number; entry 0 serves the bots.</summary>
+    public List<AudioClip> deadSound = new();
+    /// <summary>By player number; entry 0 serves the bots.</summary>
+    public List<AudioClip> pointSound = new();
+    /// <summary>0 humans won, 1 bots won, 2 a player crashed.</summary>
+    public List<AudioClip> endOfMatchSound = new();
+    public List<AudioClip> respawnSound = new();
+    public AudioSource? audioSource;
 
-    public void PlayFallingSound() => Play("falling", 0);
-    public void PlayDeadSound(int playerNum) => Play("dead", playerNum);
-    public void PlayPointSound(int playerIndex) => Play("point", playerIndex);
-    public void PlayRespawnSound() => Play("respawn", 0);
+    public void PlayFallingSound() => Play(RandomOf(fallingSound, nameof(fallingSound)), 0.6f);
+    public void PlayDeadSound(int playerNum) => Play(Entry(deadSound, playerNum, nameof(deadSound)), 0.6f);
 
-    private void Play(string what, int index)
+    public void PlayPointSound(int playerIndex)
     {
-        lastPlayed = what;
-        lastIndex = index;
-        StartCoroutine(AutoTurnObjOff());
+        if (playerIndex < 0)
+        {
+            Log.Warning("Corrigir essa sequela da IA");
+            playerIndex = 0;
+        }
+        Play(Entry(pointSound, playerIndex, nameof(pointSound)), 1f);
     }
 
-    protected virtual bool IsPlaying => false;
+    public void PlayRespawnSound() => Play(RandomOf(respawnSound, nameof(respawnSound)), 0.6f);
+    public void PlayEndOfMatchSoundHumanWin() => Play(Entry(endOfMatchSound, 0, nameof(endOfMatchSound)), 1f);
+    public void PlayEndOfMatchSoundBotWin() => Play(Entry(endOfMatchSound, 1, nameof(endOfMatchSound)), 1f);
+    public void PlayEndOfMatchPlayerCrashed() => Play(Entry(endOfMatchSound, 2, nameof(endOfMatchSound)), 1f);
 
+    private AudioClip? Entry(List<AudioClip> clips, int index, string list)
+    {
+        if (index >= 0 && index < clips.Count) return clips[index];
+        Log.Error($"{name}: {list} has no entry {index} ({clips.Count} clips)");
+        return null;
+    }
+
+    private AudioClip? RandomOf(List<AudioClip> clips, string list)
+    {
+        if (clips.Count > 0) return clips[Rng.Range(0, clips.Count)];
+        Log.Error($"{name}: {list} has no clips");
+        return null;
+    }
+
+    private void Play(AudioClip? clip, float volume)
+    {
+        if (audioSource != null)
+        {
+            audioSource.clip = clip;
+            audioSource.volume = volume;
+            if (clip != null) audioSource.Play();
+        }
+        if (gameObject.activeInHierarchy) StartCoroutine(AutoTurnObjOff());
+    }
+
+    /// <summary>Switches the object off (back into the pool) as soon as its sound has ended.</summary>
     public IEnumerator AutoTurnObjOff()
     {
-        while (IsPlaying) yield return null;
+        while (audioSource != null && audioSource.isPlaying) yield return null;
         gameObject.SetActive(false);
     }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using OutOfSight.Game.Audio;
+using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
+using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Scenes;
 
@@ -19,12 +22,16 @@ public static class RaceControllerBuilder
     public const int SplashPoolSize = 8;
     /// <summary>How long an elimination splash stays on the table.</summary>
     public const float SplashSeconds = 1.2f;
+    public const int CountdownSortingOrder = 50;
+    public const int CountdownFontSize = 160;
+    public static readonly Color CountdownColor = new(1f, 0.93f, 0.35f);
 
     /// <summary>Builds everything; <paramref name="cameraRigTemplate"/> is the rig the extra lap-race viewports are made from.</summary>
     public static GameManager Build(GameObject? cameraRigTemplate = null)
     {
         BuildSoundPool();
         BuildSplashPool();
+        HudBuilder.BuildRaceHud();
 
         var controller = new GameObject("GameManager");
         controller.SetActive(false);
@@ -33,14 +40,38 @@ public static class RaceControllerBuilder
         gm.cameraPrefab = cameraRigTemplate;
         controller.SetActive(true);
 
-        new GameObject("CountDownStartRace").AddComponent<CountDownStartRace>();
+        BuildCountdown();
         return gm;
+    }
+
+    /// <summary>The countdown: its own screen canvas with a large centred text, the pop effect and its sound source.</summary>
+    private static CountDownStartRace BuildCountdown()
+    {
+        var canvas = UiFactory.CreateCanvas("CountDownCanvas", CountdownSortingOrder);
+        var go = canvas.gameObject;
+        go.SetActive(false);
+        var countdown = go.AddComponent<CountDownStartRace>();
+        var text = UiFactory.CreateText(canvas.transform, "CountDownText", "", CountdownFontSize, new Vector2(600f, 300f),
+            TextAnchor.MiddleCenter, CountdownColor, FontStyle.Bold);
+        countdown.countDownText = text;
+        countdown.textSFX = text.gameObject.AddComponent<TextSFX>();
+        countdown.audioSource = go.AddComponent<AudioSource>();
+        countdown.countSound = GameSounds.CountdownBeep;
+        countdown.goSound = GameSounds.CountdownGo;
+        go.SetActive(true);
+        return countdown;
     }
 
     private static void BuildSoundPool()
     {
         var template = GameObject.CreateTemplate("SFXSoundEffect");
-        template.AddComponent<SFXSoundEffectScript>();
+        var sfx = template.AddComponent<SFXSoundEffectScript>();
+        sfx.audioSource = template.AddComponent<AudioSource>();
+        sfx.fallingSound.AddRange(GameSounds.Falling);
+        sfx.deadSound.AddRange(GameSounds.Death);
+        sfx.pointSound.AddRange(GameSounds.Point);
+        sfx.endOfMatchSound.AddRange(GameSounds.EndOfMatch);
+        sfx.respawnSound.AddRange(GameSounds.Respawn);
         BuildPool<SFXSoundPooler>(SoundPoolName, template, SoundPoolSize);
     }
 

@@ -104,7 +104,7 @@ public sealed partial class Engine : IDisposable
             t.Time += t.DeltaTime;
 
             Backend?.PollInput(this);
-            foreach (var s in systemsSnapshot) Guard(s.CallPollInput, s);
+            RunSystems(SystemPhase.PollInput);
 
             RunStarts();
             // Fixed steps: as many as the scaled time owed allows.
@@ -130,13 +130,13 @@ public sealed partial class Engine : IDisposable
             Scheduler.RunFramePhase();
             RunList(lateList, CallLate);
 
-            foreach (var s in systemsSnapshot) Guard(s.CallBeforeRender, s);
+            RunSystems(SystemPhase.BeforeRender);
             Backend?.Render(this);
 
             Scheduler.RunEndOfFramePhase();
             ProcessDelayedDestroys();
             FlushDestroyQueue();
-            foreach (var s in systemsSnapshot) Guard(s.CallEndOfFrame, s);
+            RunSystems(SystemPhase.EndOfFrame);
             Scenes.ProcessPending();
             _ = frameStart;
         }
@@ -180,9 +180,27 @@ public sealed partial class Engine : IDisposable
         RunFrames(frames);
     }
 
-    private static void Guard(Action a, EngineSystem s)
+    private enum SystemPhase { PollInput, BeforeRender, EndOfFrame, SceneUnloaded }
+
+    /// <summary>Calls one hook of every system; a failing system is logged and the others still run. No allocation.</summary>
+    private void RunSystems(SystemPhase phase)
     {
-        try { a(); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+        var list = systemsSnapshot;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.PollInput: s.CallPollInput(); break;
+                    case SystemPhase.BeforeRender: s.CallBeforeRender(); break;
+                    case SystemPhase.EndOfFrame: s.CallEndOfFrame(); break;
+                    default: s.CallSceneUnloaded(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+        }
     }
 
     private static void GuardStep(EngineSystem s, float dt)
@@ -327,7 +345,7 @@ public sealed partial class Engine : IDisposable
         foreach (var r in doomed) DestroyNow(r);
         foreach (var t in templates.ToArray()) if (!t.dontDestroyOnLoad) { DestroyNow(t); templates.Remove(t); }
         delayedDestroy.RemoveAll(d => d.target is GameObject g ? g.destroyed : d.target is Component c && c.destroyed);
-        foreach (var s in systemsSnapshot) Guard(s.CallSceneUnloaded, s);
+        RunSystems(SystemPhase.SceneUnloaded);
     }
 
     // ---------------- destruction ----------------

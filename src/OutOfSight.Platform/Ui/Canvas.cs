@@ -71,6 +71,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    internal float ScreenHeightPixels => Screen.Y;
+
     private Vector2 Screen => owner == null ? new Vector2(Camera.ScreenWidth, Camera.ScreenHeight) : Engine.GetSystem<UiSystem>().ScreenSize;
 
     /// <summary>Window pixels per canvas unit (screen canvases); 1 for world canvases.</summary>

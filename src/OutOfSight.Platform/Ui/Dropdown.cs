@@ -95,6 +95,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         bool below = bottomLeft.Y - height - 6 >= canvasRect.yMin || topLeft.Y + height + 6 > canvasRect.yMax;
 
         var panel = UiFactory.CreatePanel(root.transform, name + " List", new Vector2(r.width, height), th);
+        var fill = panel.transform.Find("Fill")?.GetComponent<Image>();
+        if (fill != null) fill.color = th.panel.WithAlpha(1f);
         list = panel.rectTransform;
         list.pivot = new Vector2(0, below ? 1 : 0);
         list.localPosition = below ? bottomLeft - new Vector2(0, 6) : topLeft + new Vector2(0, 6);
@@ -109,7 +111,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             item.targetGraphic = bg;
             var c = th.ControlColors;
             c.normalColor = th.panel.WithAlpha(0f);
+            c.selectedColor = th.surfaceHover;
             item.colors = c;
+            // The chosen entry stands out in the accent colour.
             var label = UiFactory.CreateText(bg.transform, "Label", options[i].text, th.fontSize, Vector2.Zero, TextAnchor.MiddleLeft,
                 i == value ? th.accent : th.text, i == value ? FontStyle.Bold : FontStyle.Normal);
             label.rectTransform.Stretch(20, 0, 20, 0);

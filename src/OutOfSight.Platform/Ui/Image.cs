@@ -34,7 +34,12 @@ public sealed class Image : Graphic
     [NonSerialized] private MeshKey builtFor;
 
     private readonly record struct MeshKey(UiRect rect, ImageShape shape, float radius, float ring, ImageType type, FillMethod method,
-        FillOrigin origin, bool clockwise, float amount, bool aspect, float spriteAspect);
+        FillOrigin origin, bool clockwise, float amount, bool aspect, float spriteAspect, float feather);
+
+    /// <summary>Smooths the edges with a rim about one pixel wide (off for pictures, which carry their own edges).</summary>
+    public bool antiAliasEdges = true;
+    /// <summary>A wider soft edge in canvas units, fading out beyond the shape (shadows, glows).</summary>
+    public float softness;
 
     /// <summary>The rectangle actually drawn: the element's, or the sprite's aspect fitted inside it.</summary>
     public UiRect DrawRect
@@ -54,18 +59,19 @@ public sealed class Image : Graphic
         }
     }
 
-    /// <summary>The triangles in the element's own space for the current settings (rebuilt only when they change).</summary>
-    public List<UiLocalVertex> Mesh
+    /// <summary>The triangles in the element's own space for the current settings, without a rim (rebuilt only when they change).</summary>
+    public List<UiLocalVertex> Mesh => MeshFor(0);
+
+    private List<UiLocalVertex> MeshFor(float feather)
     {
-        get
         {
             var r = DrawRect;
             var key = new MeshKey(r, shape, cornerRadius, ringThickness, type, fillMethod, fillOrigin, fillClockwise,
-                type == ImageType.Filled ? Math.Clamp(fillAmount, 0, 1) : 1f, preserveAspect, sprite?.aspect ?? 0);
+                type == ImageType.Filled ? Math.Clamp(fillAmount, 0, 1) : 1f, preserveAspect, sprite?.aspect ?? 0, feather);
             if (mesh != null && key == builtFor) return mesh;
             mesh ??= new List<UiLocalVertex>();
             mesh.Clear();
-            UiGeometry.Shape(mesh, r, shape, cornerRadius, ringThickness);
+            UiGeometry.Shape(mesh, r, shape, cornerRadius, ringThickness, feather);
             if (type == ImageType.Filled) UiGeometry.ApplyFill(mesh, r, fillMethod, fillOrigin, fillClockwise, fillAmount);
             builtFor = key;
             return mesh;
@@ -76,7 +82,16 @@ public sealed class Image : Graphic
     {
         var c = color * tint;
         c.a *= alpha;
-        emitter.Triangles(Mesh, toCanvas, c, sprite);
+        if (c.a <= 0.001f) return;
+        float feather = 0;
+        if (antiAliasEdges && sprite == null)
+        {
+            float ppu = emitter.PixelsPerUnit(toCanvas);
+            // About one pixel in the element's units, in steps of a quarter octave so that an animated scale seldom rebuilds the mesh.
+            if (ppu > 1e-4f) feather = MathF.Pow(2, MathF.Round(MathF.Log2(1.1f / ppu) * 4) / 4);
+        }
+        if (softness > feather) feather = softness;
+        emitter.Triangles(MeshFor(feather), toCanvas, c, sprite);
     }
 
     /// <summary>Hit test in the element's space: inside the drawn shape (ignoring the fill).</summary>

@@ -174,6 +174,30 @@ public sealed class RectTransform : Component
         corners[3] = LocalToScreenPoint(new Vector2(r.xMax, r.yMin));
     }
 
+    /// <summary>
+    /// Screen canvases: the pivot's position in window pixels counted from the bottom-left corner, y up, as
+    /// <c>Camera.WorldToScreenPoint</c> gives them (name tags that follow cars set it each step).
+    /// </summary>
+    public Vector2 screenPosition
+    {
+        get
+        {
+            var c = canvas?.rootCanvas;
+            var p = LocalToScreenPoint(Vector2.Zero);
+            return c == null ? p : new Vector2(p.X, c.ScreenHeightPixels - p.Y);
+        }
+        set
+        {
+            var c = canvas?.rootCanvas;
+            if (c == null || c.renderMode != RenderMode.ScreenSpaceOverlay) { Log.Error($"'{name}' is not on a screen canvas"); return; }
+            var canvasPoint = c.ScreenToCanvas(new Vector2(value.X, c.ScreenHeightPixels - value.Y));
+            var p = parentRect;
+            if (p == null) return;
+            if (!Matrix3x2.Invert(p.LocalToCanvas, out var inv)) return;
+            localPosition = Vector2.Transform(canvasPoint, inv);
+        }
+    }
+
     /// <summary>Converts a screen pixel (y down) into this element's space; false when the element is degenerate.</summary>
     public bool ScreenToLocalPoint(Vector2 screen, out Vector2 local)
     {

@@ -53,12 +53,16 @@ public static class UiFactory
         return img;
     }
 
-    /// <summary>A rounded panel with a faint rim.</summary>
+    /// <summary>A rounded panel with a faint rim and a soft shadow.</summary>
     public static Image CreatePanel(Transform parent, string name, Vector2 size, UiTheme? theme = null)
     {
         theme ??= UiTheme.Default;
         var rim = CreateImage(parent, name, size, theme.panelBorder, ImageShape.RoundedRectangle, theme.cornerRadius + 2);
         rim.raycastTarget = true;
+        var shadow = CreateImage(rim.transform, "Shadow", Vector2.Zero, theme.shadow, ImageShape.RoundedRectangle, theme.cornerRadius);
+        shadow.rectTransform.Stretch(6, -6, 6, 18);
+        shadow.softness = 26;
+        shadow.raycastTarget = false;
         var fill = CreateImage(rim.transform, "Fill", Vector2.Zero, theme.panel, ImageShape.RoundedRectangle, theme.cornerRadius);
         fill.rectTransform.Stretch(2, 2, 2, 2);
         fill.raycastTarget = false;

@@ -5,12 +5,23 @@ namespace OutOfSight.Platform.Ui;
 /// <summary>Triangles for the image shapes and their fills, in an element's own space (y up).</summary>
 public static class UiGeometry
 {
-    /// <summary>Adds the triangles of a shape filling <paramref name="r"/>; texture coordinates map the rectangle to the whole texture.</summary>
-    public static void Shape(List<UiLocalVertex> output, UiRect r, ImageShape shape, float cornerRadius, float ringThickness)
+    /// <summary>
+    /// Adds the triangles of a shape filling <paramref name="r"/>; texture coordinates map the rectangle to the whole
+    /// texture. A <paramref name="feather"/> above 0 adds a rim of that width outside the edges whose coverage falls
+    /// from 1 to 0, so edges look smooth without multisampling.
+    /// </summary>
+    public static void Shape(List<UiLocalVertex> output, UiRect r, ImageShape shape, float cornerRadius, float ringThickness, float feather = 0)
     {
         switch (shape)
         {
             case ImageShape.Rectangle:
+                if (feather > 0)
+                {
+                    var corners = new List<Vector2> { new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin), new(r.xMin, r.yMin) };
+                    Fan(output, r, r.center, corners);
+                    Rim(output, r, corners, feather);
+                    break;
+                }
                 AddTri(output, r, new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax));
                 AddTri(output, r, new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin));
                 break;
@@ -26,6 +37,7 @@ public static class UiGeometry
                     AddArc(outline, new Vector2(r.xMin + rad, r.yMin + rad), rad, rad, -90, -180, seg);
                     AddArc(outline, new Vector2(r.xMin + rad, r.yMax - rad), rad, rad, -180, -270, seg);
                     Fan(output, r, r.center, outline);
+                    Rim(output, r, outline, feather);
                     break;
                 }
             case ImageShape.Ellipse:
@@ -33,6 +45,7 @@ public static class UiGeometry
                     var outline = new List<Vector2>();
                     AddArc(outline, r.center, r.width * 0.5f, r.height * 0.5f, 90, -270, Segments(r));
                     Fan(output, r, r.center, outline);
+                    Rim(output, r, outline, feather);
                     break;
                 }
             case ImageShape.Ring:
@@ -41,6 +54,15 @@ public static class UiGeometry
                     float ax = r.width * 0.5f, ay = r.height * 0.5f;
                     float t = Math.Clamp(ringThickness, 0, Math.Min(ax, ay));
                     var c = r.center;
+                    if (feather > 0)
+                    {
+                        var outer = new List<Vector2>();
+                        var inner = new List<Vector2>();
+                        AddArc(outer, c, ax, ay, 90, -270, seg);
+                        AddArc(inner, c, ax - t, ay - t, -270, 90, seg);
+                        Rim(output, r, outer, feather);
+                        if (t < Math.Min(ax, ay)) Rim(output, r, inner, feather);
+                    }
                     for (int i = 0; i < seg; i++)
                     {
                         float a0 = (90 - 360f * i / seg) * MathF.PI / 180f, a1 = (90 - 360f * (i + 1) / seg) * MathF.PI / 180f;
@@ -74,6 +96,44 @@ public static class UiGeometry
             AddTri(output, r, c, outline[i], outline[(i + 1) % outline.Count]);
     }
 
+    /// <summary>
+    /// A band of width <paramref name="feather"/> on the left of a closed outline walked clockwise (outside a shape,
+    /// or inside a hole walked the other way), its coverage falling from 1 on the outline to 0 at its far side.
+    /// </summary>
+    private static void Rim(List<UiLocalVertex> output, UiRect r, List<Vector2> outline, float feather)
+    {
+        if (feather <= 0 || outline.Count < 3) return;
+        int n = outline.Count;
+        var outer = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var prev = outline[(i + n - 1) % n]; var p = outline[i]; var next = outline[(i + 1) % n];
+            var n0 = LeftNormal(p - prev); var n1 = LeftNormal(next - p);
+            var m = n0 + n1;
+            m = m.LengthSquared() < 1e-8f ? n1 : Vector2.Normalize(m);
+            float k = Vector2.Dot(m, n1);
+            outer[i] = p + m * (feather / Math.Max(0.35f, k));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            output.Add(new UiLocalVertex(outline[i], Uv(r, outline[i]), 1));
+            output.Add(new UiLocalVertex(outline[j], Uv(r, outline[j]), 1));
+            output.Add(new UiLocalVertex(outer[j], Uv(r, outer[j]), 0));
+            output.Add(new UiLocalVertex(outline[i], Uv(r, outline[i]), 1));
+            output.Add(new UiLocalVertex(outer[j], Uv(r, outer[j]), 0));
+            output.Add(new UiLocalVertex(outer[i], Uv(r, outer[i]), 0));
+        }
+    }
+
+    /// <summary>For a clockwise walk (y up), the unit normal pointing away from the enclosed side.</summary>
+    private static Vector2 LeftNormal(Vector2 d)
+    {
+        if (d.LengthSquared() < 1e-12f) return Vector2.Zero;
+        d = Vector2.Normalize(d);
+        return new Vector2(-d.Y, d.X);
+    }
+
     private static void AddTri(List<UiLocalVertex> output, UiRect r, Vector2 a, Vector2 b, Vector2 c)
     {
         output.Add(new UiLocalVertex(a, Uv(r, a)));
@@ -92,9 +152,11 @@ public static class UiGeometry
     {
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount >= 1f) return;
-        var source = triangles.ToArray();
+        if (amount <= 0f) { triangles.Clear(); return; }
+        var source = scratch ??= new List<UiLocalVertex>();
+        source.Clear();
+        source.AddRange(triangles);
         triangles.Clear();
-        if (amount <= 0f) return;
         Span<Plane2> planes = stackalloc Plane2[2];
         switch (method)
         {
@@ -145,21 +207,24 @@ public static class UiGeometry
         public float Distance(Vector2 p) => Vector2.Dot(normal, p) - offset;
     }
 
-    private static void ClipAll(UiLocalVertex[] source, UiRect r, ReadOnlySpan<Plane2> planes, List<UiLocalVertex> output)
+    [ThreadStatic] private static List<UiLocalVertex>? scratch;
+
+    private static void ClipAll(List<UiLocalVertex> source, UiRect r, ReadOnlySpan<Plane2> planes, List<UiLocalVertex> output)
     {
-        Span<Vector2> a = stackalloc Vector2[12];
-        Span<Vector2> b = stackalloc Vector2[12];
-        for (int t = 0; t + 2 < source.Length; t += 3)
+        // x, y and coverage of each corner.
+        Span<Vector3> a = stackalloc Vector3[12];
+        Span<Vector3> b = stackalloc Vector3[12];
+        for (int t = 0; t + 2 < source.Count; t += 3)
         {
             int n = 3;
-            a[0] = source[t].position; a[1] = source[t + 1].position; a[2] = source[t + 2].position;
+            for (int i = 0; i < 3; i++) a[i] = new Vector3(source[t + i].position, source[t + i].alpha);
             foreach (var plane in planes)
             {
                 int m = 0;
                 for (int i = 0; i < n; i++)
                 {
                     var p = a[i]; var q = a[(i + 1) % n];
-                    float dp = plane.Distance(p), dq = plane.Distance(q);
+                    float dp = plane.Distance(new Vector2(p.X, p.Y)), dq = plane.Distance(new Vector2(q.X, q.Y));
                     if (dp >= 0) b[m++] = p;
                     if ((dp >= 0) != (dq >= 0))
                     {
@@ -172,7 +237,13 @@ public static class UiGeometry
                 if (n < 3) break;
             }
             for (int i = 1; i + 1 < n; i++)
-                if (MathF.Abs(Cross(a[i] - a[0], a[i + 1] - a[0])) > 1e-5f) AddTri(output, r, a[0], a[i], a[i + 1]);
+            {
+                Vector2 p0 = new(a[0].X, a[0].Y), p1 = new(a[i].X, a[i].Y), p2 = new(a[i + 1].X, a[i + 1].Y);
+                if (MathF.Abs(Cross(p1 - p0, p2 - p0)) <= 1e-5f) continue;
+                output.Add(new UiLocalVertex(p0, Uv(r, p0), a[0].Z));
+                output.Add(new UiLocalVertex(p1, Uv(r, p1), a[i].Z));
+                output.Add(new UiLocalVertex(p2, Uv(r, p2), a[i + 1].Z));
+            }
         }
     }
 

@@ -7,6 +7,7 @@ public sealed class UiTheme
 {
     public Color panel = Color.FromHex("#1B2030EB");
     public Color panelBorder = Color.FromHex("#FFFFFF1F");
+    public Color shadow = Color.FromHex("#00000080");
     public Color surface = Color.FromHex("#2A3147");
     public Color surfaceHover = Color.FromHex("#36405C");
     public Color surfacePressed = Color.FromHex("#222838");

@@ -18,9 +18,9 @@ public class CountdownAndLifeTests
         s.RunSetUp();
         var countdown = Countdown(s);
         // The descent from high above the track takes seconds; nothing is counted before it ends.
-        Assert.True(s.engine.RunUntil(() => s.camera.startCounting || countdown.shownText != "", 60 * 30));
+        Assert.True(s.engine.RunUntil(() => s.camera.startCounting || countdown.countDownText!.text != "", 60 * 30));
         Assert.True(s.camera.startCounting);
-        Assert.Equal("", countdown.shownText);
+        Assert.Equal("", countdown.countDownText!.text);
         Assert.True(s.gm.starRaceRoutineInAction);
         var shown = new List<(float t, string text)>();
         float t0 = s.engine.Time.Time;
@@ -28,7 +28,7 @@ public class CountdownAndLifeTests
         for (int i = 0; i < 60 * 6 && !countdown.IsDestroyed; i++)
         {
             s.engine.RunFrames(1);
-            if (countdown.shownText != last) { last = countdown.shownText; shown.Add((s.engine.Time.Time - t0, last)); }
+            if (countdown.countDownText!.text != last) { last = countdown.countDownText!.text; shown.Add((s.engine.Time.Time - t0, last)); }
         }
         Assert.Equal(new[] { "3", "2", "1", "GO!" }, shown.Select(x => x.text));
         // Each wait ends on the first frame at or after its time: at most one frame late, plus the frame that saw the flag.
@@ -57,6 +57,58 @@ public class CountdownAndLifeTests
     }
 
     [Fact]
+    public void GoStartsTheGameplayMusicWithItsFourParametersAndASongChosenAtRandom()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        s.RunToGo();
+        var music = s.gm.musicGamePlaySoundEvent!;
+        Assert.Equal("event:/music_gameplay", music.Path);
+        Assert.True(music.IsValid);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0f, music.GetParameter("music_last_lap"));
+        Assert.Equal(0f, music.GetParameter("out_screen"));
+        Assert.Equal(0f, music.GetParameter("health"));
+        Assert.Equal(OutOfSight.Platform.Storage.PlayerPrefs.GetFloat("VolumePrefs", 0.5f), music.GetVolume());
+
+        var songs = new HashSet<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            s.gm.StartRace();
+            songs.Add(s.gm.musicGamePlaySoundEvent!.GetParameter("music_select"));
+        }
+        Assert.Equal(new HashSet<float> { 1f, 2f, 3f }, songs);
+        Assert.False(music.IsPlaying); // each start replaced the one before
+
+        // Leaving the scene stops the music at once.
+        var last = s.gm.musicGamePlaySoundEvent!;
+        GameObject.Destroy(s.gm.gameObject);
+        s.engine.RunFrames(1);
+        Assert.False(last.IsPlaying);
+        Assert.True(last.Released);
+    }
+
+    [Fact]
+    public void TheMusicFollowsTheAlmostOutLastPointAndLowIntegrityStates()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        s.RunToGo();
+        var music = s.gm.musicGamePlaySoundEvent!;
+        s.gm.SetPlayerAlmostDieing(true);
+        Assert.Equal(new[] { 1f, 2f }, music.ParameterChanges.Where(c => c.Name == "out_screen").Skip(1).Select(c => c.Value));
+        s.gm.SetPlayerAlmostDieing(false);
+        Assert.Equal(new[] { 1f, 2f, 1.05f, 0.99f, 0f }, music.ParameterChanges.Where(c => c.Name == "out_screen").Skip(1).Select(c => c.Value));
+        s.gm.SetOnePointLeftToWinToTrue();
+        Assert.Equal(1f, music.GetParameter("music_last_lap"));
+        foreach (var (integrity, health) in new[] { (20f, 0f), (14f, 1f), (9f, 2f), (4.5f, 3f) })
+        {
+            s.gm.SetPlayerWithLowIntegrity(integrity);
+            Assert.Equal(health, music.GetParameter("health"));
+        }
+        s.gm.SetPlayerWithLowIntegrity(0f);
+        Assert.Equal(OutOfSight.Platform.Audio.PlaybackState.Stopping, music.State);
+    }
+
+    [Fact]
     public void ADeadCarIsStoppedDeactivatedAndRememberedInDeathOrder()
     {
         using var s = MatchScene.Build(humans: 2, bots: 2);
@@ -72,6 +124,13 @@ public class CountdownAndLifeTests
         Assert.Equal(new[] { victim }, s.gm.allCarsInDeathOrder);
         Assert.Contains(victim, s.gm.allCarsInThisRace);
         Assert.Same(victim, s.gm.players[1]);
+
+        // The death sound of player 2 plays where the car died and its object goes back to the pool when it ends.
+        var sound = s.engine.FindObjectsOfType<OutOfSight.Game.Audio.SFXSoundEffectScript>().Single(x => x.audioSource!.clip == OutOfSight.Platform.Audio.GameSounds.Death[2]);
+        Assert.True(sound.audioSource!.isPlaying);
+        Assert.Equal(0.6f, sound.audioSource.volume);
+        s.engine.RunSeconds(sound.audioSource.clip!.length + 0.05f);
+        Assert.False(sound.gameObject.activeSelf);
     }
 
     [Fact]

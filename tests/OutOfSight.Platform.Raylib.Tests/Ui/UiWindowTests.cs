@@ -1,20 +1,12 @@
 using System.Numerics;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Raylib.Tests.Rendering;
 using OutOfSight.Platform.Raylib.Ui;
 using OutOfSight.Platform.Ui;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
 namespace OutOfSight.Platform.Raylib.Tests.Ui;
-
-/// <summary>A test that needs a window: skipped, not passed, without a display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs a display (run under xvfb-run -a)";
-    }
-}
 
 [Collection("window")]
 public class UiWindowTests
@@ -27,9 +19,11 @@ public class UiWindowTests
         // Focus the play button so the screenshot shows a selected state.
         engine.GetSystem<UiSystem>().SetSelectedGameObject(s.play.gameObject);
         s.nameField.SetTextWithoutNotify("Ana");
+        // The camera list open over the rows below it.
+        s.dropdown.Show();
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(1280, 720, "ui window test");
         RlImage shot = default;
         try

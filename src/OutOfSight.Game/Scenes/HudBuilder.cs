@@ -1,0 +1,103 @@
+using System.Numerics;
+using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Ui;
+
+namespace OutOfSight.Game.Scenes;
+
+/// <summary>The HUD of a race: each car's control panel and curve arrows, the name tags and the integrity row.</summary>
+public static class HudBuilder
+{
+    public const int CarHudSortingOrder = 20;
+    public const int RaceHudSortingOrder = 30;
+    public static readonly Vector2 ControlSize = new(220f, 220f);
+
+    /// <summary>The car's HUD: a screen canvas with the control panel (two round steering controls) and two curve arrows.</summary>
+    public static PlayersUIManager BuildCarHud(GameObject car)
+    {
+        var hud = new GameObject("PlayerHUD", car.transform);
+        RectTransform.Of(hud);
+        hud.AddComponent<Canvas>().sortingOrder = CarHudSortingOrder;
+        var ui = hud.AddComponent<PlayersUIManager>();
+
+        var panel = UiFactory.CreateRect(hud.transform, "ControlPanel", new Vector2(700f, 260f));
+        ui.playersUI.Add(panel.gameObject);
+        ui.leftButton = SteeringControl(panel.transform, "LeftButton", new Vector2(-220f, 0f), "<");
+        ui.rightButton = SteeringControl(panel.transform, "RightButton", new Vector2(220f, 0f), ">");
+
+        // The curve arrows stand above the panel: a disc and a chevron of two bars, blinking towards the next sharp curve.
+        foreach (var (side, x) in new[] { ("CurveArrowLeft", -1f), ("CurveArrowRight", 1f) })
+        {
+            var arrowRect = UiFactory.CreateRect(panel.transform, side, new Vector2(110f, 110f), new Vector2(120f * x, 170f));
+            var disc = UiFactory.CreateImage(arrowRect.transform, "Disc", new Vector2(110f, 110f), Color.white, ImageShape.Ellipse);
+            for (int bar = 0; bar < 2; bar++)
+            {
+                var stroke = UiFactory.CreateImage(arrowRect.transform, "Chevron" + bar, new Vector2(50f, 14f), new Color(1f, 1f, 1f, 0.95f), ImageShape.RoundedRectangle, 7f);
+                stroke.rectTransform.anchoredPosition = new Vector2(-8f * x, bar == 0 ? 14f : -14f);
+                stroke.rectTransform.localRotationDegrees = (bar == 0 ? -40f : 40f) * x;
+                stroke.raycastTarget = false;
+            }
+            disc.raycastTarget = false;
+            ui.curveArrowsArray.Add(arrowRect.gameObject.AddComponent<CurveIndicatorArrow>());
+        }
+        return ui;
+    }
+
+    private static GameObject SteeringControl(Transform parent, string name, Vector2 position, string glyph)
+    {
+        var image = UiFactory.CreateImage(parent, name, ControlSize, Color.white, ImageShape.Ellipse);
+        image.rectTransform.anchoredPosition = position;
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.navigation = new Navigation { mode = NavigationMode.None };
+        UiFactory.CreateText(image.transform, "Glyph", glyph, 120, ControlSize, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), FontStyle.Bold);
+        return image.gameObject;
+    }
+
+    /// <summary>The scene's HUD canvas: the name tags that follow the human cars and the row of integrity bars.</summary>
+    public static Canvas BuildRaceHud()
+    {
+        var canvas = UiFactory.CreateCanvas("RaceHUD", RaceHudSortingOrder);
+
+        var names = new GameObject("PlayerNamesUI", canvas.transform);
+        RectTransform.Of(names).Stretch();
+        var namesUI = names.AddComponent<PlayerNamesUI>();
+        var tag = GameObject.CreateTemplate("PlayerNameTag");
+        var tagText = tag.AddComponent<RectTransform>();
+        tagText.sizeDelta = new Vector2(160f, 70f);
+        Label(tag, 48, Color.white);
+        namesUI.playerNamesTextPrefab = tag;
+
+        var row = UiFactory.CreateRect(canvas.transform, "IntegrityOfPlayers", new Vector2(1200f, 80f));
+        row.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -60f));
+        var holder = row.gameObject.AddComponent<IntegrityOfPlayersHolder>();
+        var bar = GameObject.CreateTemplate("IntegrityOfPlayer");
+        var barRect = bar.AddComponent<RectTransform>();
+        barRect.sizeDelta = new Vector2(130f, 44f);
+        var back = bar.AddComponent<Image>();
+        back.shape = ImageShape.RoundedRectangle;
+        back.cornerRadius = 22f;
+        back.color = new Color(0.97f, 0.96f, 0.93f, 0.9f);
+        back.raycastTarget = false;
+        var progress = bar.AddComponent<ProgressBar>();
+        var value = new GameObject("Value", bar.transform);
+        var valueRect = value.AddComponent<RectTransform>();
+        valueRect.Stretch();
+        progress.valueText = Label(value, 32, new Color(0.16f, 0.16f, 0.2f));
+        holder.IntegrityOfPlayerPrefab = bar;
+        return canvas;
+    }
+
+    private static Text Label(GameObject go, int size, Color color)
+    {
+        var t = go.AddComponent<Text>();
+        t.fontSize = size;
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
+    }
+}
