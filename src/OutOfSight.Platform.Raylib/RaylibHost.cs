@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib.Rendering;
 using OutOfSight.Platform.Rendering;
@@ -28,6 +29,8 @@ public sealed class RaylibHost
     public float FixedFrameTime { get; set; }
     /// <summary>Called with the pixels of every screenshot taken.</summary>
     public event Action<ScreenCapture>? Captured;
+    /// <summary>Where the time of the frames went, added up since the window opened.</summary>
+    public RenderStats Stats { get; } = new();
 
     /// <summary>Opens the window and runs frames; returns when the window is closed or the engine quits.</summary>
     public void Run(Engine engine, float quitAfterSeconds = 0f)
@@ -68,9 +71,12 @@ public sealed class RaylibHost
                 backend.AntiAliasing = settings.AntiAliasing > 0;
                 RL.SetTargetFPS(FixedFrameTime > 0 ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
 
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 engine.Frame(FixedFrameTime > 0 ? FixedFrameTime : RL.GetFrameTime());
                 Ui.RaylibUiRenderer.Draw(engine);
+                long t1 = Stopwatch.GetTimestamp();
                 float t = engine.Time.UnscaledTime - started;
                 while (nextShot < shots.Count && t >= shots[nextShot].at)
                 {
@@ -78,6 +84,8 @@ public sealed class RaylibHost
                     nextShot++;
                 }
                 RL.EndDrawing();
+                long t2 = Stopwatch.GetTimestamp();
+                Stats.Add(t2 - t0, t1 - t0, backend.LastRenderTicks, backend.Renderer.DriverTicks, t2 - t1, GC.GetAllocatedBytesForCurrentThread() - allocated, backend.LastRenderAllocated, backend.Renderer.DrawCalls);
                 if (QuitAfter > 0 && t >= QuitAfter) engine.Quit();
             }
             engine.Quit();
@@ -153,6 +161,9 @@ internal sealed class RaylibBackend : IEngineBackend, IDisposable
     public readonly IEngineBackend? Inner;
     public readonly RaylibRenderer Renderer = new();
     public bool AntiAliasing;
+    /// <summary>Time the last frame spent drawing the cameras (building and handing over the GPU's work).</summary>
+    public long LastRenderTicks;
+    public long LastRenderAllocated;
     private RenderTexture2D target;
     private Shader fxaa;
     private int texelLoc;
@@ -168,6 +179,18 @@ internal sealed class RaylibBackend : IEngineBackend, IDisposable
 
     public void Render(Engine engine)
     {
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        try { RenderCameras(engine); }
+        finally
+        {
+            LastRenderTicks = Stopwatch.GetTimestamp() - start;
+            LastRenderAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+    }
+
+    private void RenderCameras(Engine engine)
+    {
         Inner?.Render(engine);
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
@@ -182,15 +205,20 @@ internal sealed class RaylibBackend : IEngineBackend, IDisposable
             target = RL.LoadRenderTexture(w, h);
             RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
+        long t0 = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(target.Id);
+        long t1 = Stopwatch.GetTimestamp();
         Renderer.Render(engine, w, h, target.Id);
+        long t2 = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         RL.BeginShaderMode(fxaa);
         RL.SetShaderValue(fxaa, texelLoc, new System.Numerics.Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Renderer.AddDriverTicks(t1 - t0 + Stopwatch.GetTimestamp() - t2);
     }
 
     public void Dispose()
@@ -199,4 +227,40 @@ internal sealed class RaylibBackend : IEngineBackend, IDisposable
         RL.UnloadShader(fxaa);
         Renderer.Dispose();
     }
+}
+
+/// <summary>Frame timings of a window, in milliseconds, summed over the frames drawn.</summary>
+public sealed class RenderStats
+{
+    public int Frames { get; private set; }
+    /// <summary>Whole frames: game, drawing and presenting.</summary>
+    public double FrameMs { get; private set; }
+    /// <summary>The engine's frame and the UI (game logic plus drawing).</summary>
+    public double EngineMs { get; private set; }
+    /// <summary>Drawing the cameras: the renderer's own work plus handing draw calls to the driver.</summary>
+    public double RenderMs { get; private set; }
+    /// <summary>Drawing the cameras less the time inside the mesh draw calls: the renderer's own CPU work.</summary>
+    public double RendererOwnMs { get; private set; }
+    /// <summary>Presenting the picture (where a software GPU finishes its work).</summary>
+    public double PresentMs { get; private set; }
+    public long AllocatedBytes { get; private set; }
+    /// <summary>What drawing the cameras allocated (the rest is the game's frame, the UI and the devices).</summary>
+    public long RenderAllocatedBytes { get; private set; }
+    /// <summary>Frames that allocated managed memory at all.</summary>
+    public int AllocatingFrames { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    internal void Add(long frame, long engine, long render, long driver, long present, long allocated, long renderAllocated, int drawCalls)
+    {
+        double ms = 1000.0 / Stopwatch.Frequency;
+        Frames++;
+        FrameMs += frame * ms; EngineMs += engine * ms; RenderMs += render * ms; PresentMs += present * ms;
+        RendererOwnMs += Math.Max(0, render - driver) * ms;
+        AllocatedBytes += allocated;
+        RenderAllocatedBytes += renderAllocated;
+        if (allocated > 0) AllocatingFrames++;
+        LastDrawCalls = drawCalls;
+    }
+
+    public void Reset() { Frames = 0; FrameMs = EngineMs = RenderMs = PresentMs = RendererOwnMs = 0; AllocatedBytes = 0; RenderAllocatedBytes = 0; AllocatingFrames = 0; }
 }

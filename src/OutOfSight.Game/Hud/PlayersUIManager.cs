@@ -1,21 +1,187 @@
-using OutOfSight.Platform.Rendering;
+using System.Numerics;
+using OutOfSight.Game.Cars;
+using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Inputs;
+using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
 
-/// <summary>The per-player HUD: colours, on-screen controls, integrity bars, ranking.</summary>
+/// <summary>
+/// A car's HUD: its colour (one of eight, by car index), its control panel with the two on-screen steering
+/// controls placed at its player's side of the screen, its curve arrows, its integrity bar and its ranking entry.
+/// </summary>
 public class PlayersUIManager : GameBehaviour
 {
-    public List<CurveIndicatorArrow> curveArrowsArray = new();
-
-    public void InstantiateAndChangeColorOfIntegrityDisplay() { }
-    public void ChangeColorOfPlayerPositionHolder() { }
-
     /// <summary>The eight car colours, by car index mod 8.</summary>
     public static readonly Color[] DefaultColors =
     {
         Color.FromBytes(36, 101, 125), Color.FromBytes(127, 39, 1), Color.FromBytes(177, 128, 0), Color.FromBytes(0, 94, 0),
         Color.FromBytes(71, 134, 126), Color.FromBytes(157, 105, 45), Color.FromBytes(103, 70, 116), Color.FromBytes(179, 109, 154),
     };
+
     public Color[] predefinedColorArray = (Color[])DefaultColors.Clone();
+    [NonSerialized] public Color thisPlayerColor;
+    public byte alphaOfUnpressedButtons = 180;
+    /// <summary>Entry 0 is the car's control panel.</summary>
+    public List<GameObject> playersUI = new();
+    public GameObject? leftButton, rightButton;
+    [NonSerialized] public List<Button> buttons = new();
+    public List<CurveIndicatorArrow> curveArrowsArray = new();
+    [NonSerialized] public CarAI? carAI;
+    [NonSerialized] public Player? player;
+    [NonSerialized] public ColorBlock colors;
+
+    /// <summary>The colour of car <paramref name="carIndex"/> in the table.</summary>
+    public static Color ColorOfCar(int carIndex) => DefaultColors[((carIndex % 8) + 8) % 8];
+
+    /// <summary>Horizontal and vertical factors that keep the HUD's offsets inside screens wider or narrower than 16:9.</summary>
+    public static (float f, float v) ScreenFactors(float width, float height)
+    {
+        float k = (width / height) / (16f / 9f);
+        return (k < 1f ? k : 1f, k > 1f ? 1f / k : 1f);
+    }
+
+    /// <summary>Where the control panel of <paramref name="playerNum"/> stands with <paramref name="humans"/> players: position, rotation, scale; null leaves it as the template has it.</summary>
+    public static (Vector2 position, float rotation, float scale)? PanelPlacement(int playerNum, int humans, float f, float v)
+    {
+        return playerNum switch
+        {
+            1 when humans <= 1 => (new Vector2(0f, -350f * v), 0f, 1f),
+            1 when humans == 2 => (new Vector2(-766f * f, 0f), -90f, 1f),
+            1 => (new Vector2(-620f * f, -290f * v), -25f, 0.8f),
+            2 when humans <= 2 => (new Vector2(766f * f, 0f), 90f, 1f),
+            2 => (new Vector2(620f * f, -290f * v), 25f, 0.8f),
+            3 => (new Vector2(620f * f, 290f * v), 155f, 0.8f),
+            4 => (new Vector2(-620f * f, 290f * v), 215f, 0.8f),
+            _ => null,
+        };
+    }
+
+    protected override void Start()
+    {
+        carAI = GetComponentInParent<CarAI>();
+        player = GetComponentInParent<Player>();
+        buttons = new List<Button>(GetComponentsInChildren<Button>(includeInactive: true));
+        if (curveArrowsArray.Count == 0) curveArrowsArray = new List<CurveIndicatorArrow>(GetComponentsInChildren<CurveIndicatorArrow>(includeInactive: true));
+
+        var (f, v) = ScreenFactors(Camera.ScreenWidth, Camera.ScreenHeight);
+        int index = player?.carIndexInAllCarsInThisRace ?? 0;
+        thisPlayerColor = predefinedColorArray[((index % predefinedColorArray.Length) + predefinedColorArray.Length) % predefinedColorArray.Length];
+        ChangeColorsOfButtons();
+
+        var panel = playersUI.Count > 0 ? playersUI[0] : null;
+        if (panel == null) { Log.Warning($"{name}: no control panel on the car's HUD"); return; }
+        panel.SetActive(false);
+        var rt = RectTransform.Of(panel);
+        if (GameManager.thisGameMode == GameManager.GameMode.Online)
+        {
+            // Online every car's panel stays hidden; a remote car's never shows.
+            rt.anchoredPosition = new Vector2(0f, -350f * v);
+            rt.localRotationDegrees = 0f;
+            rt.localScale2D = Vector2.One;
+            return;
+        }
+        bool bot = carAI != null && carAI.isThisCarAI;
+        panel.SetActive(!bot);
+        int playerNum = player?.playerNum ?? 1;
+        var placement = PanelPlacement(playerNum, GameManager.numOfPlayersSelectedOnMenu, f, v);
+        if (placement is { } p)
+        {
+            rt.anchoredPosition = p.position;
+            rt.localRotationDegrees = p.rotation;
+            rt.localScale2D = new Vector2(p.scale, p.scale);
+            if (playerNum == 1 && GameManager.numOfPlayersSelectedOnMenu <= 1)
+            {
+                if (leftButton != null) RectTransform.Of(leftButton).anchoredPosition = new Vector2(-700f * f, -100f);
+                if (rightButton != null) RectTransform.Of(rightButton).anchoredPosition = new Vector2(700f * f, -100f);
+            }
+        }
+        if (!bot) WireButtons(playerNum - 1);
+    }
+
+    /// <summary>The on-screen controls press the player's buttons, the same ones its keys and controller press.</summary>
+    private void WireButtons(int playerIndex)
+    {
+        if (playerIndex < 0 || playerIndex >= PlayerControls.MaxPlayers) return;
+        var controls = Engine.GetSystem<PlayerControls>();
+        void Wire(GameObject? go, PlayerButton which)
+        {
+            var b = go?.GetComponent<Button>();
+            if (b == null) return;
+            b.onPress.AddListener(() => controls.Player(playerIndex).SetVirtual(which, true, VirtualSource.OnScreen));
+            b.onRelease.AddListener(() => controls.Player(playerIndex).SetVirtual(which, false, VirtualSource.OnScreen));
+        }
+        Wire(leftButton, PlayerButton.Left);
+        Wire(rightButton, PlayerButton.Right);
+    }
+
+    protected override void OnDisable()
+    {
+        // A control held with the mouse when the car goes away must not stay pressed.
+        int playerIndex = (player?.playerNum ?? 0) - 1;
+        if (playerIndex >= 0 && playerIndex < PlayerControls.MaxPlayers && !(carAI?.isThisCarAI ?? false))
+            Engine.GetSystem<PlayerControls>().Player(playerIndex).ReleaseVirtual(VirtualSource.OnScreen);
+    }
+
+    public void ChangeColorsOfButtons()
+    {
+        if (buttons.Count == 0) return;
+        colors = buttons[0].colors;
+        var unpressed = thisPlayerColor.WithAlpha(alphaOfUnpressedButtons / 255f);
+        colors.normalColor = unpressed;
+        colors.highlightedColor = unpressed;
+        colors.disabledColor = unpressed;
+        colors.pressedColor = thisPlayerColor.WithAlpha(1f);
+        colors.selectedColor = unpressed;
+        for (int i = 0; i < 2 && i < buttons.Count; i++) buttons[i].colors = colors;
+        for (int i = 0; i < 2 && i < curveArrowsArray.Count; i++)
+        {
+            var image = curveArrowsArray[i]?.GetComponent<Image>();
+            if (image != null) image.color = colors.pressedColor;
+        }
+    }
+
+    public void InstantiateAndChangeColorOfIntegrityDisplay()
+    {
+        var holder = FindObjectOfType<IntegrityOfPlayersHolder>();
+        if (holder == null || holder.IntegrityOfPlayerPrefab == null) { Log.Warning($"{name}: no integrity display in the scene"); return; }
+        var copy = GameObject.Instantiate(holder.IntegrityOfPlayerPrefab, holder.transform);
+        var bar = copy.GetComponent<ProgressBar>() ?? copy.GetComponentInChildren<ProgressBar>();
+        if (bar == null) { Log.Error($"{name}: the integrity display template has no progress bar"); return; }
+        holder.playersIntegritiesProgressorList.Add(bar);
+        var impact = GetComponentInParent<PlayerImpactHandler>();
+        float integrity = impact?.integrityOfCar ?? 100f;
+        if (impact != null) impact.integrityProgressorDisplayOfThisPlayer = bar;
+        bool bot = carAI != null && carAI.isThisCarAI;
+        if (bar.valueText != null)
+        {
+            if (!bot) bar.valueText.color = thisPlayerColor.WithAlpha(1f);
+            bar.writeText = false;
+            bar.valueText.text = IntegrityText(integrity);
+        }
+        bar.SetValue(integrity);
+        int n = FindObjectOfType<GameManager>()?.allCarsInThisRace.Count ?? 1;
+        int index = player?.carIndexInAllCarsInThisRace ?? 0;
+        RectTransform.Of(copy).anchoredPosition = new Vector2(150f * index - 75f * (n - 1), 0f);
+    }
+
+    /// <summary>Integrity as the HUD shows it: rounded up to a whole percent.</summary>
+    public static string IntegrityText(float integrity) => $"{(int)MathF.Ceiling(integrity - 1e-4f)}%";
+
+    public void ChangeColorOfPlayerPositionHolder()
+    {
+        if (carAI != null && carAI.isThisCarAI) return;
+        var holder = FindObjectOfType<Tracks.PlayerPositionHolder>();
+        int i = (player?.playerNum ?? 0) - 1;
+        if (holder == null || i < 0) return;
+        if (i < holder.playerPositionsUI.Count && holder.playerPositionsUI[i] is { } entry)
+        {
+            var text = entry.GetComponent<Text>() ?? entry.GetComponentInChildren<Text>();
+            if (text != null) text.color = thisPlayerColor.WithAlpha(1f);
+            entry.SetActive(true);
+        }
+        if (i < holder.playerLapUI.Count) holder.playerLapUI[i]?.SetActive(true);
+    }
 }

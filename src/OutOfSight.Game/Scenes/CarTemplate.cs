@@ -133,16 +133,7 @@ public static class CarTemplate
         }
     }
 
-    private static void BuildHud(GameObject car)
-    {
-        var hud = new GameObject("PlayerHUD", car.transform);
-        var ui = hud.AddComponent<PlayersUIManager>();
-        foreach (var side in new[] { "CurveArrowLeft", "CurveArrowRight" })
-        {
-            var arrow = new GameObject(side, hud.transform).AddComponent<CurveIndicatorArrow>();
-            ui.curveArrowsArray.Add(arrow);
-        }
-    }
+    private static void BuildHud(GameObject car) => HudBuilder.BuildCarHud(car);
 
     // ---------------------------------------------------------------- bodies
 

@@ -33,6 +33,7 @@ public static class RaceControllerBuilder
         BuildSoundPool();
         BuildSplashPool();
         ImpactEffectTemplates.BuildPools();
+        HudBuilder.BuildRaceHud();
 
         var controller = new GameObject("GameManager");
         controller.SetActive(false);

@@ -12,10 +12,21 @@ internal sealed class EffectsDrawer
     private readonly Texture2D white;
     private const float Lift = 0.01f;
 
+    /// <summary>Time spent flushing raylib's batch to the driver, since the caller last cleared it.</summary>
+    public long FlushTicks;
+
+    private void Flush()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+    }
+
     public EffectsDrawer(Texture2D softDot, Texture2D white) { this.softDot = softDot; this.white = white; }
 
     /// <param name="view">The camera's view matrix in mirrored space (row-vector).</param>
-    public void Draw(RenderRegistry reg, Matrix4x4 view, uint defaultTexture)
+    /// <param name="light">How much light smoke and splashes get (0..1 per channel); glowing, additive ones ignore it.</param>
+    public void Draw(RenderRegistry reg, Matrix4x4 view, Vector3 light)
     {
         if (reg.Trails.Count == 0 && reg.ParticleSystems.Count == 0) return;
         // the camera's axes in mirrored space: the rows of the view's rotation are its right, up and back
@@ -27,19 +38,18 @@ internal sealed class EffectsDrawer
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var t in reg.Trails) DrawTrail(t);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
 
         foreach (var ps in reg.ParticleSystems)
         {
             if (ps.particleCount == 0 || !ps.IsActiveAndEnabled) continue;
             Rlgl.SetBlendMode(ps.blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            DrawParticles(ps, right, up, back);
+            DrawParticles(ps, right, up, back, ps.blend == ParticleBlend.Additive ? Vector3.One : light);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        _ = defaultTexture;
     }
 
     private void DrawTrail(TrailStrip t)
@@ -75,7 +85,7 @@ internal sealed class EffectsDrawer
         Rlgl.SetTexture(0);
     }
 
-    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 back)
+    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 back, Vector3 light)
     {
         Rlgl.SetTexture(softDot.Id);
         Rlgl.Begin(Quads);
@@ -106,7 +116,7 @@ internal sealed class EffectsDrawer
                 ax = (right * cs + up * sn) * h;
                 ay = (up * cs - right * sn) * h;
             }
-            byte r = ColorBytes.Byte(c.r), g = ColorBytes.Byte(c.g), b = ColorBytes.Byte(c.b), a = ColorBytes.Byte(c.a);
+            byte r = ColorBytes.Byte(c.r * light.X), g = ColorBytes.Byte(c.g * light.Y), b = ColorBytes.Byte(c.b * light.Z), a = ColorBytes.Byte(c.a);
             Vertex(center - ax - ay, 0, 1, r, g, b, a);
             Vertex(center + ax - ay, 1, 1, r, g, b, a);
             Vertex(center + ax + ay, 1, 0, r, g, b, a);

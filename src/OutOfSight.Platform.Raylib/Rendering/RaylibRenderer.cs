@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
@@ -41,12 +42,46 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Light[] pickedLights = new Light[Shaders.MaxLights];
     private readonly float[] pickedScore = new float[Shaders.MaxLights];
 
-    private struct Deferred { public MeshRenderer renderer; public int subMesh; public float distance; }
-    private Deferred[] transparent = new Deferred[256];
-    private int transparentCount;
+    private struct Deferred { public MeshRenderer renderer; public GpuMesh gpu; public Bounds bounds; public int subMesh; public float distance; }
+    private Deferred[] transparent = new Deferred[64];
+    private Deferred[] opaque = new Deferred[512];
+    private int transparentCount, opaqueCount;
+
+    /// <summary>Sorts by distance without allocating (Array.Sort with a comparer makes a delegate each call).</summary>
+    private static void ShellSort(Deferred[] items, int count, bool nearFirst)
+    {
+        for (int gap = count / 2; gap > 0; gap = gap == 2 ? 1 : (int)(gap / 2.2f))
+            for (int i = gap; i < count; i++)
+            {
+                var x = items[i];
+                int j = i;
+                while (j >= gap && (nearFirst ? items[j - gap].distance > x.distance : items[j - gap].distance < x.distance))
+                {
+                    items[j] = items[j - gap];
+                    j -= gap;
+                }
+                items[j] = x;
+            }
+    }
+
+    // the view's lights (world position and range for culling, shader values), and which of them are uploaded
+    private readonly Vector3[] frameLightWorld = new Vector3[Shaders.MaxLights];
+    private readonly float[] frameLightRange = new float[Shaders.MaxLights];
+    private readonly Vector4[] frameLightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] frameLightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] frameLightDir = new Vector4[Shaders.MaxLights];
+    private int frameLightCount;
+    private int uploadedLightMask = -1;
 
     /// <summary>Draw calls of the last frame (meshes and shadow casters).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Time the last frame spent in calls that reach the GPU driver (draws, uniforms, state, flushes).</summary>
+    public long DriverTicks { get; private set; }
+    private long glStart;
+    private void GlBegin() => glStart = Stopwatch.GetTimestamp();
+    private void GlEnd() => DriverTicks += Stopwatch.GetTimestamp() - glStart;
+    /// <summary>Counts driver time spent outside the renderer (the anti-aliasing pass).</summary>
+    public void AddDriverTicks(long ticks) => DriverTicks += ticks;
 
     public RaylibRenderer()
     {
@@ -107,6 +142,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var reg = engine.GetSystem<RenderRegistry>();
         var settings = engine.GetSystem<GraphicsSettings>();
         DrawCalls = 0;
+        DriverTicks = 0;
+        GlBegin();
         Rlgl.DrawRenderBatchActive();
 
         // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black
@@ -114,23 +151,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        GlEnd();
 
         reg.CamerasInDrawOrder(cameras);
         var sun = FindSun(reg);
         bool shadows = sun != null && settings.Shadows && cameras.Count > 0;
         if (shadows) RenderShadowMap(reg, sun!, cameras[0], settings.ShadowMapSize);
         else shadowReady = false;
+        GlBegin();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer); else Rlgl.DisableFramebuffer();
+        GlEnd();
 
         foreach (var cam in cameras) RenderCamera(reg, cam, sun, width, height);
 
         // back to the window for the 2D overlay
+        GlBegin();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Ortho(0, width, height, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        GlEnd();
         meshes.EndFrame();
     }
 
@@ -162,11 +204,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void RenderShadowMap(RenderRegistry reg, Light sun, Camera focusCamera, int size)
     {
+        GlBegin();
         EnsureShadowMap(size);
         // never sample the map while drawing into it
         Rlgl.ActiveTextureSlot(10);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+        GlEnd();
         // the area that matters: the casters near the point the first camera looks at
         var camPos = focusCamera.transform.position;
         var fwd = focusCamera.transform.forward;
@@ -206,6 +250,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lightViewProj = view * proj;
         shadowTexelWorld = texel;
 
+        GlBegin();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
@@ -231,6 +276,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
+        GlEnd();
         shadowReady = true;
     }
 
@@ -252,6 +298,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var (vx, vy, vw, vh) = PixelRect(cam, width, height);
         if (vw <= 0 || vh <= 0) return;
+        GlBegin();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
@@ -268,80 +315,95 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
+        GlEnd();
 
         float aspect = (float)vw / vh;
         float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
         var proj = GlSpace.Perspective(cam.fieldOfView, aspect, near, far);
         var view = GlSpace.Mirror(cam.transform.worldToLocalMatrix);
         var viewProj = view * proj;
+        GlBegin();
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(proj));
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        GlEnd();
 
         var camPos = cam.transform.position;
         SetFrameUniforms(reg, sun, camPos, cam.transform.forward);
 
         var frustum = new Frustum(viewProj);
         transparentCount = 0;
+        opaqueCount = 0;
         foreach (var r in reg.Renderers)
         {
             if (r.mesh == null || !r.IsActiveAndEnabled) continue;
             var gpu = meshes.Get(r.mesh);
             var wb = WorldBounds(r, gpu.localBounds);
             if (!frustum.Intersects(GlSpace.Point(wb.center), wb.extents)) continue;
-            Matrix4x4 model = default;
-            bool modelReady = false;
+            float distance = Vector3.Distance(wb.center, camPos);
             for (int s = 0; s < gpu.subMeshes.Length; s++)
             {
                 var mat = r.MaterialFor(s);
                 if (mat.transparent)
                 {
                     if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-                    transparent[transparentCount++] = new Deferred { renderer = r, subMesh = s, distance = Vector3.DistanceSquared(wb.center, camPos) };
+                    transparent[transparentCount++] = new Deferred { renderer = r, gpu = gpu, bounds = wb, subMesh = s, distance = distance };
                     continue;
                 }
-                if (!modelReady) { model = GlSpace.ToRaylib(GlSpace.Mirror(r.transform.localToWorldMatrix)); modelReady = true; }
-                DrawSubMesh(gpu, s, mat, r.receiveShadows, model);
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                // near and small first, so that the depth test spares the shading of what they hide
+                opaque[opaqueCount++] = new Deferred { renderer = r, gpu = gpu, bounds = wb, subMesh = s, distance = distance + wb.extents.Length() };
             }
+        }
+        ShellSort(opaque, opaqueCount, nearFirst: true);
+        MeshRenderer? last = null;
+        Matrix4x4 model = default;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var d = ref opaque[i];
+            if (d.renderer != last) { model = GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)); last = d.renderer; }
+            UseLightsFor(d.bounds);
+            DrawSubMesh(d.gpu, d.subMesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows, model);
+            d = default;
         }
 
         // trails and particles blend over the opaque picture without writing depth
+        GlBegin();
         Rlgl.DrawRenderBatchActive();
-        effects.Draw(reg, view, Rlgl.GetTextureIdDefault());
+        GlEnd();
+        effects.FlushTicks = 0;
+        effects.Draw(reg, view, ParticleLight(sun));
+        DriverTicks += effects.FlushTicks;
 
         if (transparentCount > 0)
         {
-            SortTransparent();
+            ShellSort(transparent, transparentCount, nearFirst: false);
+            GlBegin();
             Rlgl.DisableDepthMask();
+            GlEnd();
             for (int i = 0; i < transparentCount; i++)
             {
                 var d = transparent[i];
-                var gpu = meshes.Get(d.renderer.mesh!);
-                var model = GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix));
-                DrawSubMesh(gpu, d.subMesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows, model);
-                transparent[i].renderer = null!;
+                UseLightsFor(d.bounds);
+                DrawSubMesh(d.gpu, d.subMesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows,
+                    GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)));
+                transparent[i] = default;
             }
+            GlBegin();
             Rlgl.EnableDepthMask();
+            GlEnd();
         }
+        GlBegin();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-    }
-
-    private void SortTransparent()
-    {
-        // far to near, insertion sort (few items, no allocation)
-        for (int i = 1; i < transparentCount; i++)
-        {
-            var x = transparent[i]; int j = i - 1;
-            while (j >= 0 && transparent[j].distance < x.distance) { transparent[j + 1] = transparent[j]; j--; }
-            transparent[j + 1] = x;
-        }
+        GlEnd();
     }
 
     private void DrawSubMesh(GpuMesh gpu, int s, Material mat, bool receiveShadows, Matrix4x4 model)
     {
+        GlBegin();
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(mat.texture);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ColorBytes.ToRaylib(mat.color);
         var e = mat.emissionColor;
@@ -351,10 +413,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(lit, uReceive, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uTexScale, mat.textureScale, ShaderUniformDataType.Float);
         foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk, litMaterial, model); DrawCalls++; }
+        GlEnd();
     }
 
     private void SetFrameUniforms(RenderRegistry reg, Light? sun, Vector3 camPos, Vector3 camForward)
     {
+        GlBegin();
         var vp = GlSpace.Point(camPos);
         RL.SetShaderValue(lit, uViewPos, vp, ShaderUniformDataType.Vec3);
         var sunDir = sun != null ? Vector3.Normalize(GlSpace.Direction(sun.transform.forward)) : -Vector3.UnitY;
@@ -374,18 +438,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(lit, uFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, uFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
 
+        GlEnd();
         int n = PickLights(reg, camPos + camForward * 10f);
         for (int i = 0; i < n; i++)
         {
             var l = pickedLights[i];
-            var p = GlSpace.Point(l.transform.position);
             var c = Linear(l.color) * l.intensity;
-            lightPos[i] = new Vector4(p, MathF.Max(0.01f, l.range));
-            lightColor[i] = new Vector4(c, l.type == LightType.Spot ? 2f : 1f);
+            frameLightWorld[i] = l.transform.position;
+            frameLightRange[i] = MathF.Max(0.01f, l.range);
+            frameLightPos[i] = new Vector4(GlSpace.Point(frameLightWorld[i]), frameLightRange[i]);
+            frameLightColor[i] = new Vector4(c, l.type == LightType.Spot ? 2f : 1f);
             var d = Vector3.Normalize(GlSpace.Direction(l.transform.forward));
-            lightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f));
+            frameLightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f));
             pickedLights[i] = null!;
         }
+        frameLightCount = n;
+        uploadedLightMask = -1;
+        // the shadow map sits in texture slot 10, away from the material's maps
+        GlBegin();
+        int slot = 10;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadowReady ? shadowTex : white.Id);
+        RL.SetShaderValue(lit, uShadowMap, slot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(0);
+        GlEnd();
+    }
+
+    /// <summary>Uploads the view's lights whose reach touches the box (only when the set changes).</summary>
+    private void UseLightsFor(in Bounds b)
+    {
+        int mask = 0, n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var p = frameLightWorld[i];
+            var q = Vector3.Clamp(p, b.min, b.max);
+            if (Vector3.DistanceSquared(p, q) > frameLightRange[i] * frameLightRange[i]) continue;
+            mask |= 1 << i;
+            lightPos[n] = frameLightPos[i]; lightColor[n] = frameLightColor[i]; lightDir[n] = frameLightDir[i];
+            n++;
+        }
+        if (mask == uploadedLightMask) return;
+        uploadedLightMask = mask;
+        GlBegin();
         RL.SetShaderValue(lit, uLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -393,12 +487,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fixed (Vector4* lc = lightColor) RL.SetShaderValueV(lit, uLightColor, lc, ShaderUniformDataType.Vec4, n);
             fixed (Vector4* ld = lightDir) RL.SetShaderValueV(lit, uLightDir, ld, ShaderUniformDataType.Vec4, n);
         }
-        // the shadow map sits in texture slot 10, away from the material's maps
-        int slot = 10;
-        Rlgl.ActiveTextureSlot(slot);
-        Rlgl.EnableTexture(shadowReady ? shadowTex : white.Id);
-        RL.SetShaderValue(lit, uShadowMap, slot, ShaderUniformDataType.Int);
-        Rlgl.ActiveTextureSlot(0);
+        GlEnd();
     }
 
     /// <summary>The 16 point and spot lights that matter most to a view: nearest to its focus, for their range.</summary>
@@ -415,6 +504,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (score < pickedScore[worst]) { pickedLights[worst] = l; pickedScore[worst] = score; }
         }
         return n;
+    }
+
+    // the light on smoke and splashes: the ambient light and most of the sun, as display values
+    private static Vector3 ParticleLight(Light? sun)
+    {
+        var a = RenderSettings.ambientLight;
+        var l = new Vector3(a.r, a.g, a.b);
+        if (sun != null) l += new Vector3(sun.color.r, sun.color.g, sun.color.b) * (sun.intensity * 0.7f);
+        return Vector3.Min(l, Vector3.One);
     }
 
     private static Vector3 Linear(Color c) => new(MathF.Pow(Math.Max(0, c.r), 2.2f), MathF.Pow(Math.Max(0, c.g), 2.2f), MathF.Pow(Math.Max(0, c.b), 2.2f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Raylib.Rendering;
 using OutOfSight.Platform.Ui;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -19,6 +20,11 @@ public static class RaylibUiRenderer
     private static readonly Dictionary<(UiFont, int), FontAtlas> atlases = new();
     private static readonly Dictionary<Sprite, (Texture2D texture, int version)> textures = new(ReferenceEqualityComparer.Instance);
     private static IntPtr contextWindow;
+    private static readonly UiDrawList worldList = new();
+    /// <summary>Cameras whose pass drew the world canvases this frame (by frame number).</summary>
+    private static readonly Dictionary<OutOfSight.Platform.Rendering.Camera, int> drawnInScene = new(ReferenceEqualityComparer.Instance);
+    private static int frameOfDraw;
+    private static readonly Func<OutOfSight.Platform.Rendering.Camera, bool> alreadyDrawn = c => drawnInScene.TryGetValue(c, out var f) && f == frameOfDraw;
 
     /// <summary>Atlas sizes (raylib pixel heights, ascender to descender); the smallest at least as big as the glyph on screen is used.</summary>
     private static readonly int[] AtlasSizes = { 20, 30, 44, 64, 96, 140 };
@@ -26,25 +32,15 @@ public static class RaylibUiRenderer
     /// <summary>Called by the renderer once per frame after every camera has drawn.</summary>
     public static void Draw(Engine engine)
     {
-        if (!Raylib_cs.Raylib.IsWindowReady()) return;
-        unsafe
-        {
-            var handle = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
-            if (handle != contextWindow)
-            {
-                // A new window means a new GL context: whatever was uploaded before is gone.
-                atlases.Clear();
-                textures.Clear();
-                contextWindow = handle;
-            }
-        }
+        if (!WindowReady()) return;
         var ui = engine.GetSystem<UiSystem>();
         ui.ScreenSizeOverride = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         var previous = Engine.Current;
         engine.MakeCurrent();
         try
         {
-            ui.BuildDrawList(drawList);
+            frameOfDraw = engine.Time.FrameCount;
+            ui.BuildDrawList(drawList, alreadyDrawn);
             Render(drawList);
         }
         catch (Exception e)
@@ -57,6 +53,58 @@ public static class RaylibUiRenderer
         }
     }
 
+    /// <summary>
+    /// Draws the world canvases one camera sees into that camera's pass, with the GL state the 3D renderer set for it
+    /// (viewport, projection and view in mirrored space, its depth buffer): notes on a track then hide behind the cars
+    /// that drive over them. Cameras that drew them here are skipped by <see cref="Draw"/>, which otherwise draws world
+    /// canvases over the finished picture.
+    /// </summary>
+    public static void DrawWorldCanvases(Engine engine, OutOfSight.Platform.Rendering.Camera camera)
+    {
+        if (!WindowReady()) return;
+        var ui = engine.GetSystem<UiSystem>();
+        try
+        {
+            ui.BuildWorldDrawList(worldList, camera);
+            if (worldList.Commands.Count == 0) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var cmd in worldList.Commands)
+            {
+                world = cmd.worldCanvas!.transform.localToWorldMatrix;
+                if (cmd.kind == UiDrawKind.Triangles) DrawTriangles(worldList, cmd);
+                else DrawGlyphs(worldList, cmd);
+            }
+            world = null;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            drawnInScene[camera] = engine.Time.FrameCount;
+        }
+        catch (Exception e)
+        {
+            world = null;
+            Log.Exception(e, "UI world canvas drawing");
+        }
+    }
+
+    /// <summary>False without a window; a new window means a new GL context, where nothing uploaded before exists.</summary>
+    private static unsafe bool WindowReady()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        var handle = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
+        if (handle != contextWindow)
+        {
+            atlases.Clear();
+            textures.Clear();
+            drawnInScene.Clear();
+            contextWindow = handle;
+        }
+        return true;
+    }
+
     /// <summary>Draws a draw list into the current frame.</summary>
     public static void Render(UiDrawList list)
     {
@@ -64,20 +112,76 @@ public static class RaylibUiRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         UiScissor scissor = UiScissor.None;
+        OutOfSight.Platform.Rendering.Camera? camera = null;
         foreach (var cmd in list.Commands)
         {
-            if (cmd.scissor != scissor)
+            if (cmd.camera != camera)
+            {
+                // World canvases are drawn in the scene: through their camera, hidden behind what stands in front.
+                if (scissor.enabled) { Raylib_cs.Raylib.EndScissorMode(); scissor = UiScissor.None; }
+                camera = cmd.camera;
+                if (camera != null) BeginWorld(camera); else EndWorld();
+            }
+            if (camera == null && cmd.scissor != scissor)
             {
                 if (scissor.enabled) Raylib_cs.Raylib.EndScissorMode();
                 scissor = cmd.scissor;
                 if (scissor.enabled) Raylib_cs.Raylib.BeginScissorMode(scissor.x, scissor.y, scissor.width, scissor.height);
             }
+            world = camera != null && cmd.worldCanvas != null ? cmd.worldCanvas.transform.localToWorldMatrix : (Matrix4x4?)null;
             if (cmd.kind == UiDrawKind.Triangles) DrawTriangles(list, cmd);
             else DrawGlyphs(list, cmd);
         }
+        if (camera != null) EndWorld();
         if (scissor.enabled) Raylib_cs.Raylib.EndScissorMode();
+        world = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The world canvas being drawn: its root space to the world; null for screen canvases.</summary>
+    private static Matrix4x4? world;
+
+    private static void BeginWorld(OutOfSight.Platform.Rendering.Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        var r = cam.rect;
+        int px = (int)MathF.Round(Math.Clamp(r.x, 0f, 1f) * width), py = (int)MathF.Round(Math.Clamp(r.y, 0f, 1f) * height);
+        int pw = (int)MathF.Round(Math.Clamp(r.xMax, 0f, 1f) * width) - px, ph = (int)MathF.Round(Math.Clamp(r.yMax, 0f, 1f) * height) - py;
+        if (pw <= 0 || ph <= 0) return;
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Perspective(cam.fieldOfView, (float)pw / ph, near, far)));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(GlSpace.Mirror(cam.transform.worldToLocalMatrix)));
+        // Over the finished picture: the window's depth need not be the scene's (it may have been drawn off screen).
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        // Back to raylib's 2D space, in screen coordinates.
+        int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Ortho(0, sw, sh, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A point of the command's space to a vertex: window pixels as they are, world canvases through their transform.</summary>
+    private static void Vertex(Vector2 p)
+    {
+        if (world is { } m)
+        {
+            var w = GlSpace.Point(Vector3.Transform(new Vector3(p, 0), m));
+            Rlgl.Vertex3f(w.X, w.Y, w.Z);
+        }
+        else Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private const int Chunk = 3000;
@@ -99,7 +203,7 @@ public static class RaylibUiRenderer
                 var c = ToBytes(v.color);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, v.position.Y);
+                Vertex(v.position);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -113,9 +217,8 @@ public static class RaylibUiRenderer
         int inBatch = 0;
         foreach (ref readonly var g in glyphs)
         {
-            float screenEm = g.size * g.axisX.Length();
-            if (screenEm < 0.5f) continue;
-            var atlas = AtlasFor(g.font, screenEm);
+            if (g.screenEm < 0.5f) continue;
+            var atlas = AtlasFor(g.font, g.screenEm);
             if (atlas == null) continue;
             if (!atlas.TryGet(g.codepoint, out var q) && !atlas.TryGet('?', out q)) continue;
             if (atlas.Texture.Id != boundTexture || inBatch >= 700)
@@ -134,10 +237,10 @@ public static class RaylibUiRenderer
             var ad = g.axisDown * (q.height * k);
             var c = ToBytes(g.color);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(q.u0, q.v0); Rlgl.Vertex2f(tl.X, tl.Y);
-            Rlgl.TexCoord2f(q.u0, q.v1); Rlgl.Vertex2f(tl.X + ad.X, tl.Y + ad.Y);
-            Rlgl.TexCoord2f(q.u1, q.v1); Rlgl.Vertex2f(tl.X + ad.X + ax.X, tl.Y + ad.Y + ax.Y);
-            Rlgl.TexCoord2f(q.u1, q.v0); Rlgl.Vertex2f(tl.X + ax.X, tl.Y + ax.Y);
+            Rlgl.TexCoord2f(q.u0, q.v0); Vertex(tl);
+            Rlgl.TexCoord2f(q.u0, q.v1); Vertex(tl + ad);
+            Rlgl.TexCoord2f(q.u1, q.v1); Vertex(tl + ad + ax);
+            Rlgl.TexCoord2f(q.u1, q.v0); Vertex(tl + ax);
             inBatch++;
         }
         if (boundTexture != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); }

@@ -245,10 +245,12 @@ public static class MeshBuilder
     /// Sweeps a 2D profile (x along each frame's right axis, y along its up axis) along the path. An open
     /// profile faces to the left of its direction seen along the path (a road profile from left to right faces
     /// up); a closed profile faces outwards whichever way it is listed. A closed path joins its last frame to the
-    /// first; <paramref name="capEnds"/> closes both ends of an open path with a closed profile.
+    /// first; <paramref name="capEnds"/> closes both ends of an open path with a closed profile. The u texture
+    /// coordinate runs 0..1 across the profile, v is the distance along the path times <paramref name="vPerUnit"/>.
     /// </summary>
     public static Mesh Extrude(IReadOnlyList<Vector2> profile, IReadOnlyList<PathFrame> path, bool closedProfile = false,
-        bool closedPath = false, bool capEnds = false, float hardAngle = DefaultHardAngle, Color? color = null, float? closingDistance = null)
+        bool closedPath = false, bool capEnds = false, float hardAngle = DefaultHardAngle, Color? color = null, float? closingDistance = null,
+        float vPerUnit = 1f)
     {
         var b = new Builder("extrusion", color);
         if (profile.Count < 2 || path.Count < 2) return b.Build();
@@ -330,7 +332,7 @@ public static class MeshBuilder
                 var n2 = colNormal[c];
                 var pos = f.position + f.right * (pp.X * f.widthScale) + f.up * pp.Y;
                 var nrm = SafeNormalize(f.right * n2.X + f.up * n2.Y, f.up);
-                b.Vertex(pos, nrm, new Vector2(colU[c], v));
+                b.Vertex(pos, nrm, new Vector2(colU[c], v * vPerUnit));
             }
         }
         for (int r = 0; r < rows - 1; r++)

@@ -66,9 +66,9 @@ public static class RenderTestScene
         car.transform.eulerAngles = new Vector3(0, 90f, 0);
 
         var smoke = new GameObject("Tyre smoke", car.transform);
-        smoke.transform.localPosition = new Vector3(0, 0.1f, -0.7f);
-        smoke.transform.localEulerAngles = new Vector3(-60f, 0, 0);
-        ParticleEffects.Smoke(smoke).emissionRate = 12f;
+        smoke.transform.localPosition = new Vector3(0.45f, 0.15f, -1.1f);
+        smoke.transform.localEulerAngles = new Vector3(-30f, 180f, 0);
+        ParticleEffects.Smoke(smoke).emissionRate = 20f;
 
         var lamp = new GameObject("Lamp");
         var lampLight = lamp.AddComponent<Light>();

@@ -62,21 +62,17 @@ internal sealed class UiEmitter
     {
         if (color.a <= 0.001f) return;
         for (int i = 0; i + 2 < local.Count; i += 3)
-        {
-            if (!Place(local[i], toCanvas, color, out var a) || !Place(local[i + 1], toCanvas, color, out var b)
-                || !Place(local[i + 2], toCanvas, color, out var c)) continue;
-            list.AddTriangle(a, b, c, texture, scissor);
-        }
+            list.AddTriangle(Place(local[i], toCanvas, color), Place(local[i + 1], toCanvas, color), Place(local[i + 2], toCanvas, color), texture, scissor);
     }
 
     public void Quad(Vector2 min, Vector2 max, in Matrix3x2 toCanvas, Color color)
     {
         if (color.a <= 0.001f) return;
         var uv = Vector2.Zero;
-        if (!Place(new UiLocalVertex(new Vector2(min.X, min.Y), uv), toCanvas, color, out var a)) return;
-        if (!Place(new UiLocalVertex(new Vector2(min.X, max.Y), uv), toCanvas, color, out var b)) return;
-        if (!Place(new UiLocalVertex(new Vector2(max.X, max.Y), uv), toCanvas, color, out var c)) return;
-        if (!Place(new UiLocalVertex(new Vector2(max.X, min.Y), uv), toCanvas, color, out var d)) return;
+        var a = Place(new UiLocalVertex(new Vector2(min.X, min.Y), uv), toCanvas, color);
+        var b = Place(new UiLocalVertex(new Vector2(min.X, max.Y), uv), toCanvas, color);
+        var c = Place(new UiLocalVertex(new Vector2(max.X, max.Y), uv), toCanvas, color);
+        var d = Place(new UiLocalVertex(new Vector2(max.X, min.Y), uv), toCanvas, color);
         list.AddTriangle(a, b, c, null, scissor);
         list.AddTriangle(a, c, d, null, scissor);
     }
@@ -87,19 +83,20 @@ internal sealed class UiEmitter
         var p0 = Vector2.Transform(pen, toCanvas);
         var px = Vector2.Transform(pen + Vector2.UnitX, toCanvas);
         var pd = Vector2.Transform(pen - Vector2.UnitY, toCanvas);
-        if (!projector.Project(p0, out var s0) || !projector.Project(px, out var sx) || !projector.Project(pd, out var sd)) return;
+        var o = projector.Output(p0);
+        // The em's size on the screen picks the atlas; a glyph behind the camera is not seen.
+        if (!projector.ToScreen(p0, out var s0) || !projector.ToScreen(px, out var sx)) return;
         list.AddGlyph(new UiGlyph
         {
-            font = font, codepoint = codepoint, size = size, origin = s0, axisX = sx - s0, axisDown = sd - s0, color = color,
+            font = font, codepoint = codepoint, size = size, screenEm = size * (sx - s0).Length(),
+            origin = o, axisX = projector.Output(px) - o, axisDown = projector.Output(pd) - o, color = color,
         }, scissor);
     }
 
-    private bool Place(in UiLocalVertex v, in Matrix3x2 toCanvas, Color color, out UiVertex result)
+    private UiVertex Place(in UiLocalVertex v, in Matrix3x2 toCanvas, Color color)
     {
-        var ok = projector.Project(Vector2.Transform(v.position, toCanvas), out var screen);
         if (v.alpha < 1f) color.a *= v.alpha;
-        result = new UiVertex(screen, v.uv, color);
-        return ok;
+        return new UiVertex(projector.Output(Vector2.Transform(v.position, toCanvas)), v.uv, color);
     }
 
     /// <summary>Window pixels per unit of an element's space (for anti-aliasing rims one pixel wide).</summary>
@@ -108,7 +105,7 @@ internal sealed class UiEmitter
         var o = Vector2.Transform(Vector2.Zero, toCanvas);
         var x = Vector2.Transform(Vector2.UnitX, toCanvas);
         var y = Vector2.Transform(Vector2.UnitY, toCanvas);
-        if (!projector.Project(o, out var so) || !projector.Project(x, out var sx) || !projector.Project(y, out var sy)) return 0;
+        if (!projector.ToScreen(o, out var so) || !projector.ToScreen(x, out var sx) || !projector.ToScreen(y, out var sy)) return 0;
         return MathF.Min((sx - so).Length(), (sy - so).Length());
     }
 }

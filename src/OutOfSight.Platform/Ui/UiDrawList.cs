@@ -3,7 +3,7 @@ using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Platform.Ui;
 
-/// <summary>One corner of a UI triangle, in window pixels (y down).</summary>
+/// <summary>One corner of a UI triangle, in window pixels (y down); for world canvases in the canvas's own units (y up).</summary>
 public struct UiVertex
 {
     public Vector2 position;
@@ -14,8 +14,9 @@ public struct UiVertex
 }
 
 /// <summary>
-/// One character to draw: the pen position on the baseline and the window-pixel vectors of one canvas unit along
-/// the text's x axis and along its downward axis. The backend places the glyph's bitmap from its own atlas.
+/// One character to draw: the pen position on the baseline and the vectors of one canvas unit along the text's x
+/// axis and along its downward axis, in the command's space (window pixels, or a world canvas's units). The backend
+/// places the glyph's bitmap from its own atlas.
 /// </summary>
 public struct UiGlyph
 {
@@ -23,6 +24,8 @@ public struct UiGlyph
     public int codepoint;
     /// <summary>The em size in canvas units.</summary>
     public float size;
+    /// <summary>About how many window pixels the em covers (picks the atlas size).</summary>
+    public float screenEm;
     public Vector2 origin, axisX, axisDown;
     public Color color;
 }
@@ -44,6 +47,12 @@ public struct UiDrawCommand
     /// <summary>Index of the first vertex (triangles) or glyph, and how many.</summary>
     public int start, count;
     public UiScissor scissor;
+    /// <summary>
+    /// Set for a world canvas seen by one camera: positions are in the canvas's root space (its units, y up), to be
+    /// placed in the world by the canvas's transform and drawn through the camera with the scene's depth.
+    /// </summary>
+    public Canvas? worldCanvas;
+    public Camera? camera;
 }
 
 /// <summary>Everything the UI draws in one frame, in order, built headless by <see cref="UiSystem.BuildDrawList"/>.</summary>
@@ -54,6 +63,10 @@ public sealed class UiDrawList
     public readonly List<UiDrawCommand> Commands = new();
 
     public void Clear() { Vertices.Clear(); Glyphs.Clear(); Commands.Clear(); }
+
+    /// <summary>The canvas and camera the next commands belong to (null for screen canvases).</summary>
+    internal Canvas? currentWorldCanvas;
+    internal Camera? currentCamera;
 
     internal void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c, Sprite? texture, UiScissor scissor)
     {
@@ -74,9 +87,13 @@ public sealed class UiDrawList
         if (Commands.Count > 0)
         {
             var last = Commands[^1];
-            if (last.kind == kind && ReferenceEquals(last.texture, texture) && last.scissor == scissor) return;
+            if (last.kind == kind && ReferenceEquals(last.texture, texture) && last.scissor == scissor
+                && last.worldCanvas == currentWorldCanvas && last.camera == currentCamera) return;
         }
-        Commands.Add(new UiDrawCommand { kind = kind, texture = texture, start = start, count = 0, scissor = scissor });
+        Commands.Add(new UiDrawCommand
+        {
+            kind = kind, texture = texture, start = start, count = 0, scissor = scissor, worldCanvas = currentWorldCanvas, camera = currentCamera,
+        });
     }
 
     private void Extend(int n)
@@ -87,7 +104,10 @@ public sealed class UiDrawList
     }
 }
 
-/// <summary>Maps a canvas root's space to window pixels: directly for screen canvases, through a camera for world ones.</summary>
+/// <summary>
+/// Maps a canvas root's space to the draw list's space (window pixels for screen canvases, the canvas's own units for
+/// world ones) and, for sizes, to window pixels (through the camera for world canvases).
+/// </summary>
 internal readonly struct UiProjector
 {
     private readonly Canvas canvas;
@@ -103,8 +123,11 @@ internal readonly struct UiProjector
         canvasToWorld = camera == null ? Matrix4x4.Identity : canvas.transform.localToWorldMatrix;
     }
 
-    /// <summary>False when the point lies behind the camera.</summary>
-    public bool Project(Vector2 p, out Vector2 screen)
+    /// <summary>Into the draw list's space.</summary>
+    public Vector2 Output(Vector2 p) => camera == null ? canvas.CanvasToScreen(p) : p;
+
+    /// <summary>Into window pixels; false when the point lies behind the camera.</summary>
+    public bool ToScreen(Vector2 p, out Vector2 screen)
     {
         if (camera == null) { screen = canvas.CanvasToScreen(p); return true; }
         var world = Vector3.Transform(new Vector3(p, 0), canvasToWorld);

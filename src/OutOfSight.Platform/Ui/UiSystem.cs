@@ -317,8 +317,42 @@ public sealed class UiSystem : EngineSystem
 
     private readonly List<Canvas> sortScratch = new();
 
-    /// <summary>Fills <paramref name="list"/> with everything the canvases draw this frame, in window pixels.</summary>
-    public void BuildDrawList(UiDrawList list)
+    /// <summary>
+    /// Fills <paramref name="list"/> with the world canvases one camera sees (positions in each canvas's units), for a
+    /// renderer that draws them inside that camera's pass, with the scene's depth.
+    /// </summary>
+    public void BuildWorldDrawList(UiDrawList list, Camera camera)
+    {
+        list.Clear();
+        emitter.list = list;
+        var screen = ScreenSize;
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas || c.renderMode != RenderMode.WorldSpace) continue;
+            if (c.worldCamera != null && c.worldCamera != camera) continue;
+            EmitWorld(list, c, camera, screen);
+        }
+    }
+
+    private void EmitWorld(UiDrawList list, Canvas c, Camera cam, Vector2 screen)
+    {
+        emitter.projector = new UiProjector(c, cam, screen.Y);
+        var r = cam.rect;
+        int x = (int)MathF.Round(r.x * screen.X), w = (int)MathF.Round(r.width * screen.X);
+        int h = (int)MathF.Round(r.height * screen.Y), y = (int)MathF.Round(screen.Y - (r.y + r.height) * screen.Y);
+        emitter.scissor = new UiScissor(true, x, y, w, h);
+        list.currentWorldCanvas = c;
+        list.currentCamera = cam;
+        DrawTree(c.rectTransform, Matrix3x2.Identity, 1f, true);
+        list.currentWorldCanvas = null;
+        list.currentCamera = null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with everything the canvases draw this frame: world canvases through every camera
+    /// (except cameras <paramref name="drawnInScene"/> says already drew them), then screen canvases in window pixels.
+    /// </summary>
+    public void BuildDrawList(UiDrawList list, Func<Camera, bool>? drawnInScene = null)
     {
         list.Clear();
         sortScratch.Clear();
@@ -332,6 +366,8 @@ public sealed class UiSystem : EngineSystem
             sortScratch[j + 1] = c;
         }
         emitter.list = list;
+        list.currentWorldCanvas = null;
+        list.currentCamera = null;
         var screen = ScreenSize;
         foreach (var c in sortScratch)
         {
@@ -346,12 +382,8 @@ public sealed class UiSystem : EngineSystem
             {
                 if (!cam.IsActiveAndEnabled) continue;
                 if (c.worldCamera != null && c.worldCamera != cam) continue;
-                emitter.projector = new UiProjector(c, cam, screen.Y);
-                var r = cam.rect;
-                int x = (int)MathF.Round(r.x * screen.X), w = (int)MathF.Round(r.width * screen.X);
-                int h = (int)MathF.Round(r.height * screen.Y), y = (int)MathF.Round(screen.Y - (r.y + r.height) * screen.Y);
-                emitter.scissor = new UiScissor(true, x, y, w, h);
-                DrawTree(c.rectTransform, Matrix3x2.Identity, 1f, true);
+                if (drawnInScene != null && drawnInScene(cam)) continue;
+                EmitWorld(list, c, cam, screen);
             }
         }
     }

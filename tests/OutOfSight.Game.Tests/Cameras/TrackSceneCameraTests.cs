@@ -10,7 +10,7 @@ namespace OutOfSight.Game.Tests.Cameras;
 public class TrackSceneCameraTests
 {
     [Fact]
-    public void OnATrackTheDescentEndsOverTheGridAndTheZoomCountsStayTrue()
+    public void OnATrackTheDescentEndsOverTheGridTheZoomCountsStayTrueAndTheEndOfTheMatchPullsBack()
     {
         GameManager.ResetMatchSettings();
         GameManager.thisGameMode = GameManager.GameMode.Mission;
@@ -44,6 +44,12 @@ public class TrackSceneCameraTests
                 Assert.False(car.onExtraZoomZone);
                 Assert.False(car.onDeadZone);
             }
+
+            // The end of the match: the camera pulls far back to show the whole scene.
+            gm.GameOver(gm.allCarsInThisRace[0]);
+            Assert.Equal(-250f, zoom.targetZPos);
+            engine.RunSeconds(4f);
+            Assert.InRange(movement.transform.localPosition.Z, -250f, -245f);
         }
         finally { GameManager.ResetMatchSettings(); }
     }

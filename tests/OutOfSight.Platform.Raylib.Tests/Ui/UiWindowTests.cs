@@ -1,20 +1,12 @@
 using System.Numerics;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Raylib.Tests.Rendering;
 using OutOfSight.Platform.Raylib.Ui;
 using OutOfSight.Platform.Ui;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
 namespace OutOfSight.Platform.Raylib.Tests.Ui;
-
-/// <summary>A test that needs a window: skipped, not passed, without a display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs a display (run under xvfb-run -a)";
-    }
-}
 
 [Collection("window")]
 public class UiWindowTests

@@ -113,29 +113,37 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_world_canvas_is_projected_through_the_camera_into_its_viewport()
+    public void A_world_canvas_is_drawn_once_per_camera_in_its_own_units_and_lands_in_that_camera_s_viewport()
     {
         using var engine = new Engine();
         var ui = engine.GetSystem<UiSystem>();
         ui.ScreenSizeOverride = new Vector2(Camera.ScreenWidth, Camera.ScreenHeight);
-        var camGo = new GameObject("Camera");
-        var cam = camGo.AddComponent<Camera>();
-        cam.rect = new OutOfSight.Platform.Rendering.Rect(0.5f, 0, 0.5f, 1);
+        var left = new GameObject("Left").AddComponent<Camera>();
+        left.rect = new OutOfSight.Platform.Rendering.Rect(0, 0, 0.5f, 1);
+        var right = new GameObject("Right").AddComponent<Camera>();
+        right.rect = new OutOfSight.Platform.Rendering.Rect(0.5f, 0, 0.5f, 1);
         var note = UiFactory.CreateWorldCanvas("Note", new Vector2(200, 100), 0.01f);
         note.transform.position = new Vector3(0, 0, 5);
         UiFactory.CreateImage(note.transform, "Paper", new Vector2(200, 100), OutOfSight.Platform.Rendering.Color.white);
         var list = new UiDrawList();
         ui.BuildDrawList(list);
-        Assert.NotEmpty(list.Vertices);
-        var cmd = list.Commands[0];
-        Assert.True(cmd.scissor.enabled);
-        Assert.Equal((int)(Camera.ScreenWidth * 0.5f), cmd.scissor.x);
-        // Centred in front of the camera: the paper straddles the middle of the right half of the window.
-        float cx = 0, cy = 0;
-        foreach (var v in list.Vertices) { cx += v.position.X; cy += v.position.Y; }
-        cx /= list.Vertices.Count; cy /= list.Vertices.Count;
-        Assert.Equal(Camera.ScreenWidth * 0.75f, cx, 0);
-        Assert.Equal(Camera.ScreenHeight * 0.5f, cy, 0);
+        Assert.Equal(new[] { left, right }, list.Commands.Select(c => c.camera));
+        Assert.All(list.Commands, c => Assert.Same(note, c.worldCanvas));
+        // In the canvas's units the paper spans ±100 × ±50 (and a rim under a pixel wide).
+        Assert.All(list.Vertices, v => Assert.InRange(MathF.Abs(v.position.X), 0, 102));
+        foreach (var cmd in list.Commands)
+        {
+            // Through its camera the paper's centre is the centre of that camera's half of the window.
+            float cx = 0, cy = 0;
+            for (int i = cmd.start; i < cmd.start + cmd.count; i++)
+            {
+                var sp = cmd.camera!.WorldToScreenPoint(note.CanvasToWorld(list.Vertices[i].position));
+                cx += sp.X; cy += sp.Y;
+            }
+            cx /= cmd.count; cy /= cmd.count;
+            Assert.Equal(Camera.ScreenWidth * (cmd.camera!.rect.x + 0.25f), cx, 0);
+            Assert.Equal(Camera.ScreenHeight * 0.5f, cy, 0);
+        }
     }
 
     [Theory]

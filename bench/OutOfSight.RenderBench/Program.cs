@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Raylib;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.RenderBench;
+
+/// <summary>
+/// Frames per second of a race-sized scene at 1280x720: 8 cars of about 2,000 triangles with two headlights each
+/// (16 spot lights), a 20,000-triangle track, 200 props and the sun's shadows; against a baseline of the same
+/// window drawing one empty camera, in the same run. Also the CPU time a frame spends drawing and how much
+/// managed memory a frame allocates. Run it under a display (xvfb-run -a for the software renderer).
+/// usage: OutOfSight.RenderBench [--frames N] [--width W --height H] [--no-shadows] [--no-aa] [--lights N] [--screenshot PATH]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = 300, width = 1280, height = 720;
+        bool shadows = true, aa = true;
+        string? screenshot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--width" when i + 1 < args.Length: width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--height" when i + 1 < args.Length: height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--no-shadows": shadows = false; break;
+                case "--no-aa": aa = false; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--lights" when i + 1 < args.Length: BenchScene.Headlights = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("needs a display: run under xvfb-run -a");
+            return 2;
+        }
+
+        var baseline = Run("baseline: one empty camera", e => EmptyScene(), frames, width, height, shadows, aa);
+        var race = Run("race scene", BenchScene.Build, frames, width, height, shadows, aa, screenshot);
+        Console.WriteLine();
+        Console.WriteLine($"frame time ratio race / baseline: {race.FrameMs / race.Frames / (baseline.FrameMs / baseline.Frames):F2}");
+        Console.WriteLine($"race: {race.Frames / (race.FrameMs / 1000):F1} fps; drawing {race.RenderMs / race.Frames:F2} ms a frame, " +
+                          $"{race.RendererOwnMs / race.Frames:F2} ms of it outside the driver's draw calls (goal under 2 ms); " +
+                          $"{race.AllocatedBytes / Math.Max(1, race.Frames)} bytes allocated a frame, " +
+                          $"{race.RenderAllocatedBytes / Math.Max(1, race.Frames)} of them by drawing");
+        return 0;
+    }
+
+    private static void EmptyScene()
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 60, -80);
+        cam.transform.LookAt(Vector3.Zero);
+    }
+
+    private static RenderStats Run(string name, Action<Engine> build, int frames, int width, int height, bool shadows, bool aa, string? screenshot = null)
+    {
+        using var engine = new Engine();
+        build(engine);
+        var settings = engine.GetSystem<GraphicsSettings>();
+        settings.Shadows = shadows;
+        settings.AntiAliasing = aa ? 4 : 0;
+        settings.VSyncCount = 0;
+        const int warmUp = 30;
+        var host = new RaylibHost { Width = width, Height = height, FixedFrameTime = 1f / 60f, QuitAfter = (frames + warmUp) / 60f };
+        if (screenshot != null) host.Screenshots.Add((host.QuitAfter - 0.05f, screenshot));
+        int seen = 0;
+        // the first frames upload meshes and textures: leave them out
+        engine.GetSystem<BenchClock>().OnFrame = () => { if (++seen == warmUp) host.Stats.Reset(); };
+        host.Run(engine);
+        var s = host.Stats;
+        Console.WriteLine($"{name}: {s.Frames} frames, {s.Frames / (s.FrameMs / 1000):F1} fps, frame {s.FrameMs / s.Frames:F2} ms " +
+                          $"(engine and drawing {s.EngineMs / s.Frames:F2} ms, of which drawing {s.RenderMs / s.Frames:F2} ms; present {s.PresentMs / s.Frames:F2} ms), " +
+                          $"{s.LastDrawCalls} draw calls, {s.AllocatedBytes} bytes allocated in {s.AllocatingFrames} frames ({s.RenderAllocatedBytes} of them drawing)");
+        return s;
+    }
+}
+
+/// <summary>Calls back once per frame, at the end of the frame.</summary>
+internal sealed class BenchClock : EngineSystem
+{
+    public Action? OnFrame;
+    protected override void EndOfFrame() => OnFrame?.Invoke();
+}

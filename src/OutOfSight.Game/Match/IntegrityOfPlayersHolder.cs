@@ -1,0 +1,12 @@
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Ui;
+
+namespace OutOfSight.Game.Match;
+
+/// <summary>The row of integrity bars of a mission, one per car, made by each car's HUD at the race start.</summary>
+public class IntegrityOfPlayersHolder : GameBehaviour
+{
+    /// <summary>Template of one integrity bar (a progress bar with its percentage text).</summary>
+    public GameObject? IntegrityOfPlayerPrefab;
+    [NonSerialized] public List<ProgressBar> playersIntegritiesProgressorList = new();
+}
