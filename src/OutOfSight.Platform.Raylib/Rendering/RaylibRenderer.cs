@@ -42,7 +42,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Light[] pickedLights = new Light[Shaders.MaxLights];
     private readonly float[] pickedScore = new float[Shaders.MaxLights];
 
-    private struct Deferred { public MeshRenderer renderer; public GpuMesh gpu; public Bounds bounds; public int subMesh; public float distance; }
+    private struct Deferred { public MeshRenderer renderer; public Raylib_cs.Mesh mesh; public Bounds bounds; public int subMesh; public float distance; }
     private Deferred[] transparent = new Deferred[64];
     private Deferred[] opaque = new Deferred[512];
     private int transparentCount, opaqueCount;
@@ -156,7 +156,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         reg.CamerasInDrawOrder(cameras);
         var sun = FindSun(reg);
         bool shadows = sun != null && settings.Shadows && cameras.Count > 0;
-        if (shadows) RenderShadowMap(reg, sun!, cameras[0], settings.ShadowMapSize);
+        if (shadows) RenderShadowMap(reg, sun!, cameras, settings.ShadowMapSize);
         else shadowReady = false;
         GlBegin();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer); else Rlgl.DisableFramebuffer();
@@ -202,7 +202,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.TextureParameters(shadowTex, 0x2803, 0x812F); // wrap t: clamp to edge
     }
 
-    private void RenderShadowMap(RenderRegistry reg, Light sun, Camera focusCamera, int size)
+    // the point a camera looks at: where its view meets the ground when it looks down, else a little ahead
+    private static Vector3 Focus(Camera cam, float reach)
+    {
+        var camPos = cam.transform.position;
+        var fwd = cam.transform.forward;
+        var focus = camPos + fwd * MathF.Min(reach * 0.5f, cam.farClipPlane * 0.5f);
+        if (fwd.Y < -0.05f)
+        {
+            float t = camPos.Y / -fwd.Y;
+            if (t > 0 && t < reach * 2f) focus = camPos + fwd * t;
+        }
+        return focus;
+    }
+
+    private void RenderShadowMap(RenderRegistry reg, Light sun, List<Camera> views, int size)
     {
         GlBegin();
         EnsureShadowMap(size);
@@ -211,19 +225,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         GlEnd();
-        // the area that matters: the casters near the point the first camera looks at
-        var camPos = focusCamera.transform.position;
-        var fwd = focusCamera.transform.forward;
+        // the area that matters: the casters near what the cameras look at
         float reach = MathF.Max(1f, RenderSettings.shadowDistance);
-        var focus = camPos + fwd * MathF.Min(reach * 0.5f, focusCamera.farClipPlane * 0.5f);
-        if (fwd.Y < -0.05f)
+        var areaLo = new Vector3(float.MaxValue); var areaHi = new Vector3(float.MinValue);
+        foreach (var cam in views)
         {
-            // where the view meets the ground plane below the camera, when it looks down
-            float t = (camPos.Y - 0f) / -fwd.Y;
-            if (t > 0 && t < reach * 2f) focus = camPos + fwd * t;
+            var f = Focus(cam, reach);
+            areaLo = Vector3.Min(areaLo, f - new Vector3(reach)); areaHi = Vector3.Max(areaHi, f + new Vector3(reach));
         }
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        var areaLo = focus - new Vector3(reach); var areaHi = focus + new Vector3(reach);
         bool any = false;
         foreach (var r in reg.Renderers)
         {
@@ -270,7 +280,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var mat = r.MaterialFor(s);
                 if (!mat.castShadows || mat.transparent) continue;
-                foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk, depthMaterial, model); DrawCalls++; }
+                foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk.mesh, depthMaterial, model); DrawCalls++; }
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -342,19 +352,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var gpu = meshes.Get(r.mesh);
             var wb = WorldBounds(r, gpu.localBounds);
             if (!frustum.Intersects(GlSpace.Point(wb.center), wb.extents)) continue;
-            float distance = Vector3.Distance(wb.center, camPos);
+            var toWorld = r.transform.localToWorldMatrix;
             for (int s = 0; s < gpu.subMeshes.Length; s++)
             {
                 var mat = r.MaterialFor(s);
-                if (mat.transparent)
+                var chunks = gpu.subMeshes[s];
+                for (int c = 0; c < chunks.Length; c++)
                 {
-                    if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-                    transparent[transparentCount++] = new Deferred { renderer = r, gpu = gpu, bounds = wb, subMesh = s, distance = distance };
-                    continue;
+                    var cb = chunks.Length == 1 ? wb : chunks[c].bounds.Transformed(toWorld);
+                    if (chunks.Length > 1 && !frustum.Intersects(GlSpace.Point(cb.center), cb.extents)) continue;
+                    float distance = Vector3.Distance(cb.center, camPos);
+                    var item = new Deferred { renderer = r, mesh = chunks[c].mesh, bounds = cb, subMesh = s, distance = distance };
+                    if (mat.transparent)
+                    {
+                        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                        transparent[transparentCount++] = item;
+                        continue;
+                    }
+                    // near and small first, so that the depth test spares the shading of what they hide
+                    item.distance += cb.extents.Length();
+                    if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                    opaque[opaqueCount++] = item;
                 }
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                // near and small first, so that the depth test spares the shading of what they hide
-                opaque[opaqueCount++] = new Deferred { renderer = r, gpu = gpu, bounds = wb, subMesh = s, distance = distance + wb.extents.Length() };
             }
         }
         ShellSort(opaque, opaqueCount, nearFirst: true);
@@ -365,7 +384,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ref var d = ref opaque[i];
             if (d.renderer != last) { model = GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)); last = d.renderer; }
             UseLightsFor(d.bounds);
-            DrawSubMesh(d.gpu, d.subMesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows, model);
+            DrawChunk(d.mesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows, model);
             d = default;
         }
 
@@ -387,7 +406,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var d = transparent[i];
                 UseLightsFor(d.bounds);
-                DrawSubMesh(d.gpu, d.subMesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows,
+                DrawChunk(d.mesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows,
                     GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)));
                 transparent[i] = default;
             }
@@ -401,7 +420,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GlEnd();
     }
 
-    private void DrawSubMesh(GpuMesh gpu, int s, Material mat, bool receiveShadows, Matrix4x4 model)
+    private void DrawChunk(Raylib_cs.Mesh mesh, Material mat, bool receiveShadows, Matrix4x4 model)
     {
         GlBegin();
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(mat.texture);
@@ -412,7 +431,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(lit, uUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uReceive, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uTexScale, mat.textureScale, ShaderUniformDataType.Float);
-        foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk, litMaterial, model); DrawCalls++; }
+        RL.DrawMesh(mesh, litMaterial, model);
+        DrawCalls++;
         GlEnd();
     }
 

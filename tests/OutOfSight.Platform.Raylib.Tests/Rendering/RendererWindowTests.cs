@@ -170,6 +170,21 @@ public class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_mesh_too_big_for_one_piece_is_drawn_whole()
+    {
+        // 261 x 261 vertices: more than 16-bit indices reach, and cut into pieces by area
+        var shot = Capture("big-mesh", e =>
+        {
+            var cam = MakeCamera(new Vector3(0, 10, 0), Vector3.Zero, Color.black);
+            cam.transform.eulerAngles = new Vector3(90, 0, 0);
+            Solid(MeshBuilder.Plane(30, 30, 260, 260), Color.white, Vector3.Zero, unlit: true);
+        }, 320, 240);
+        int dark = 0;
+        for (int y = 0; y < shot.Height; y++) for (int x = 0; x < shot.Width; x++) if (shot.Pixel(x, y).r < 250) dark++;
+        Assert.Equal(0, dark);
+    }
+
+    [WindowFact]
     public void Particles_and_trails_are_drawn()
     {
         Vector3 flames = default;
