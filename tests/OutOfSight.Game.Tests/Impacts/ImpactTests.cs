@@ -129,7 +129,7 @@ public class ImpactTests
         other.transform.position = new Vector3(3f, 0f, 0f);
         var pushes = new List<int>();
         var before = s.rb.velocity;
-        for (int step = 1; step <= 120; step++)
+        for (int step = 1; step <= 125; step++)
         {
             s.impact.ContactStays(other, Step);
             var v = s.VelocityAfterStep();
@@ -141,9 +141,10 @@ public class ImpactTests
             }
             before = v;
         }
-        Assert.Equal(3, pushes.Count);
-        Assert.InRange(pushes[1] - pushes[0], 30, 31);
-        Assert.InRange(pushes[2] - pushes[1], 30, 31);
+        // once the contact has lasted more than 0.5 s (30 or 31 steps, as the step lengths add up), then again
+        Assert.Equal(4, pushes.Count);
+        Assert.InRange(pushes[0], 30, 31);
+        for (int i = 1; i < pushes.Count; i++) Assert.InRange(pushes[i] - pushes[i - 1], 30, 31);
     }
 
     [Theory]
