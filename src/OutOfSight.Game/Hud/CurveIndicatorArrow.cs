@@ -1,12 +1,49 @@
+using System.Collections;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Scheduling;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
 
-/// <summary>One blinking curve arrow of a car's HUD.</summary>
+/// <summary>One arrow of a car's HUD that blinks before a sharp curve, faster as the curve comes nearer.</summary>
 public class CurveIndicatorArrow : GameBehaviour
 {
+    /// <summary>0 to 1: how near the curve is; sets the blink rate.</summary>
     public float curveIndicatorProximityCoef;
-    public bool isIndicatingCurve;
+    [NonSerialized] public Image[] imagesArray = Array.Empty<Image>();
+    [NonSerialized] public bool isIndicatingCurve;
 
-    public void DisplayCurveIndicator(bool state) { isIndicatingCurve = state; }
+    /// <summary>The wait between two toggles: 0.4 s far from the curve, none at it.</summary>
+    public static float BlinkWait(float proximity) => 0.4f - proximity / 2.5f;
+
+    protected override void Start()
+    {
+        imagesArray = GetComponentsInChildren<Image>(includeInactive: true);
+        DisplayCurveIndicator(false);
+    }
+
+    public void DisplayCurveIndicator(bool state)
+    {
+        if (state)
+        {
+            if (isIndicatingCurve || !gameObject.activeInHierarchy) return;
+            isIndicatingCurve = true;
+            StartCoroutine(BlinkRoutine());
+            return;
+        }
+        isIndicatingCurve = false;
+        for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = false;
+        curveIndicatorProximityCoef = 0f;
+    }
+
+    private IEnumerator BlinkRoutine()
+    {
+        while (isIndicatingCurve)
+        {
+            for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
+            float wait = BlinkWait(curveIndicatorProximityCoef);
+            if (wait > 0f) yield return new WaitForSeconds(wait);
+            else yield return null;
+        }
+    }
 }

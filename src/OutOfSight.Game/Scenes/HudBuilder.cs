@@ -27,15 +27,20 @@ public static class HudBuilder
         ui.leftButton = SteeringControl(panel.transform, "LeftButton", new Vector2(-220f, 0f), "<");
         ui.rightButton = SteeringControl(panel.transform, "RightButton", new Vector2(220f, 0f), ">");
 
-        // The curve arrows stand above the panel: they blink on the side the next curve turns to.
-        foreach (var (side, x) in new[] { ("CurveArrowLeft", -120f), ("CurveArrowRight", 120f) })
+        // The curve arrows stand above the panel: a disc and a chevron of two bars, blinking towards the next sharp curve.
+        foreach (var (side, x) in new[] { ("CurveArrowLeft", -1f), ("CurveArrowRight", 1f) })
         {
-            var arrowImage = UiFactory.CreateImage(panel.transform, side, new Vector2(90f, 90f), Color.white, ImageShape.Ellipse);
-            arrowImage.rectTransform.anchoredPosition = new Vector2(x, 150f);
-            arrowImage.raycastTarget = false;
-            UiFactory.CreateText(arrowImage.transform, "Glyph", x < 0 ? "<" : ">", 64, new Vector2(90f, 90f), TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
-            var arrow = arrowImage.gameObject.AddComponent<CurveIndicatorArrow>();
-            ui.curveArrowsArray.Add(arrow);
+            var arrowRect = UiFactory.CreateRect(panel.transform, side, new Vector2(110f, 110f), new Vector2(120f * x, 170f));
+            var disc = UiFactory.CreateImage(arrowRect.transform, "Disc", new Vector2(110f, 110f), Color.white, ImageShape.Ellipse);
+            for (int bar = 0; bar < 2; bar++)
+            {
+                var stroke = UiFactory.CreateImage(arrowRect.transform, "Chevron" + bar, new Vector2(50f, 14f), new Color(1f, 1f, 1f, 0.95f), ImageShape.RoundedRectangle, 7f);
+                stroke.rectTransform.anchoredPosition = new Vector2(-8f * x, bar == 0 ? 14f : -14f);
+                stroke.rectTransform.localRotationDegrees = (bar == 0 ? -40f : 40f) * x;
+                stroke.raycastTarget = false;
+            }
+            disc.raycastTarget = false;
+            ui.curveArrowsArray.Add(arrowRect.gameObject.AddComponent<CurveIndicatorArrow>());
         }
         return ui;
     }
@@ -62,12 +67,7 @@ public static class HudBuilder
         var tag = GameObject.CreateTemplate("PlayerNameTag");
         var tagText = tag.AddComponent<RectTransform>();
         tagText.sizeDelta = new Vector2(160f, 70f);
-        var t = tag.AddComponent<Text>();
-        t.fontSize = 48;
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = Color.white;
-        t.raycastTarget = false;
+        Label(tag, 48, Color.white);
         namesUI.playerNamesTextPrefab = tag;
 
         var row = UiFactory.CreateRect(canvas.transform, "IntegrityOfPlayers", new Vector2(1200f, 80f));
@@ -79,20 +79,25 @@ public static class HudBuilder
         var back = bar.AddComponent<Image>();
         back.shape = ImageShape.RoundedRectangle;
         back.cornerRadius = 22f;
-        back.color = new Color(0.08f, 0.09f, 0.12f, 0.78f);
+        back.color = new Color(0.97f, 0.96f, 0.93f, 0.9f);
         back.raycastTarget = false;
         var progress = bar.AddComponent<ProgressBar>();
         var value = new GameObject("Value", bar.transform);
         var valueRect = value.AddComponent<RectTransform>();
         valueRect.Stretch();
-        var valueText = value.AddComponent<Text>();
-        valueText.fontSize = 32;
-        valueText.fontStyle = FontStyle.Bold;
-        valueText.alignment = TextAnchor.MiddleCenter;
-        valueText.color = Color.white;
-        valueText.raycastTarget = false;
-        progress.valueText = valueText;
+        progress.valueText = Label(value, 32, new Color(0.16f, 0.16f, 0.2f));
         holder.IntegrityOfPlayerPrefab = bar;
         return canvas;
+    }
+
+    private static Text Label(GameObject go, int size, Color color)
+    {
+        var t = go.AddComponent<Text>();
+        t.fontSize = size;
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
     }
 }

@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int id;
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal JBody? staticBody;
+    /// <summary>The simulation body that carries this collider's shapes.</summary>
+    [NonSerialized] internal JBody? holder;
     [NonSerialized] internal RigidBodyShape[]? shapes;
     [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal bool builtTrigger;
@@ -43,7 +45,7 @@ public abstract class Collider : Behaviour
         {
             world?.PrepareQuery();
             var list = shapes;
-            var jb = body?.body ?? staticBody;
+            var jb = holder;
             if (list == null || list.Length == 0 || jb == null) return new Bounds(transform.position, Vector3.Zero);
             JBoundingBox box = default;
             for (int i = 0; i < list.Length; i++)
@@ -66,7 +68,7 @@ public abstract class Collider : Behaviour
 
     internal void ResetRuntime()
     {
-        world = null; body = null; staticBody = null; shapes = null; id = 0; indexInWorld = -1;
+        world = null; body = null; staticBody = null; holder = null; shapes = null; id = 0; indexInWorld = -1;
         syncedVersion = 0; movedStep = 0; relRotation = Quaternion.Identity; ForgetParameters();
     }
 

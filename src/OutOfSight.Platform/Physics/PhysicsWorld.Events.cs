@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider a = null!, b = null!;
         public int idA, idB;
-        public bool trigger, entered, anyActive, ending;
+        public bool trigger, entered, ending;
         public int seenStep;
         /// <summary>Total normal impulse of the step on <c>b</c> (the impulse on <c>a</c> is its opposite).</summary>
         public Vector3 impulseOnB;
@@ -60,21 +60,18 @@ public sealed partial class PhysicsWorld
             p.seenStep = stepIndex;
             p.contactCount = 0;
             p.impulseOnB = Vector3.Zero;
-            p.anyActive = false;
         }
         p.trigger = trigger;
         return p;
     }
 
+    /// <summary>
+    /// Reads the contacts the solver just worked on. Sleeping contacts are not read: their pairs stand as they were
+    /// (see <see cref="Dispatch"/>).
+    /// </summary>
     private void GatherContacts()
     {
-        var raw = world.RawData;
-        ScanContacts(raw.ActiveContacts, true);
-        ScanContacts(raw.InactiveContacts, false);
-    }
-
-    private void ScanContacts(Span<ContactData> span, bool active)
-    {
+        var span = world.RawData.ActiveContacts;
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
@@ -84,7 +81,6 @@ public sealed partial class PhysicsWorld
             var c1 = s1.Owner; var c2 = s2.Owner;
             if (c1.world != this || c2.world != this) continue;
             var p = Touch(c1, c2, false);
-            p.anyActive |= active;
             float sign = ReferenceEquals(p.a, c1) ? 1f : -1f;
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
@@ -124,12 +120,15 @@ public sealed partial class PhysicsWorld
 
     private bool Alive(Pair p) => p.a.world == this && p.a.id == p.idA && p.b.world == this && p.b.id == p.idB;
 
-    /// <summary>A side that nothing moved this step (no awake body, no teleport): its overlaps stand as they were.</summary>
+    /// <summary>
+    /// A side that nothing moved this step (asleep before or after it, not teleported): its contacts and overlaps
+    /// stand as they were, though the world does not report them while it sleeps.
+    /// </summary>
     private bool Resting(Collider c)
     {
         if (c.movedStep == stepIndex) return false;
         var rb = c.body;
-        return rb == null || (!rb.wasActive && rb.movedStep != stepIndex);
+        return rb == null || ((!rb.wasActive || !rb.body!.IsActive) && rb.movedStep != stepIndex);
     }
 
     private void Dispatch()
@@ -142,11 +141,11 @@ public sealed partial class PhysicsWorld
             if (p.seenStep == stepIndex)
             {
                 if (!p.entered) { p.entered = true; events.Add(new PendingEvent(p, EventKind.Enter)); }
-                else if (p.trigger || p.anyActive) events.Add(new PendingEvent(p, EventKind.Stay));
+                else events.Add(new PendingEvent(p, EventKind.Stay));
             }
-            else if (p.trigger && Resting(p.a) && Resting(p.b))
+            else if (Resting(p.a) && Resting(p.b))
             {
-                // Sleeping in a volume: still inside, nothing to report this step.
+                // Asleep in a volume or against another collider: still there, nothing to report this step.
             }
             else if (!LayersCollide(p.a.owner!.layer, p.b.owner!.layer) || Ignored(p))
             {

@@ -117,8 +117,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var m1 = s1.Owner.sharedMaterial; var m2 = s2.Owner.sharedMaterial;
         cd.Friction = MathF.Max(0, PhysicMaterial.Combine(m1?.dynamicFriction ?? 0.6f, m2?.dynamicFriction ?? 0.6f,
             PhysicMaterial.Stronger(m1?.frictionCombine ?? PhysicMaterialCombine.Average, m2?.frictionCombine ?? PhysicMaterialCombine.Average)));
-        cd.Restitution = Math.Clamp(PhysicMaterial.Combine(m1?.bounciness ?? 0f, m2?.bounciness ?? 0f,
+        float e = Math.Clamp(PhysicMaterial.Combine(m1?.bounciness ?? 0f, m2?.bounciness ?? 0f,
             PhysicMaterial.Stronger(m1?.bounceCombine ?? PhysicMaterialCombine.Average, m2?.bounceCombine ?? PhysicMaterialCombine.Average)), 0f, 1f);
+        if (e == cd.Restitution) return;
+        cd.Restitution = e;
+        // The pair's first points were made before the pair was announced: give them this bounce too.
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        uint mask = cd.UsageMask & ContactData.MaskContactAll;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var ct = ref ContactAt(ref cd, k);
+            if ((ct.Flag & ContactData.Contact.Flags.NewContact) == 0) continue;
+            JVector dv = b2.Velocity + JVector.Cross(b2.AngularVelocity, ct.RelativePosition2) - (b1.Velocity + JVector.Cross(b1.AngularVelocity, ct.RelativePosition1));
+            float vn = JVector.Dot(dv, ct.Normal);
+            ct.Bias = vn < -1f ? -e * vn : 0f;
+        }
     }
 
     private void ClearContactsOnLayers(int l1, int l2)
@@ -130,11 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
     }
 
-    private static void ClearContacts(Collider c)
-    {
-        var jb = c.body?.body ?? c.staticBody;
-        jb?.ClearContactCache();
-    }
+    private static void ClearContacts(Collider c) => c.holder?.ClearContactCache();
 
     // ---------------- registration ----------------
 
@@ -188,12 +199,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var orphans = ListPool.Colliders;
         orphans.Clear();
         orphans.AddRange(rb.colliders);
-        foreach (var c in rb.colliders) { UnregisterShapes(c); c.body = null; c.shapes = null; }
+        foreach (var c in rb.colliders) { UnregisterShapes(c); c.body = null; c.shapes = null; c.holder = null; }
         rb.colliders.Clear();
         RemoveAt(bodies, rb.indexInWorld, static (r, i) => r.indexInWorld = i);
         rb.indexInWorld = -1;
         jb.BeginCollide -= beginCollide;
         world.Remove(jb);
+        if (rb.sensorBody != null) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
         rb.body = null;
         rb.world = null;
         dirtyBodies.Remove(rb);
@@ -270,6 +282,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             c.staticBody = null;
         }
         c.shapes = null;
+        c.holder = null;
     }
 
     private void Reattach(Collider c)
@@ -335,6 +348,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         var t = c.transform;
         c.builtScale = t.lossyScale;
+        if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
         c.builtTrigger = c.isTrigger;
         c.builtLayer = c.owner!.layer;
         c.relPosition = Vector3.Zero;
@@ -360,6 +374,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         jb.Orientation = t.rotation;
         jb.Position = t.position;
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        c.holder = jb;
         RegisterShapes(c);
         c.syncedVersion = t.Version;
     }
@@ -370,6 +385,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var jb = rb.body!;
         foreach (var c in rb.colliders) UnregisterShapes(c);
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.sensorBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.transform;
         var bodyRot = t.rotation;
@@ -383,6 +399,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             c.relRotation = Quaternion.Normalize(inv * ct.rotation);
             c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
             c.builtScale = ct.lossyScale;
+            if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
             c.builtTrigger = c.isTrigger;
             c.builtLayer = c.owner!.layer;
         }
@@ -425,19 +442,76 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                     if (sm > 0 && float.IsFinite(sm)) { unitMass += sm; inertia += si; }
                 }
             }
-            if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // Trigger volumes ride on a companion body that follows this one: they take no part in its
+            // continuous detection sweeps, and meet what they overlap through the broad phase alone.
+            var holder = c.isTrigger ? SensorBodyOf(rb) : jb;
+            if (c.shapes.Length > 0) holder.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            c.holder = holder;
             RegisterShapes(c);
             c.syncedVersion = c.transform.Version;
         }
         shapeScratch.Clear();
+        if (rb.sensorBody != null && rb.sensorBody.Shapes.Count == 0) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
         rb.unitMass = unitMass;
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
         jb.Orientation = bodyRot;
         jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
+    }
+
+    /// <summary>
+    /// Keeps a body awake through the next step. The simulation decides to put a resting group to sleep from how it
+    /// moved in the step before, and a wake-up request for a body that is still awake does not change that decision;
+    /// a push, a new velocity or a teleport on a body about to sleep would otherwise be lost with it.
+    /// </summary>
+    internal static void KeepAwake(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        if (d.MotionType == MotionType.Static) return;
+        if (!d.IsActive) { jb.SetActivationState(true); return; }
+        d.IsActive = false;        // only so that the request below marks the body's group as moving
+        jb.SetActivationState(true);
+        d.IsActive = true;
+    }
+
+    private JBody SensorBodyOf(Rigidbody rb)
+    {
+        var sb = rb.sensorBody;
+        if (sb != null) return sb;
+        sb = world.CreateRigidBody();
+        sb.Tag = rb;
+        sb.AffectedByGravity = false;
+        sb.Damping = (0f, 0f);
+        sb.MotionType = MotionType.Kinematic;
+        rb.sensorBody = sb;
+        return sb;
+    }
+
+    /// <summary>Puts the trigger companion where the body is and gives it the body's motion.</summary>
+    private static void SyncSensorBody(Rigidbody rb, bool teleport)
+    {
+        var sb = rb.sensorBody;
+        if (sb == null) return;
+        var jb = rb.body!;
+        if (teleport)
+        {
+            sb.Orientation = jb.Orientation;
+            sb.Position = jb.Position;
+            sb.Velocity = rb.isKinematic ? JVector.Zero : jb.Velocity;
+            sb.AngularVelocity = rb.isKinematic ? JVector.Zero : jb.AngularVelocity;
+            return;
+        }
+        ref var d = ref sb.Data;
+        ref var m = ref jb.Data;
+        d.Position = m.Position;
+        d.Orientation = m.Orientation;
+        d.Velocity = m.Velocity;
+        d.AngularVelocity = m.AngularVelocity;
+        if (!sb.IsActive && m.IsActive) sb.SetActivationState(true);
     }
 
     internal void ApplyMass(Rigidbody rb)
@@ -467,19 +541,41 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.MotionType = MotionType.Dynamic;
             ApplyMass(rb);
+            KeepAwake(jb);
         }
         rb.hasMoveTarget = rb.hasRotateTarget = rb.kinematicMoving = false;
     }
 
-    internal void TeleportFromTransform(Rigidbody rb)
+    internal void TeleportFromTransform(Rigidbody rb) => TeleportFromTransform(rb, false);
+
+    /// <summary>
+    /// Puts the body where its transform is. A small nudge (a turn of a few degrees, a short shift, as a car's
+    /// steering makes every step) is written straight into the simulation state, as the integrator itself would,
+    /// keeping the body's contacts; anything larger is a teleport that starts the contacts afresh.
+    /// </summary>
+    private void TeleportFromTransform(Rigidbody rb, bool allowNudge)
     {
         var jb = rb.body;
         if (jb == null) return;
         FlushStructure();
         var t = rb.transform;
         var q = t.rotation;
-        jb.Orientation = q;
-        jb.Position = t.position + Vector3.Transform(rb.comLocal, q);
+        var p = t.position + Vector3.Transform(rb.comLocal, q);
+        ref var data = ref jb.Data;
+        if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
+            && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
+        {
+            data.Orientation = q;
+            data.Position = p;
+            SyncSensorBody(rb, teleport: false);
+        }
+        else
+        {
+            jb.Orientation = q;
+            jb.Position = p;
+            SyncSensorBody(rb, teleport: true);
+        }
+        KeepAwake(jb);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
     }
@@ -525,7 +621,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 else if (ReferenceEquals(c.transform, t) && t.Version != rb.syncedVersion && t.lossyScale != c.builtScale) { rebuild = true; break; }
             }
             if (rebuild) { RebuildBody(rb); continue; }
-            if (t.Version != rb.syncedVersion) TeleportFromTransform(rb);
+            if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
             bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
@@ -600,25 +696,44 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             ref var data = ref jb.Data;
             Vector3 vel = data.Velocity;
             Vector3 ang = data.AngularVelocity;
-            if (rb.useGravity) vel += g * dt;
+            // Continuous pushes (gravity, forces, accelerations) enter inside the solver's step, as the simulation's own
+            // gravity would; instant ones (impulses, velocity changes) change the velocity before it, so that
+            // continuous detection sweeps with them.
+            Vector3 dv = rb.useGravity ? g * dt : Vector3.Zero;
+            Vector3 dw = Vector3.Zero;
+            bool kicked = false;
             if (rb.hasPending)
             {
                 Vector3 invMass = data.InverseMassVector;
-                vel += (rb.linForce * dt + rb.linImpulse) * invMass;
                 var freeLin = LinearFreedom(rb.constraints);
-                vel += (rb.linAccel * dt + rb.linDeltaV) * freeLin;
-                var angularFromTorque = (Vector3)JVector.Transform((JVector)(rb.angTorque * dt + rb.angImpulse), data.InverseInertiaWorld);
-                ang += angularFromTorque + (rb.angAccel * dt + rb.angDeltaV) * AngularFreedom(rb.constraints);
+                var freeAng = AngularFreedom(rb.constraints);
+                dv += rb.linForce * dt * invMass + rb.linAccel * dt * freeLin;
+                dw += (Vector3)JVector.Transform((JVector)(rb.angTorque * dt), data.InverseInertiaWorld) + rb.angAccel * dt * freeAng;
+                var kv = rb.linImpulse * invMass + rb.linDeltaV * freeLin;
+                var kw = (Vector3)JVector.Transform((JVector)rb.angImpulse, data.InverseInertiaWorld) + rb.angDeltaV * freeAng;
+                if (kv != Vector3.Zero || kw != Vector3.Zero) { vel += kv; ang += kw; kicked = true; }
                 rb.ClearPending();
-                if (!rb.wasActive) { jb.SetActivationState(true); }
+                KeepAwake(jb);
             }
-            vel /= 1f + MathF.Max(0, rb.drag) * dt;
-            ang /= 1f + MathF.Max(0, rb.angularDrag) * dt;
-            float maxAng = rb.maxAngularVelocity;
-            if (maxAng >= 0 && ang.LengthSquared() > maxAng * maxAng) ang = Vector3.Normalize(ang) * maxAng;
+            // Drag: v ← (v + Δv) / (1 + drag · dt), split over the velocity and the step's change.
+            float ld = 1f / (1f + MathF.Max(0, rb.drag) * dt);
+            float ad = 1f / (1f + MathF.Max(0, rb.angularDrag) * dt);
+            vel *= ld; dv *= ld;
+            ang *= ad; dw *= ad;
             var constraints = rb.constraints;
-            if (constraints != RigidbodyConstraints.None) { vel *= LinearFreedom(constraints); ang *= AngularFreedom(constraints); }
-            if (jb.EnableCcd)
+            if (constraints != RigidbodyConstraints.None)
+            {
+                var fl = LinearFreedom(constraints); var fa = AngularFreedom(constraints);
+                vel *= fl; dv *= fl; ang *= fa; dw *= fa;
+            }
+            float maxAng = rb.maxAngularVelocity;
+            var angEnd = ang + dw;
+            if (maxAng >= 0 && angEnd.LengthSquared() > maxAng * maxAng)
+            {
+                float f = maxAng / angEnd.Length();
+                ang *= f; dw *= f;
+            }
+            if (kicked && jb.EnableCcd)
             {
                 // Continuous detection sizes its sweep from the velocity: go through the body's setters.
                 jb.Velocity = vel;
@@ -629,7 +744,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 data.Velocity = vel;
                 data.AngularVelocity = ang;
             }
-            rb.preStepVelocity = vel;
+            data.DeltaVelocity = dv;
+            data.DeltaAngularVelocity = dw;
+            rb.preStepVelocity = vel + dv;
         }
     }
 
@@ -656,6 +773,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 ref var data = ref jb.Data;
                 data.Velocity = JVector.Zero;
                 data.AngularVelocity = JVector.Zero;
+                data.DeltaVelocity = JVector.Zero;
+                data.DeltaAngularVelocity = JVector.Zero;
             }
             if (rb.kinematicMoving)
             {
@@ -669,6 +788,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 jb.AngularVelocity = JVector.Zero;
                 rb.kinematicMoving = rb.hasMoveTarget = rb.hasRotateTarget = false;
             }
+            SyncSensorBody(rb, teleport: false);
             Quaternion q = jb.Orientation;
             Vector3 p = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, q);
             var t = rb.transform;
@@ -687,6 +807,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var ca = sa.Owner; var cb = sb.Owner;
         var ra = ca.body; var rb = cb.body;
         if (ra == null && rb == null) return false;
+        if (ReferenceEquals(ra, rb)) return false; // a body's trigger volumes and its solid shapes
         if (!LayersCollide(ca.owner!.layer, cb.owner!.layer)) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(ca, cb))) return false;

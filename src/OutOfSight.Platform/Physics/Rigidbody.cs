@@ -31,6 +31,8 @@ public sealed class Rigidbody : Component
     // Runtime state, owned by the physics world. Cleared on copies (see OnCloned).
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal JBody? body;
+    /// <summary>Companion body carrying this body's trigger volumes.</summary>
+    [NonSerialized] internal JBody? sensorBody;
     [NonSerialized] internal List<Collider> colliders = new();
     [NonSerialized] internal bool shapesDirty;
     [NonSerialized] internal Vector3 comLocal;
@@ -78,7 +80,7 @@ public sealed class Rigidbody : Component
         set
         {
             constraintsValue = value;
-            if (body != null) body.AllowedMotion = ToMotionAxes(value);
+            if (body != null) { body.AllowedMotion = ToMotionAxes(value); PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -88,7 +90,7 @@ public sealed class Rigidbody : Component
         set
         {
             velocityValue = value;
-            if (body != null && !kinematic) body.Velocity = value;
+            if (body != null && !kinematic) { body.Velocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -98,7 +100,7 @@ public sealed class Rigidbody : Component
         set
         {
             angularVelocityValue = value;
-            if (body != null && !kinematic) body.AngularVelocity = value;
+            if (body != null && !kinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
     }
 
@@ -213,7 +215,7 @@ public sealed class Rigidbody : Component
     public Vector3 GetRelativePointVelocity(Vector3 relativePoint) => GetPointVelocity(transform.TransformPoint(relativePoint));
 
     public void Sleep() { if (body != null) { body.SetActivationState(false); ClearPending(); } }
-    public void WakeUp() { if (body != null) body.SetActivationState(true); }
+    public void WakeUp() { if (body != null) PhysicsWorld.KeepAwake(body); }
     public bool IsSleeping() => body != null && !body.IsActive;
 
     protected override void OnEnable() => Engine.GetSystem<PhysicsWorld>().AddBody(this);
@@ -221,7 +223,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnCloned(Component source)
     {
-        world = null; body = null; colliders = new List<Collider>(); shapesDirty = false; indexInWorld = -1;
+        world = null; body = null; sensorBody = null; colliders = new List<Collider>(); shapesDirty = false; indexInWorld = -1;
         syncedVersion = 0; movedStep = 0; hasMoveTarget = hasRotateTarget = kinematicMoving = false;
         appliedSleepThreshold = float.NaN;
         ClearPending();

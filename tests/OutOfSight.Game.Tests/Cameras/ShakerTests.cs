@@ -128,4 +128,28 @@ public class ShakerTests
         s.Engine.RunSeconds(0.5f);
         Assert.Equal(p, s.Rig.position);
     }
+
+    [Fact]
+    public void TheFollowPutsTheShakenRigBackOnCourseSoJoltsNeverDrift()
+    {
+        using var scene = new CameraScene();
+        var aim = new GameObject("aim").transform;
+        aim.position = new Vector3(10f, 1f, 5f);
+        scene.Rig.Movement.targetTransformForCamera = aim;
+        scene.FinishDescent();
+        scene.Engine.RunSeconds(4f);
+        // An elimination's shake: intensity 0.6 for the rig's own duration.
+        var shaker = scene.Rig.Shaker;
+        shaker.intensity = 0.6f;
+        shaker.StartShaking();
+        float farthest = 0f;
+        while (shaker.isShaking)
+        {
+            scene.Engine.RunFrames(1);
+            farthest = MathF.Max(farthest, Vector3.Distance(scene.Rig.Root.transform.position, aim.position));
+        }
+        Assert.InRange(farthest, 0.3f, 5f);
+        scene.Engine.RunSeconds(4f);
+        Assert.Equal(aim.position, scene.Rig.Root.transform.position, new ApproxVector(0.01f));
+    }
 }

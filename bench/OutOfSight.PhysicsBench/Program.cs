@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.PhysicsBench;
+
+/// <summary>Drives a car-sized body in a wide circle: engine force forward and a turning torque every step.</summary>
+public sealed class Driver : GameBehaviour
+{
+    public float force = 6000f, turn = 3000f;
+    private Rigidbody body = null!;
+    public int grounded;
+    protected override void Awake() => body = GetComponent<Rigidbody>()!;
+    protected override void FixedUpdate()
+    {
+        body.AddForce(transform.forward * force);
+        body.AddTorque(new Vector3(0, turn, 0));
+    }
+}
+
+/// <summary>Counts the steps a wheel sensor touches something.</summary>
+public sealed class Wheel : GameBehaviour
+{
+    public int stays;
+    protected override void OnTriggerStay(Collider other) => stays++;
+}
+
+public static class Program
+{
+    private const float Dt = 1f / 60f;
+    private const int Cars = 8, Props = 200;
+    /// <summary>A sliding box stands in for rolling wheels: little friction.</summary>
+    private static readonly PhysicMaterial Tyres = new("tyres") { dynamicFriction = 0.05f, staticFriction = 0.05f, frictionCombine = PhysicMaterialCombine.Minimum };
+
+    public static int Main(string[] args)
+    {
+        int steps = 10_000, warmup = 600;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--steps") steps = int.Parse(args[i + 1]);
+            else if (args[i] == "--warmup") warmup = int.Parse(args[i + 1]);
+        }
+        var (verts, tris) = Track(100, 100, 4f);
+        Console.WriteLine($"track: {tris.Length / 3} triangles; {Cars} cars with a wheel sensor; {Props} loose props; {steps} steps of {Dt:0.0000} s");
+
+        long engineBytes = EmptyEngineBytes(steps);
+        var layer = RunLayer(verts, tris, steps, warmup, out long bytes, out int wheelStays, out float carY);
+        float bareCarY = 0;
+        var bare = RunBare(verts, tris, steps, warmup, out bareCarY);
+
+        double ml = Median(layer), mb = Median(bare);
+        Console.WriteLine($"engine layer : median step {ml * 1000:0.000} ms, {1.0 / Mean(layer):0} steps/s, {bytes / (double)steps:0.0} bytes allocated per step");
+        Console.WriteLine($"bare world   : median step {mb * 1000:0.000} ms, {1.0 / Mean(bare):0} steps/s, {BareBytes / (double)steps:0.0} bytes allocated per step");
+        Console.WriteLine($"ratio layer / bare (median): {ml / mb:0.00} (goal <= 1.3); allocation goal 0 bytes per step");
+        Console.WriteLine($"the frame loop with one idle engine system allocates {engineBytes / (double)steps:0.0} bytes per frame: the physics' own share is {(bytes - engineBytes) / (double)steps:0.0} bytes per step");
+        Console.WriteLine($"sanity: wheel sensor stays {wheelStays}, mean car height layer {carY:0.00} / bare {bareCarY:0.00}");
+        return 0;
+    }
+
+    /// <summary>A rolling grid of quads, <paramref name="n"/> × <paramref name="m"/> cells of <paramref name="cell"/> units: 2·n·m triangles.</summary>
+    private static (Vector3[] verts, int[] tris) Track(int n, int m, float cell)
+    {
+        var verts = new Vector3[(n + 1) * (m + 1)];
+        for (int z = 0; z <= m; z++)
+            for (int x = 0; x <= n; x++)
+            {
+                float px = (x - n / 2f) * cell, pz = (z - m / 2f) * cell;
+                verts[z * (n + 1) + x] = new Vector3(px, 0.4f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f), pz);
+            }
+        var tris = new int[n * m * 6];
+        int t = 0;
+        for (int z = 0; z < m; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = z * (n + 1) + x;
+                tris[t++] = i; tris[t++] = i + n + 1; tris[t++] = i + 1;
+                tris[t++] = i + 1; tris[t++] = i + n + 1; tris[t++] = i + n + 2;
+            }
+        return (verts, tris);
+    }
+
+    private static Vector3 CarStart(int i) => new(-60 + i * 16f, 1.5f, -40);
+    private static Vector3 PropStart(int i) => new(-30 + (i % 20) * 3f, 0.6f + (i / 100) * 0.55f, ((i / 20) % 5) * 3f);
+
+    private static double[] RunLayer(Vector3[] verts, int[] tris, int steps, int warmup, out long bytes, out int wheelStays, out float carY)
+    {
+        using var engine = new Engine { HeadlessFrameTime = Dt };
+        engine.Time.FixedDeltaTime = Dt;
+        var ground = new GameObject("track");
+        ground.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = verts, triangles = tris };
+
+        var cars = new Rigidbody[Cars];
+        var wheels = new Wheel[Cars];
+        for (int i = 0; i < Cars; i++)
+        {
+            var car = new GameObject("car" + i);
+            car.transform.position = CarStart(i);
+            var hull = car.AddComponent<BoxCollider>();
+            hull.size = new Vector3(1.8f, 0.6f, 4f);
+            hull.sharedMaterial = Tyres;
+            var rb = car.AddComponent<Rigidbody>();
+            rb.mass = 1000;
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            rb.drag = 0.2f;
+            rb.angularDrag = 2f;
+            car.AddComponent<Driver>();
+            var sensor = new GameObject("wheels", car.transform);
+            sensor.transform.localPosition = new Vector3(0, -0.35f, 0);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.size = new Vector3(1.6f, 0.2f, 3.6f);
+            box.isTrigger = true;
+            wheels[i] = sensor.AddComponent<Wheel>();
+            cars[i] = rb;
+        }
+        for (int i = 0; i < Props; i++)
+        {
+            var prop = new GameObject("prop" + i);
+            prop.transform.position = PropStart(i);
+            prop.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+            prop.AddComponent<Rigidbody>().mass = 5;
+        }
+
+        engine.RunFrames(warmup);
+        GC.Collect();
+        var times = new double[steps];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long last = Stopwatch.GetTimestamp();
+        for (int s = 0; s < steps; s++)
+        {
+            engine.RunFrames(1);
+            long now = Stopwatch.GetTimestamp();
+            times[s] = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        wheelStays = 0;
+        foreach (var w in wheels) wheelStays += w.stays;
+        carY = 0;
+        foreach (var c in cars) carY += c.position.Y / Cars;
+        return times;
+    }
+
+    private static double[] RunBare(Vector3[] verts, int[] tris, int steps, int warmup, out float carY)
+    {
+        var world = new World { SolverIterations = (8, 4) };
+        world.Gravity = new JVector(0, -9.81f, 0);
+        var points = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) points[i] = verts[i];
+        var mesh = new TriangleMesh(points, tris, ignoreDegenerated: true);
+        var track = world.CreateRigidBody();
+        for (int i = 0; i < mesh.Indices.Length; i++) track.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
+        track.MotionType = MotionType.Static;
+        track.Friction = 0.05f; // the pair takes the larger of the two: the same 0.05 as the layer's tyres
+
+        var cars = new RigidBody[Cars];
+        for (int i = 0; i < Cars; i++)
+        {
+            var car = world.CreateRigidBody();
+            car.AddShape(new BoxShape(1.8f, 0.6f, 4f));
+            car.SetMassInertia(1000);
+            car.Position = CarStart(i);
+            car.EnableCcd = true;
+            car.Friction = 0.05f;
+            // The same per-step loss as the layer's drag: v ← v / (1 + k·dt).
+            car.Damping = (0.2f * Dt / (1 + 0.2f * Dt), 2f * Dt / (1 + 2f * Dt));
+            cars[i] = car;
+        }
+        for (int i = 0; i < Props; i++)
+        {
+            var prop = world.CreateRigidBody();
+            prop.AddShape(new BoxShape(0.5f));
+            prop.SetMassInertia(5);
+            prop.Position = PropStart(i);
+        }
+
+        void Step()
+        {
+            foreach (var car in cars)
+            {
+                var fwd = JVector.Transform(JVector.UnitZ, car.Orientation);
+                car.AddForce(fwd * 6000f);
+                car.Torque += new JVector(0, 3000f, 0);
+            }
+            world.Step(Dt, false);
+        }
+
+        for (int s = 0; s < warmup; s++) Step();
+        var times = new double[steps];
+        long bareBefore = GC.GetAllocatedBytesForCurrentThread();
+        long last = Stopwatch.GetTimestamp();
+        for (int s = 0; s < steps; s++)
+        {
+            Step();
+            long now = Stopwatch.GetTimestamp();
+            times[s] = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+        }
+        BareBytes = GC.GetAllocatedBytesForCurrentThread() - bareBefore;
+        carY = 0;
+        foreach (var c in cars) carY += c.Position.Y / Cars;
+        world.Dispose();
+        return times;
+    }
+
+    /// <summary>An engine service that does nothing: what the frame loop itself costs a system.</summary>
+    private sealed class Idle : EngineSystem { }
+
+    private static long EmptyEngineBytes(int steps)
+    {
+        using var engine = new Engine { HeadlessFrameTime = Dt };
+        engine.GetSystem<Idle>();
+        engine.RunFrames(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrames(steps);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static long BareBytes;
+
+    private static double Median(double[] t)
+    {
+        var c = (double[])t.Clone();
+        Array.Sort(c);
+        return c[c.Length / 2];
+    }
+
+    private static double Mean(double[] t)
+    {
+        double s = 0;
+        foreach (var x in t) s += x;
+        return s / t.Length;
+    }
+}
