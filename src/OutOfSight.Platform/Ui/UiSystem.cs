@@ -297,18 +297,20 @@ public sealed class UiSystem : EngineSystem
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return;
         var m = isRoot ? Matrix3x2.Identity : rt.LocalToParent * parentToCanvas;
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (comp is not Graphic g || !g.enabled || !g.raycastTarget) continue;
+            if (comps[i] is not Graphic g || !g.enabled || !g.raycastTarget) continue;
             if (g.color.a * g.tint.a <= 0 && g is not Image) continue;
             if (!Matrix3x2.Invert(m, out var inv)) continue;
             var local = Vector2.Transform(canvasPoint, inv);
             bool inside = g is Image img ? img.HitsLocal(local) : rt.rect.Contains(local);
             if (inside) hit = go; // later siblings draw on top, so the last hit wins
         }
-        foreach (var child in go.transform.Children)
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var crt = child.gameObject.GetComponent<RectTransform>();
+            var crt = children[i].gameObject.GetComponent<RectTransform>();
             if (crt != null) RaycastTree(crt, m, canvasPoint, ref hit, false);
         }
     }

@@ -76,6 +76,10 @@ public sealed class UiView : Behaviour
 
     public void Toggle() { if (IsVisible) Hide(); else Show(); }
 
+    /// <summary>Uses a named preset for showing; an unknown preset is logged and the current animation kept.</summary>
+    public void LoadShowPreset(string category, string preset) { var a = UiAnimationPresets.Get(category, preset); if (a != null) showAnimation = a; }
+    public void LoadHidePreset(string category, string preset) { var a = UiAnimationPresets.Get(category, preset); if (a != null) hideAnimation = a; }
+
     /// <summary>Advances a running animation; false once it has ended.</summary>
     internal bool Tick(float dt)
     {

@@ -133,3 +133,30 @@ public class ViewTests
         Assert.Equal("Results", graph.currentNodeName);
     }
 }
+
+public class SceneLoaderTests
+{
+    [Fact]
+    public void A_scene_loads_in_the_background_while_the_bar_fills_and_a_missing_scene_changes_nothing()
+    {
+        using var s = new UiScene();
+        bool built = false;
+        s.engine.Scenes.Register("Menu", _ => { });
+        s.engine.Scenes.Register("Track", _ => built = true);
+        var bar = UiFactory.CreateProgressBar(s.Root, "Loading", new Vector2(400, 40));
+        var loader = new GameObject("Loader").AddComponent<UiSceneLoader>();
+        loader.progressBar = bar;
+
+        Assert.False(loader.LoadSceneAsync("Nowhere"));
+        Assert.False(loader.IsLoading);
+
+        Assert.True(loader.LoadSceneAsync("Track"));
+        Assert.Equal(0f, bar.progress);
+        s.engine.RunFrames(2);
+        Assert.InRange(bar.progress, 0.2f, 0.95f);
+        Assert.True(loader.IsLoading);
+        s.engine.RunFrames(3);
+        Assert.True(built);
+        Assert.Equal("Track", s.engine.Scenes.ActiveScene.name);
+    }
+}

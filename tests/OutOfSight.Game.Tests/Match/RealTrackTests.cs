@@ -1,0 +1,83 @@
+using OutOfSight.Game.Cars;
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Scenes;
+using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Core;
+using static OutOfSight.Game.Match.GameManager;
+
+namespace OutOfSight.Game.Tests.Match;
+
+[Collection("process-wide")]
+public class RealTrackTests
+{
+    [Theory]
+    [InlineData("2BedroomTrack_1")]
+    [InlineData("2KitchenTrack_1")]
+    [InlineData("2OfficeTrack_1")]
+    public void OneHumanAndThreeBotsAreSetUpPlacedCountedDownAndReleasedOnTheRoadInView(string track)
+    {
+        ResetMatchSettings();
+        CheckPointManager.ResetGridSettings();
+        numOfPlayersSelectedOnMenu = 1;
+        numOfBotsSelectedOnMenu = 3;
+        thisGameMode = GameMode.Mission;
+        thisTeamMode = TeamMode.COOP;
+        playersPerfomanceLvl = 4;
+        botsPerfomanceLvl = new[] { 3, 4, 5 };
+        botsSteeringLvl = 3;
+        autoThrottleSetting = true;
+        CarControls.autopilot = true;
+        try
+        {
+            using var engine = new Engine();
+            engine.Random.InitState(7);
+            GameScenes.RegisterAll(engine);
+            Assert.True(engine.Scenes.LoadScene(track));
+            var gm = engine.FindObjectOfType<GameManager>()!;
+            Assert.True(gm.starRaceRoutineInAction);
+
+            // Placed on the grid behind waypoint 0, 0.05 s after creation.
+            engine.RunFrames(4);
+            var cars = engine.FindObjectsOfType<Player>().OrderBy(p => p.carIndexInAllCarsInThisRace).ToArray();
+            Assert.Equal(new[] { 0, 1, 2, 3 }, cars.Select(c => c.carIndexInAllCarsInThisRace));
+            Assert.Equal(new[] { false, true, true, true }, cars.Select(c => c.IsBot));
+            var manager = engine.FindObjectOfType<CheckPointManager>()!;
+            var wp0 = manager.checkPointsArray[0].transform;
+            foreach (var c in cars)
+                Assert.True(System.Numerics.Vector3.Distance(c.transform.position, wp0.position) < 10f, $"{c.name} at {c.transform.position}, waypoint 0 at {wp0.position}");
+
+            // Counted down after the camera's descent, then released.
+            Assert.True(engine.RunUntil(() => !gm.starRaceRoutineInAction, 60 * 30), "no GO within 30 s");
+            Assert.All(cars, c => Assert.True(c.carDynamics!.canControl && c.carDynamics.autoThrottle));
+            Assert.True(AutomaticMemoryCollection.IsOff);
+            Assert.True(gm.musicGamePlaySoundEvent!.IsPlaying);
+
+            float road = wp0.position.Y;
+            var grounded = new int[cars.Length];
+            for (int f = 0; f < 30; f++)
+            {
+                engine.RunFrames(1);
+                for (int i = 0; i < cars.Length; i++) if (cars[i].carDynamics!.isGrounded) grounded[i]++;
+            }
+            // Half a second after the release: every car driving, upright on the road, wheels down.
+            for (int i = 0; i < cars.Length; i++)
+            {
+                var c = cars[i];
+                Assert.False(c.playerDead, $"{c.name} {i} died");
+                Assert.True(c.gameObject.activeSelf);
+                Assert.False(c.onDeadZone, $"car {i} is out of the camera's view");
+                Assert.InRange(c.transform.position.Y, road - 2f, road + 3f);
+                Assert.True(c.transform.up.Y > 0.7f, $"car {i} is not upright");
+                Assert.True(grounded[i] >= 27, $"car {i} touched the road in only {grounded[i]} of 30 frames");
+                Assert.True(c.carDynamics!.speed > 5f, $"car {i} does not drive ({c.carDynamics.speed} km/h)");
+            }
+        }
+        finally
+        {
+            AutomaticMemoryCollection.Enable();
+            CarControls.autopilot = false;
+            ResetMatchSettings();
+            CheckPointManager.ResetGridSettings();
+        }
+    }
+}
