@@ -22,8 +22,13 @@ public static class CarTemplate
     public const string PaintMaterialName = "ToyCar_Paint_White";
     /// <summary>The car's footprint: width (x), height (y), length (z).</summary>
     public static readonly Vector3 Size = new(2f, 1.1f, 4f);
-    public const float Mass = 1f;
+    public const float Mass = 2.8f;
     public const float AngularDrag = 3f;
+    public static readonly Vector3 CenterOfMass = new(0f, -0.4f, 0f);
+    /// <summary>Turning rate at the start of every turn (the lowest level's cap is 120).</summary>
+    public const float DefaultRotationSpeed = 115f;
+    /// <summary>Linear drag while braking: from 50 km/h to a stop in about half a second.</summary>
+    public const float TireTractionBreaking = 5f;
 
     /// <summary>The number of bodies: levels 1 to 3 share the first, levels 4, 5 and 6 have one each, 7 and above the last.</summary>
     public const int BodyCount = 5;
@@ -39,6 +44,8 @@ public static class CarTemplate
         var rb = car.AddComponent<Rigidbody>();
         rb.mass = Mass;
         rb.angularDrag = AngularDrag;
+        // Weighted below the wheels like a roly-poly toy: a car slides and spins but does not roll over in a turn.
+        rb.centerOfMass = CenterOfMass;
         rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
         var hull = car.AddComponent<BoxCollider>();
         hull.size = new Vector3(Size.X, Size.Y * 0.8f, Size.Z);
@@ -46,7 +53,9 @@ public static class CarTemplate
         hull.material = new PhysicMaterial("ToyCar") { dynamicFriction = 0.2f, staticFriction = 0.2f, frictionCombine = PhysicMaterialCombine.Minimum };
 
         var player = car.AddComponent<Player>();
-        car.AddComponent<CarDynamics>();
+        var dynamics = car.AddComponent<CarDynamics>();
+        dynamics.defaultRotationSpeed = DefaultRotationSpeed;
+        dynamics.tireTractionBreaking = TireTractionBreaking;
         car.AddComponent<CarAI>();
         car.AddComponent<PlayerImpactHandler>();
         car.AddComponent<PlayerPositionHandler>();

@@ -41,6 +41,7 @@ public static class RaceControllerBuilder
         controller.SetActive(true);
 
         BuildCountdown();
+        RaceRankingBuilder.Build();
         return gm;
     }
 

@@ -55,6 +55,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public bool IsExpanded => list != null && !list.gameObject.IsDestroyed;
 
     protected override void OnEnable() { base.OnEnable(); RefreshShownValue(); }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        list = null; // the original's open list stays the original's
+    }
     protected override void OnDisable() { Hide(); base.OnDisable(); }
 
     public void AddOptions(IEnumerable<string> texts)

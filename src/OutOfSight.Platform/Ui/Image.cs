@@ -78,6 +78,9 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>A copy builds its own triangles (a copied list would arrive empty but marked as built).</summary>
+    protected override void OnCloned(Core.Component source) { mesh = null; builtFor = default; }
+
     internal override void Emit(UiEmitter emitter, in Matrix3x2 toCanvas, float alpha)
     {
         var c = color * tint;

@@ -85,6 +85,9 @@ public sealed class Text : Graphic
     /// <summary>The height the text needs at the element's current width.</summary>
     public float preferredHeight => Layout.ContentHeight;
 
+    /// <summary>A copy lays itself out on its own.</summary>
+    protected override void OnCloned(Core.Component source) => layout = null;
+
     internal override void Emit(UiEmitter emitter, in Matrix3x2 toCanvas, float alpha)
     {
         var l = Layout;

@@ -79,7 +79,12 @@ public sealed class UiGraphController : GameBehaviour
         if (current == null && graph.startNode != null) GoToNode(graph.startNode);
     }
 
-    protected override void OnCloned(Component source) => UiEventCloning.CloneEvents(source, this);
+    protected override void OnCloned(Component source)
+    {
+        UiEventCloning.CloneEvents(source, this);
+        cancelHandler = null;
+        current = null;
+    }
 
     /// <summary>Makes a node current; false (and a logged warning) when the graph has no such node.</summary>
     public bool GoToNode(string nodeName, bool remember = true)

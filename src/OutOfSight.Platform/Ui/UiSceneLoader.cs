@@ -36,5 +36,9 @@ public sealed class UiSceneLoader : GameBehaviour
         if (operation != null && progressBar != null) progressBar.SetProgress(operation.progress);
     }
 
-    protected override void OnCloned(Component source) => UiEventCloning.CloneEvents(source, this);
+    protected override void OnCloned(Component source)
+    {
+        UiEventCloning.CloneEvents(source, this);
+        operation = null;
+    }
 }

@@ -353,4 +353,22 @@ public class WidgetTests
         public int count;
         public void Count() => count++;
     }
+
+    [Fact]
+    public void A_copy_of_a_shown_image_and_text_draws_like_the_original()
+    {
+        using var s = new UiScene();
+        var marker = UiFactory.CreateImage(s.Root, "Marker", new Vector2(40, 40), Color.red, ImageShape.RoundedRectangle, 8);
+        var label = UiFactory.CreateText(marker.transform, "Label", "3", 30, new Vector2(40, 40));
+        var list = new UiDrawList();
+        s.ui.BuildDrawList(list);
+        int vertices = list.Vertices.Count, glyphs = list.Glyphs.Count;
+        var copy = GameObject.Instantiate(marker.gameObject, s.Root);
+        copy.GetComponentInChildren<Text>()!.text = "4";
+        s.ui.BuildDrawList(list);
+        Assert.Equal(2 * vertices, list.Vertices.Count);
+        Assert.Equal(2 * glyphs, list.Glyphs.Count);
+        Assert.Equal(new[] { '3', '4' }, list.Glyphs.Select(g => (char)g.codepoint));
+        Assert.Equal("3", label.text);
+    }
 }
