@@ -6,4 +6,7 @@ namespace OutOfSight.Game.Audio;
 public class CarSFX : GameBehaviour
 {
     public bool carSoundsPaused;
+    /// <summary>The electric sparks of a damaged car, and its destruction effect (child objects, design-time).</summary>
+    public GameObject? eletricDamageEffect;
+    public GameObject? eletricDestroyEffect;
 }

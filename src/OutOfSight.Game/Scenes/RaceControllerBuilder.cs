@@ -42,6 +42,7 @@ public static class RaceControllerBuilder
 
         BuildCountdown();
         RaceRankingBuilder.Build();
+        ImpactEffectsBuilder.Build();
         return gm;
     }
 
