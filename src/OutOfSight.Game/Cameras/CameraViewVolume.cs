@@ -59,10 +59,19 @@ public class CameraViewVolume : GameBehaviour
             if (transform.localPosition != local) transform.localPosition = local;
             if (transform.localRotation != Quaternion.Identity) transform.localRotation = Quaternion.Identity;
             var center = new Vector3(0f, 0f, (near + far) / 2f - distance);
-            if (box.center != center) box.center = center;
+            if (Differs(box.center, center)) box.center = center;
         }
-        if (box.size != size) box.size = size;
+        if (Differs(box.size, size)) box.size = size;
     }
+
+    /// <summary>
+    /// Refit only for a change a car could notice: reshaping a volume rebuilds it in the physics world, so the
+    /// follow camera's tiny smoothing steps must not reshape it every frame.
+    /// </summary>
+    public const float RefitTolerance = 0.05f;
+
+    private static bool Differs(Vector3 a, Vector3 b)
+        => MathF.Abs(a.X - b.X) > RefitTolerance || MathF.Abs(a.Y - b.Y) > RefitTolerance || MathF.Abs(a.Z - b.Z) > RefitTolerance;
 
     /// <summary>Width and height of what a camera sees at <paramref name="distance"/> in front of it.</summary>
     public static (float width, float height) ViewSize(Camera camera, float distance)

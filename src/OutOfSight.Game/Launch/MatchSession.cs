@@ -42,7 +42,9 @@ public sealed class MatchSession
         var scene = DirectLaunch.Apply(o, entry);
         CarControls.autopilot = o.Autopilot;
         engine.Scenes.LoadScene(scene);
-        return new MatchSession(engine, o, scene);
+        var session = new MatchSession(engine, o, scene);
+        if (o.QuitAfter > 0) session.HeadlessLimitSeconds = o.QuitAfter;
+        return session;
     }
 
     /// <summary>A track the catalogue does not list plays with the first mission's tuning.</summary>

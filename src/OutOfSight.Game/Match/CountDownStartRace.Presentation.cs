@@ -1,6 +1,7 @@
 using OutOfSight.Game.Hud;
 using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Match;
@@ -43,6 +44,8 @@ public partial class CountDownStartRace
 
     private void SendStartCounting()
     {
-        Log.Error($"{name}: starting the countdown on every client needs the room service, which this build does not have yet");
+        var view = GetComponent<NetworkView>();
+        if (view == null) { Log.Error($"{name}: starting the countdown on every client needs the countdown's network view"); return; }
+        view.RPC(nameof(RPCStartCounting), RpcTarget.AllViaServer);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Scheduling;
 
 namespace OutOfSight.Game.Match;
@@ -36,6 +37,7 @@ public partial class CountDownStartRace : GameBehaviour
     /// <summary>Online, master client only: starts the countdown on every client at once.</summary>
     public void StartCounting() => SendStartCounting();
 
+    [NetRpc]
     public void RPCStartCounting() => BeginCounting();
 
     private void BeginCounting()

@@ -362,6 +362,4 @@ public partial class GameManager : GameBehaviour
 
     /// <summary>True on the tutorial track (a scene that holds the tutorial).</summary>
     public bool IsTutorialTrack => FindObjectOfType<TutorialManager>() != null;
-
-    public void RPCThereIsAMasterClient() => thereIsAMasterClient = true;
 }

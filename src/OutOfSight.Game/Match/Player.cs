@@ -5,6 +5,7 @@ using OutOfSight.Game.Cars;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Physics;
 
 namespace OutOfSight.Game.Match;
@@ -117,8 +118,12 @@ public class Player : GameBehaviour
     /// <summary>Online: the car index is the owner's place in the lobby's join order.</summary>
     private int OnlineIndex(int fallback)
     {
-        Log.Error($"{name}: online cars need the room service, which this build does not have yet");
-        return fallback;
+        var view = GetComponent<NetworkView>();
+        if (view == null) { Log.Error($"{name}: an online car without a network view"); return fallback; }
+        originalOwnerActorNr = view.OwnerActorNr;
+        int i = Online.LobbyManager.playerIDsAlreadyJoined.IndexOf(originalOwnerActorNr);
+        if (i < 0) { Log.Error($"{name}: its owner {originalOwnerActorNr} is not among the players who joined the room"); return fallback; }
+        return i;
     }
 
     /// <summary>Headlights by the match setting, then the first placement behind waypoint 0.</summary>
@@ -209,6 +214,7 @@ public class Player : GameBehaviour
         else DieTasks();
     }
 
+    [NetRpc]
     public void RPCDie() => DieTasks();
 
     public void DieTasks()
@@ -251,15 +257,18 @@ public class Player : GameBehaviour
     }
 
     public void PlayerInScoreRoutine() => SendToAll(nameof(RPCPlayerInScoreRoutine));
+    [NetRpc]
     public void RPCPlayerInScoreRoutine() => playerInScoreRoutine = true;
+    [NetRpc]
     public void RPCPlayerRespawned() => playerRespawned = true;
     public void AllPlayersRespawned() => SendToAll(nameof(RPCAllPlayersRespawned));
+    [NetRpc]
     public void RPCAllPlayersRespawned() => allPlayersRespawned = true;
 
     public bool IsBot => carAI != null && carAI.isThisCarAI;
 
     /// <summary>Offline every car is this client's; online the car's network owner decides.</summary>
-    public bool IsOwnedByThisClient => true;
+    public bool IsOwnedByThisClient => GetComponent<NetworkView>()?.IsMine ?? true;
 
     private SFXSoundEffectScript? TakeSoundAtCar() => sfxSoundPooler?.TakeAt(transform.position);
 
@@ -278,7 +287,8 @@ public class Player : GameBehaviour
 
     private void SendToAll(string method, bool viaServer = false)
     {
-        _ = viaServer;
-        Log.Error($"{name}: {method} needs the room service, which this build does not have yet");
+        var view = GetComponent<NetworkView>();
+        if (view == null) { Log.Error($"{name}: {method} needs the car's network view"); return; }
+        view.RPC(method, viaServer ? RpcTarget.AllViaServer : RpcTarget.All);
     }
 }

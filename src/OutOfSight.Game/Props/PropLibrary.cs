@@ -103,8 +103,8 @@ public static class PropLibrary
     private static GameObject Rug(PropBuilder b, PropPlacement at)
     {
         var go = b.Root("Rug", at.position, at.rotation, "Untagged");
-        b.Part(go, "Rug", MeshBuilder.Cylinder(60 * at.scale, 0.12f, 48), b.Paint("Rug", Tint(at, "#C8506A"), ProceduralTexture.Fabric, 0.05f), new Vector3(0, 0.06f, 0));
-        b.Part(go, "Rug_Inner", MeshBuilder.Cylinder(42 * at.scale, 0.14f, 48), b.Paint("Rug_Inner", Color.FromHex("#F2D27A"), ProceduralTexture.Fabric, 0.05f), new Vector3(0, 0.07f, 0));
+        b.Part(go, "Rug", MeshBuilder.Cylinder(60 * at.scale, 0.12f, 48), b.Paint("Rug", Tint(at, "#C8506A")), new Vector3(0, 0.06f, 0));
+        b.Part(go, "Rug_Inner", MeshBuilder.Cylinder(42 * at.scale, 0.14f, 48), b.Paint("Rug_Inner", Color.FromHex("#F2D27A")), new Vector3(0, 0.07f, 0));
         return go;
     }
 

@@ -6,6 +6,7 @@ using OutOfSight.Game.Match;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Mathematics;
+using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Physics;
 using OutOfSight.Platform.Rendering;
 
@@ -52,6 +53,7 @@ public static class CarTemplate
         hull.center = new Vector3(0f, Size.Y * 0.5f, 0f);
         hull.material = new PhysicMaterial("ToyCar") { dynamicFriction = 0.2f, staticFriction = 0.2f, frictionCombine = PhysicMaterialCombine.Minimum };
 
+        car.AddComponent<NetworkView>();
         var player = car.AddComponent<Player>();
         var dynamics = car.AddComponent<CarDynamics>();
         dynamics.defaultRotationSpeed = DefaultRotationSpeed;

@@ -4,6 +4,7 @@ using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
 using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Rendering;
 using OutOfSight.Platform.Ui;
 
@@ -23,6 +24,8 @@ public static class RaceControllerBuilder
     /// <summary>How long an elimination splash stays on the table.</summary>
     public const float SplashSeconds = 1.2f;
     public const int CountdownSortingOrder = 50;
+    /// <summary>The scene's networked objects: the same ids on every member of a room.</summary>
+    public const int GameManagerViewId = 1, CountdownViewId = 2;
     public const int CountdownFontSize = 160;
     public static readonly Color CountdownColor = new(1f, 0.93f, 0.35f);
 
@@ -35,8 +38,12 @@ public static class RaceControllerBuilder
 
         var controller = new GameObject("GameManager");
         controller.SetActive(false);
+        controller.AddComponent<NetworkView>().viewID = GameManagerViewId;
         var gm = controller.AddComponent<GameManager>();
         gm.carPrefab = CarTemplate.Build();
+        // Online, every member creates its own car from the same template by name.
+        if (GameManager.thisGameMode == GameManager.GameMode.Online)
+            controller.Engine.GetSystem<RoomNetwork>().RegisterTemplate(CarTemplate.Name, gm.carPrefab);
         gm.cameraPrefab = cameraRigTemplate;
         controller.SetActive(true);
 
@@ -52,6 +59,7 @@ public static class RaceControllerBuilder
         var canvas = UiFactory.CreateCanvas("CountDownCanvas", CountdownSortingOrder);
         var go = canvas.gameObject;
         go.SetActive(false);
+        go.AddComponent<NetworkView>().viewID = CountdownViewId;
         var countdown = go.AddComponent<CountDownStartRace>();
         var text = UiFactory.CreateText(canvas.transform, "CountDownText", "", CountdownFontSize, new Vector2(600f, 300f),
             TextAnchor.MiddleCenter, CountdownColor, FontStyle.Bold);

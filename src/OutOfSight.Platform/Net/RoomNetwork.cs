@@ -196,6 +196,7 @@ public sealed class RoomNetwork : EngineSystem, IRoomServiceListener
         if (!templates.TryGetValue(templateName, out var template)) { Log.Error($"Instantiate: no template named '{templateName}'"); return null; }
         int me = LocalActorNumber;
         var clone = Stage(template, position, rotation);
+        scratchViews.Clear();
         clone.GetComponentsInChildren(scratchViews, includeInactive: true);
         var ids = new int[scratchViews.Count];
         for (int i = 0; i < ids.Length; i++) ids[i] = AllocateViewId(me);
@@ -234,6 +235,7 @@ public sealed class RoomNetwork : EngineSystem, IRoomServiceListener
 
     private void Wake(GameObject clone, int[] ids, int owner, int creator)
     {
+        scratchViews.Clear();
         clone.GetComponentsInChildren(scratchViews, includeInactive: true);
         for (int i = 0; i < scratchViews.Count && i < ids.Length; i++)
         {

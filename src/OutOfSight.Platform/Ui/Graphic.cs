@@ -51,6 +51,12 @@ public sealed class CanvasGroup : Behaviour
     public bool ignoreParentGroups;
 }
 
+/// <summary>
+/// Clips everything below it (its own graphics included) to its rectangle on a screen canvas, as an axis-aligned
+/// window rectangle: the pointer does not reach what the mask hides.
+/// </summary>
+public sealed class RectMask : Behaviour { }
+
 /// <summary>Writes triangles and glyphs in window pixels for one canvas seen by one camera (or the screen).</summary>
 internal sealed class UiEmitter
 {

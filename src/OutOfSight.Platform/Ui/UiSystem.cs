@@ -297,6 +297,8 @@ public sealed class UiSystem : EngineSystem
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return;
         var m = isRoot ? Matrix3x2.Identity : rt.LocalToParent * parentToCanvas;
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && Matrix3x2.Invert(m, out var maskInv) && !rt.rect.Contains(Vector2.Transform(canvasPoint, maskInv))) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -405,6 +407,15 @@ public sealed class UiSystem : EngineSystem
         if (group != null && group.enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         if (alpha <= 0.001f) return;
         var m = isRoot ? Matrix3x2.Identity : rt.LocalToParent * parentToCanvas;
+        var outerScissor = emitter.scissor;
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && emitter.list.currentCamera == null)
+        {
+            var clip = MaskScissor(rt, m);
+            if (outerScissor.enabled) clip = Intersect(clip, outerScissor);
+            if (clip.width <= 0 || clip.height <= 0) return;
+            emitter.scissor = clip;
+        }
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -417,6 +428,29 @@ public sealed class UiSystem : EngineSystem
             var crt = children[i].gameObject.GetComponent<RectTransform>();
             if (crt != null) DrawTree(crt, m, alpha, false);
         }
+        emitter.scissor = outerScissor;
+    }
+
+    /// <summary>The window rectangle (pixels, y down) around a mask's rectangle.</summary>
+    private UiScissor MaskScissor(RectTransform rt, in Matrix3x2 toCanvas)
+    {
+        var r = rt.rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector2> pts = stackalloc Vector2[4] { r.min, new Vector2(r.xMin, r.yMax), r.max, new Vector2(r.xMax, r.yMin) };
+        foreach (var p in pts)
+        {
+            emitter.projector.ToScreen(Vector2.Transform(p, toCanvas), out var s);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        return new UiScissor(true, ix, iy, (int)MathF.Ceiling(x1) - ix, (int)MathF.Ceiling(y1) - iy);
+    }
+
+    private static UiScissor Intersect(UiScissor a, UiScissor b)
+    {
+        int x = Math.Max(a.x, b.x), y = Math.Max(a.y, b.y);
+        int x1 = Math.Min(a.x + a.width, b.x + b.width), y1 = Math.Min(a.y + a.height, b.y + b.height);
+        return new UiScissor(true, x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
     }
 
     protected override void SceneUnloaded()

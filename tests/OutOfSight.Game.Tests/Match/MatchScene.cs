@@ -53,7 +53,7 @@ public sealed class MatchScene : IDisposable
         return scene;
     }
 
-    private static ScoreBoardManager BuildScoreBoard()
+    internal static ScoreBoardManager BuildScoreBoard()
     {
         var display = GameObject.CreateTemplate("ScoreDisplay");
         display.AddComponent<ScoreDisplayPrefabScript>();

@@ -164,4 +164,25 @@ public class LayoutTests
         var topLeftPixel = tag.rectTransform.LocalToScreenPoint(Vector2.Zero);
         Assert.Equal(h - 425, topLeftPixel.Y, 2);
     }
+
+    [Fact]
+    public void A_mask_clips_what_lies_below_it_for_drawing_and_for_the_pointer()
+    {
+        var (engine, canvas, ui) = Screen(1920, 1080);
+        using var _e = engine;
+        var window = UiFactory.CreateRect(canvas.transform, "Window", new Vector2(400, 200));
+        window.gameObject.AddComponent<RectMask>();
+        var tall = UiFactory.CreateButton(window.transform, "Tall", "Entry", new Vector2(300, 600));
+        var outside = UiFactory.CreateButton(canvas.transform, "Outside", "Outside", new Vector2(100, 50), primary: true);
+        outside.rectTransform.anchoredPosition = new Vector2(0, 400);
+        var list = new UiDrawList();
+        ui.BuildDrawList(list);
+        var clipped = list.Commands.Where(c => c.scissor.enabled).ToList();
+        Assert.NotEmpty(clipped);
+        Assert.All(clipped, c => Assert.Equal(new UiScissor(true, 760, 440, 400, 200), c.scissor));
+        Assert.False(list.Commands[^1].scissor.enabled);
+        // The tall button reaches 300 units above the centre, but only its part inside the window takes the pointer.
+        Assert.Equal(tall.gameObject, ui.Raycast(new Vector2(960, 540 - 80)));
+        Assert.Null(ui.Raycast(new Vector2(960, 540 - 200)));
+    }
 }

@@ -15,6 +15,7 @@ public static class RoomBuilder
 {
     public const float TableThickness = 4f;
     public const float TableHeight = 76f;
+    private const float SlabGap = 0.25f;
 
     public static void Build(TrackContext ctx, Transform parent, TrackMaterials mats)
     {
@@ -63,7 +64,8 @@ public static class RoomBuilder
             PropBuilder.Visual(well, MeshBuilder.Box(new Vector3(pit.sizeX, 1f, pit.sizeZ)), mats.Hole);
             PropBuilder.Box(well, Vector3.Zero, new Vector3(pit.sizeX, 1f, pit.sizeZ));
             var volume = new GameObject($"ShredderAbismo {i + 1}", room.transform);
-            volume.transform.position = new Vector3(c.X, -3.5f, c.Z);
+            // from just above the surface down into the well: a car dropping in meets it at once, on a table or on the floor
+            volume.transform.position = new Vector3(c.X, -2f, c.Z);
             PropBuilder.Box(volume, Vector3.Zero, new Vector3(pit.sizeX - 1, 5f, pit.sizeZ - 1), trigger: true);
             ctx.pits.Add(volume);
         }
@@ -85,7 +87,7 @@ public static class RoomBuilder
     {
         "tiles" => (mats.Plain("Surface_Tiles", Color.FromHex("#E9E4DA"), ProceduralTexture.Tiles), 24f),
         "carpet" => (mats.Plain("Surface_Carpet", Color.FromHex("#7FA3C9"), ProceduralTexture.Fabric), 40f),
-        "chalk" => (mats.Plain("Surface_Chalkboard", Color.FromHex("#2F4A3C"), ProceduralTexture.Chalk), 90f),
+        "chalk" => (mats.Plain("Surface_Chalkboard", Color.FromHex("#6F9F84"), ProceduralTexture.Chalk), 90f),
         "paper" => (mats.Plain("Surface_Paper", Color.FromHex("#F4F1E6"), ProceduralTexture.Paper), 60f),
         _ => (mats.Plain("Surface_Wood", Color.FromHex("#B9844F"), ProceduralTexture.WoodGrain), 120f),
     };
@@ -114,8 +116,9 @@ public static class RoomBuilder
                 plane.uv[i] = new Vector2(v.X / tile, v.Z / tile);
             }
             parts.Add(new MeshPart(plane, Matrix4x4.CreateTranslation(centre)));
-            var slab = new Vector3(x1 - x0, TableThickness - 0.02f, z1 - z0);
-            slabs.Add(new MeshPart(MeshBuilder.Box(slab), Matrix4x4.CreateTranslation(centre - new Vector3(0, TableThickness / 2 + 0.01f, 0)), 1));
+            // the body of the top stays clear of the surface, so that the two never fight over the same depth
+            var slab = new Vector3(x1 - x0, TableThickness - SlabGap, z1 - z0);
+            slabs.Add(new MeshPart(MeshBuilder.Box(slab), Matrix4x4.CreateTranslation(centre - new Vector3(0, SlabGap + slab.Y / 2, 0)), 1));
             var c = top.AddComponent<BoxCollider>();
             c.center = centre - new Vector3(0, TableThickness / 2, 0);
             c.size = new Vector3(x1 - x0, TableThickness, z1 - z0);

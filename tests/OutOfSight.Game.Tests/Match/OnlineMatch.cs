@@ -1,0 +1,106 @@
+using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Online;
+using OutOfSight.Game.Scenes;
+using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
+
+namespace OutOfSight.Game.Tests.Match;
+
+/// <summary>
+/// An online match on the loopback room service: one engine per member, stepped frame by frame together, each
+/// with the same small track scene (waypoints, camera rig, scoreboard, race controller).
+/// </summary>
+public sealed class OnlineMatch : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    public double now;
+    public readonly LoopbackServer server;
+    public readonly List<Member> members = new();
+
+    public sealed class Member
+    {
+        public required Engine engine;
+        public required LoopbackClient client;
+        public required RoomNetwork net;
+        public GameManager gm = null!;
+        public ScoreBoardManager board = null!;
+        public CheckPointManager track = null!;
+
+        public T In<T>(Func<T> f)
+        {
+            var previous = Engine.Current;
+            engine.MakeCurrent();
+            try { return f(); } finally { previous?.MakeCurrent(); }
+        }
+
+        public Player[] Cars => gm.allCarsInThisRace.ToArray();
+        public Player Own => gm.OwnPlayer!;
+    }
+
+    /// <summary>Members with the given one-way latencies join one room (the first creates it), in that order.</summary>
+    public OnlineMatch(params float[] latencies)
+    {
+        server = new LoopbackServer(() => now);
+        foreach (var latency in latencies)
+        {
+            var engine = new Engine();
+            var net = engine.GetSystem<RoomNetwork>();
+            var client = server.CreateClient($"P{members.Count + 1}", latency);
+            net.Attach(client);
+            members.Add(new Member { engine = engine, client = client, net = net });
+        }
+        foreach (var m in members) m.net.ConnectUsingSettings();
+        Run(3);
+        members[0].net.CreateRoom("room", new RoomOptions { MaxPlayers = 8 });
+        Run(3);
+        for (int i = 1; i < members.Count; i++) { members[i].net.JoinRoom("room"); Run(3); }
+        Run(3);
+    }
+
+    /// <summary>The lobby's start: every member writes the same settings and builds the race scene.</summary>
+    public void StartRace(List<int>? joinOrder = null)
+    {
+        GameManager.ResetMatchSettings();
+        CheckPointManager.ResetGridSettings();
+        GameManager.thisGameMode = GameManager.GameMode.Online;
+        GameManager.thisTeamMode = GameManager.TeamMode.FFA;
+        GameManager.numOfPlayersSelectedOnMenu = members.Count;
+        GameManager.autoThrottleSetting = true;
+        LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
+        foreach (var m in members)
+            m.In(() =>
+            {
+                m.track = TrackFixture.Build(30);
+                CameraRigBuilder.Build(new CameraRigSettings());
+                m.board = MatchScene.BuildScoreBoard();
+                m.gm = RaceControllerBuilder.Build();
+                return 0;
+            });
+    }
+
+    public void Run(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            now += FrameTime;
+            foreach (var m in members) m.engine.Frame(FrameTime);
+        }
+    }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++) { if (condition()) return true; Run(); }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in members) m.engine.Dispose();
+        AutomaticMemoryCollection.Enable();
+        LobbyManager.playerIDsAlreadyJoined = new();
+        GameManager.ResetMatchSettings();
+        CheckPointManager.ResetGridSettings();
+    }
+}
