@@ -385,8 +385,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
-        jb.Orientation = t.rotation;
-        jb.Position = t.position;
+        if (IsFinite(t.position) && IsFinite(t.rotation))
+        {
+            jb.Orientation = t.rotation;
+            jb.Position = t.position;
+        }
+        else Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider is put at the origin");
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.holder = jb;
         RegisterShapes(c);
@@ -470,8 +474,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
-        jb.Orientation = bodyRot;
-        jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        if (IsFinite(bodyPos) && IsFinite(bodyRot))
+        {
+            jb.Orientation = bodyRot;
+            jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        }
+        else Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
         SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
@@ -575,6 +583,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var t = rb.transform;
         var q = t.rotation;
         var p = t.position + Vector3.Transform(rb.comLocal, q);
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
+            rb.syncedVersion = t.Version;
+            return;
+        }
         ref var data = ref jb.Data;
         if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
             && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
@@ -697,6 +711,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// </summary>
     private void MoveCollider(Collider c, Vector3 p, Quaternion q, float dt, bool reshaped)
     {
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider stays where it was");
+            return;
+        }
         var jb = c.staticBody!;
         ref var d = ref jb.Data;
         if (jb.World == volumes)
@@ -816,6 +835,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             rb.preStepVelocity = vel + dv;
         }
     }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,

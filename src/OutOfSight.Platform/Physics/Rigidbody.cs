@@ -89,6 +89,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.Velocity : velocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite velocity is ignored"); return; }
             velocityValue = value;
             if (body != null && !kinematic) { body.Velocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
@@ -99,6 +100,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.AngularVelocity : angularVelocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite angular velocity is ignored"); return; }
             angularVelocityValue = value;
             if (body != null && !kinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
