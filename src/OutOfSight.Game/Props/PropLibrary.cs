@@ -1,4 +1,5 @@
 using System.Numerics;
+using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Physics;
 using OutOfSight.Platform.Rendering;
@@ -66,6 +67,7 @@ public static class PropLibrary
         ["mug"] = Mug,
         // ---- anywhere
         ["marbleRun"] = MarbleRun,
+        ["xylophone"] = Xylophone,
         ["cone"] = Cone,
         ["cardboardBox"] = CardboardBox,
         ["chalk"] = Chalk,
@@ -725,7 +727,60 @@ public static class PropLibrary
         pc.polishment = 1f;
         pc.bounciness = 0.4f;
         t.AddComponent<MarbleBall>();
+        var rolling = Sound(t, "Rolling", GameSounds.MarbleRoll, loop: true);
+        var movement = Sound(t, "Movement", GameSounds.MarbleRoll, loop: true);
+        var impact = Sound(t, "Impact", null, loop: false);
+        var audio = t.AddComponent<MarbleAudio>();
+        audio.rollingAudioSource = rolling;
+        audio.movementAudioSource = movement;
+        audio.impactAudioSource = impact;
+        audio.plasticImpact = GameSounds.MarbleHits[0];
+        audio.metalImpact = GameSounds.MarbleHits[1];
+        audio.concreteImpact = GameSounds.MarbleHits[2];
         return t;
+    }
+
+    private static AudioSource Sound(GameObject under, string name, AudioClip? clip, bool loop)
+    {
+        var go = new GameObject(name, under.transform);
+        var src = go.AddComponent<AudioSource>();
+        src.clip = clip;
+        src.loop = loop;
+        src.volume = 0;
+        src.spatialBlend = 1;
+        src.playOnAwake = loop;
+        return src;
+    }
+
+    private static readonly float[] xylophoneNotes = { 72, 74, 76, 77, 79, 81, 83, 84 };
+    private static readonly Lazy<AudioClip[]> xylophoneClips = new(() => xylophoneNotes.Select((n, i) =>
+    {
+        var buf = new SynthBuffer(0.9f);
+        float f = Synth.MidiToHz(n);
+        buf.Tone(0, 0.85f, f, 0.6f, Wave.Sine, attack: 0.002f, decay: 0.25f);
+        buf.Tone(0, 0.4f, f * 3.9f, 0.15f, Wave.Sine, attack: 0.001f, decay: 0.06f);
+        return buf.Normalize(0.8f).ToClip($"xylophone_{i}");
+    }).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static GameObject Xylophone(PropBuilder b, PropPlacement at)
+    {
+        // rainbow bars laid across the road, each a trigger that plays its note when a car drives onto it
+        var go = b.Root("Xylophone", at.roadPoint, at.roadRotation, "Untagged");
+        int n = at.count > 0 ? Math.Min(at.count, xylophoneNotes.Length) : 8;
+        var colors = new[] { "#E23B3B", "#F28A1C", "#F4C21B", "#3FB24F", "#2FB5C9", "#2F6BDE", "#8C4FD1", "#E05BB5" };
+        for (int i = 0; i < n; i++)
+        {
+            var bar = new GameObject($"Bar {i + 1}", go.transform);
+            bar.transform.localPosition = new Vector3(0, 0.08f, (i - (n - 1) / 2f) * 2.6f);
+            float len = 20f - i * 0.8f;
+            b.Part(bar, "Key", MeshBuilder.RoundedBox(new Vector3(len, 0.16f, 2f), 0.06f), b.Paint("XylophoneBar", Color.FromHex(colors[i % colors.Length])), Vector3.Zero);
+            Box(bar, new Vector3(0, 1f, 0), new Vector3(len, 2f, 2f), trigger: true);
+            var src = bar.AddComponent<AudioSource>();
+            src.clip = xylophoneClips.Value[i];
+            src.spatialBlend = 0.5f;
+            bar.AddComponent<XilophoneNotes>();
+        }
+        return go;
     }
 
     private static GameObject Cone(PropBuilder b, PropPlacement at)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OutOfSight.Game.Audio;
+using OutOfSight.Game.Cars.ImpactEffects;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
 using OutOfSight.Platform.Audio;
@@ -35,6 +36,7 @@ public static class RaceControllerBuilder
         BuildSoundPool();
         BuildSplashPool();
         BuildScoreBoard(numericScoreboard);
+        ImpactEffectTemplates.BuildPools();
         HudBuilder.BuildRaceHud();
 
         var controller = new GameObject("GameManager");
@@ -85,7 +87,7 @@ public static class RaceControllerBuilder
         BuildPool<SFXSoundPooler>(SoundPoolName, template, SoundPoolSize);
     }
 
-    private static T BuildPool<T>(string name, GameObject template, int size) where T : ObjectPool, new()
+    internal static T BuildPool<T>(string name, GameObject template, int size) where T : ObjectPool, new()
     {
         var poolObject = new GameObject(name);
         poolObject.SetActive(false);
@@ -106,7 +108,7 @@ public static class RaceControllerBuilder
         mr.mesh = MeshBuilder.Cylinder(0.5f, 0.002f, 32);
         mr.material = new Material("SplashEffect", new Color(0.85f, 0.1f, 0.1f, 0.8f)) { transparent = true, castShadows = false };
         template.AddComponent<TimedDeactivation>().seconds = SplashSeconds;
-        BuildPool<ObjectPool>(SplashPoolName, template, SplashPoolSize);
+        BuildPool<ImpactEffectPoolerCamShredder>(SplashPoolName, template, SplashPoolSize);
     }
 
     // ------------------------------------------------------------------ scoreboard

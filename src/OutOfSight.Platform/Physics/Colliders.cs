@@ -34,6 +34,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion relRotation = Quaternion.Identity;
     [NonSerialized] internal int movedStep;
     [NonSerialized] internal int indexInWorld = -1;
+    [NonSerialized] internal Vector3 moveTarget;
+    [NonSerialized] internal Quaternion rotateTarget = Quaternion.Identity;
 
     /// <summary>The body this collider belongs to: on its own object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody => world != null ? body : GetComponentInParent<Rigidbody>();
@@ -75,6 +77,34 @@ public abstract class Collider : Behaviour
     /// <summary>Appends the simulation shapes, placed at <paramref name="position"/>/<paramref name="rotation"/> inside the owning frame.</summary>
     internal abstract void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly);
 
+    /// <summary>
+    /// Changes the built shape's size and placement in place, without making new shapes (a volume fitted to a view
+    /// every frame). False when the shape cannot be changed so and must be built anew.
+    /// </summary>
+    internal virtual bool Reshape(Vector3 position, Quaternion rotation, Vector3 scale) => false;
+
+    /// <summary>
+    /// The built primitive to change in place (bare when unmoved, else inside its offset wrapper, which is moved to
+    /// <paramref name="t"/>/<paramref name="q"/> here), or null when the built shape is of another make.
+    /// </summary>
+    internal T? ReshapeTarget<T>(Vector3 t, Quaternion q) where T : RigidBodyShape
+    {
+        var list = shapes;
+        if (list == null || list.Length != 1) return null;
+        bool bare = IsIdentity(t, q);
+        switch (list[0])
+        {
+            case T part when bare && part is IColliderShape:
+                return part;
+            case OffsetPart wrapped when !bare && wrapped.OriginalShape is T inner && inner is not IColliderShape:
+                wrapped.Translation = t;
+                wrapped.Transformation = JMatrix.CreateFromQuaternion(q);
+                return inner;
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Whether the shape's own parameters changed since the last build (and remembers the new ones).</summary>
     internal abstract bool ParametersChanged();
     internal abstract void ForgetParameters();
@@ -94,13 +124,27 @@ public sealed class BoxCollider : Collider
     public Vector3 size = Vector3.One;
     [NonSerialized] private Vector3 lastCenter, lastSize = new(float.NaN);
 
-    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    private void Measure(Vector3 position, Quaternion rotation, Vector3 scale, out Vector3 extent, out Vector3 t)
     {
         var s = Vector3.Abs(scale);
-        var extent = Vector3.Max(Vector3.Abs(size * s), new Vector3(MinExtent));
-        var t = position + Vector3.Transform(center * s, rotation);
+        extent = Vector3.Max(Vector3.Abs(size * s), new Vector3(MinExtent));
+        t = position + Vector3.Transform(center * s, rotation);
+    }
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        Measure(position, rotation, scale, out var extent, out var t);
         if (IsIdentity(t, rotation)) into.Add(new BoxPart(this, extent));
         else AddPlaced(into, new BoxShape(extent), t, rotation);
+    }
+
+    internal override bool Reshape(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Measure(position, rotation, scale, out var extent, out var t);
+        var box = ReshapeTarget<BoxShape>(t, rotation);
+        if (box == null) return false;
+        box.Size = extent;
+        return true;
     }
 
     internal override bool ParametersChanged()
@@ -120,13 +164,27 @@ public sealed class SphereCollider : Collider
     [NonSerialized] private Vector3 lastCenter;
     [NonSerialized] private float lastRadius = float.NaN;
 
-    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    private void Measure(Vector3 position, Quaternion rotation, Vector3 scale, out float r, out Vector3 t)
     {
         var s = Vector3.Abs(scale);
-        var r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
-        var t = position + Vector3.Transform(center * s, rotation);
+        r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
+        t = position + Vector3.Transform(center * s, rotation);
+    }
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        Measure(position, rotation, scale, out var r, out var t);
         if (t.LengthSquared() < 1e-12f) into.Add(new SpherePart(this, r));
         else AddPlaced(into, new SphereShape(r), t, Quaternion.Identity);
+    }
+
+    internal override bool Reshape(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Measure(position, rotation, scale, out var r, out var t);
+        var sphere = ReshapeTarget<SphereShape>(t, Quaternion.Identity);
+        if (sphere == null) return false;
+        sphere.Radius = r;
+        return true;
     }
 
     internal override bool ParametersChanged()

@@ -96,9 +96,13 @@ public sealed partial class PhysicsWorld
         if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir, out var max)) return false;
         collectAll = false;
         queryOrigin = origin;
-        if (!world.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out var proxy, out var normal, out var lambda) || proxy is not IColliderShape s)
-            return false;
-        hit = new RaycastHit { collider = s.Owner, point = origin + dir * lambda, normal = normal, distance = lambda };
+        bool found = world.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out var proxy, out var normal, out var lambda) && proxy is IColliderShape;
+        if (hitTriggers && volumes.DynamicTree.RayCast(origin, dir, found ? lambda : max, rayPre, rayPost, out var vp, out var vn, out var vl) && vp is IColliderShape)
+        {
+            proxy = vp; normal = vn; lambda = vl; found = true;
+        }
+        if (!found) return false;
+        hit = new RaycastHit { collider = ((IColliderShape)proxy!).Owner, point = origin + dir * lambda, normal = normal, distance = lambda };
         return true;
     }
 
@@ -112,6 +116,7 @@ public sealed partial class PhysicsWorld
         queryOrigin = origin;
         allHits.Clear();
         world.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out _, out _, out _);
+        if (hitTriggers) volumes.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out _, out _, out _);
         collectAll = false;
         SortByDistance(allHits);
         results.AddRange(allHits);
@@ -128,8 +133,15 @@ public sealed partial class PhysicsWorld
         if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir, out var max)) return false;
         collectAll = false;
         JVector o = origin, d = dir;
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            || proxy is not IColliderShape s) return false;
+        bool found = world.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            && proxy is IColliderShape;
+        if (hitTriggers && volumes.DynamicTree.SweepCastSphere(radius, o, d, found ? lambda : max, sweepPre, sweepPost, out var vp, out _, out var vpb, out var vn, out var vl)
+            && vp is IColliderShape)
+        {
+            proxy = vp; pointB = vpb; normal = vn; lambda = vl; found = true;
+        }
+        if (!found) return false;
+        var s = (IColliderShape)proxy!;
         Vector3 n = normal;
         if (Vector3.Dot(n, dir) > 0) n = -n;
         hit = new RaycastHit { collider = s.Owner, point = pointB, normal = n, distance = lambda };
@@ -171,6 +183,7 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
         var sink = new ProxySink { List = candidates };
         world.DynamicTree.Query(ref sink, box);
+        if (hitTriggers) volumes.DynamicTree.Query(ref sink, box);
         for (int i = 0; i < candidates.Count; i++)
         {
             var proxy = candidates[i];

@@ -18,6 +18,11 @@ namespace OutOfSight.Platform.Physics;
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
     internal readonly World world;
+    /// <summary>
+    /// Holds the trigger volumes that have no body (waypoints, the camera's volumes): never stepped, only searched.
+    /// Kept apart so that moving or resizing a large volume does not walk the road's triangles in the main tree.
+    /// </summary>
+    internal readonly World volumes;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> pendingStatic = new();
@@ -52,6 +57,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new MeshEdgeFilter();
+        // Two static colliders never meet, nor a body's own shapes: such pairs are not even kept by the broad phase
+        // (a large static volume moved every frame would otherwise pair with every road triangle under it).
+        world.DynamicTree.Filter = PairCanMeet;
+        volumes = new World();
+        volumes.DynamicTree.Filter = static (_, _) => false;
         world.SolverIterations = (8, 4);
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
         // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
@@ -66,6 +77,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     protected override void Shutdown()
     {
         if (!world.IsDisposed) world.Dispose();
+        if (!volumes.IsDisposed) volumes.Dispose();
     }
 
     // ---------------- layers ----------------
@@ -278,8 +290,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         if (c.staticBody != null)
         {
-            world.Remove(c.staticBody);
+            c.staticBody.World.Remove(c.staticBody);
             c.staticBody = null;
+            movingColliders.Remove(c);
         }
         c.shapes = null;
         c.holder = null;
@@ -358,10 +371,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}' could not be built: {e.Message}"); shapeScratch.Clear(); }
         c.shapes = shapeScratch.ToArray();
         shapeScratch.Clear();
+        var home = c.isTrigger ? volumes : world;
         var jb = c.staticBody;
+        if (jb != null && jb.World != home) { jb.World.Remove(jb); jb = null; }
         if (jb == null)
         {
-            jb = world.CreateRigidBody();
+            jb = home.CreateRigidBody();
             jb.Tag = c;
             jb.AffectedByGravity = false;
             jb.MotionType = MotionType.Static;
@@ -371,8 +386,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
-        jb.Orientation = t.rotation;
-        jb.Position = t.position;
+        if (IsFinite(t.position) && IsFinite(t.rotation))
+        {
+            jb.Orientation = t.rotation;
+            jb.Position = t.position;
+        }
+        else Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider is put at the origin");
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.holder = jb;
         RegisterShapes(c);
@@ -456,8 +475,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
-        jb.Orientation = bodyRot;
-        jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        if (IsFinite(bodyPos) && IsFinite(bodyRot))
+        {
+            jb.Orientation = bodyRot;
+            jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        }
+        else Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
         SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
@@ -561,6 +584,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var t = rb.transform;
         var q = t.rotation;
         var p = t.position + Vector3.Transform(rb.comLocal, q);
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
+            rb.syncedVersion = t.Version;
+            return;
+        }
         ref var data = ref jb.Data;
         if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
             && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
@@ -586,15 +615,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (world.IsDisposed) return;
         stepIndex++;
-        SyncTransforms();
+        SyncTransforms(dt);
         PrepareBodies(dt);
         world.Step(dt, false);
         WriteBack(dt);
+        DetectVolumes();
         Dispatch();
     }
 
-    /// <summary>Takes moved transforms and changed collider settings into the simulation.</summary>
-    public void SyncTransforms()
+    /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
+    public void SyncTransforms() => SyncTransforms(0f);
+
+    private void SyncTransforms(float dt)
     {
         joinedSinceSync = false;
         FlushStructure();
@@ -644,20 +676,83 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 if (c.owner!.layer != c.builtLayer) { c.builtLayer = c.owner.layer; c.staticBody?.ClearContactCache(); }
                 continue;
             }
-            if (changed || t.lossyScale != c.builtScale)
+            var scale = t.lossyScale;
+            bool reshape = changed || scale != c.builtScale;
+            if (c.builtTrigger != c.isTrigger || c.staticBody == null || reshape && !c.Reshape(Vector3.Zero, Quaternion.Identity, scale))
             {
                 UnregisterShapes(c);
                 BuildStatic(c);
             }
             else
             {
-                var jb = c.staticBody!;
-                jb.Orientation = t.rotation;
-                jb.Position = t.position;
+                if (reshape) c.builtScale = scale;
+                MoveCollider(c, t.position, t.rotation, dt, reshape);
                 c.syncedVersion = t.Version;
             }
             c.movedStep = stepIndex;
         }
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (dq.W < 0) dq = -dq;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        float sin = MathF.Sqrt(MathF.Max(0, 1f - dq.W * dq.W));
+        return sin > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt) : Vector3.Zero;
+    }
+
+    private readonly List<Collider> movingColliders = new();
+
+    /// <summary>
+    /// A collider without a body whose transform moved (a volume carried by the camera, a prop moved by a script).
+    /// Once it moves it is simulated as a kinematic body travelling to its new pose during the step, so it pushes what
+    /// it meets and the broad phase follows it cheaply; a jump too long for one step is a teleport.
+    /// </summary>
+    private void MoveCollider(Collider c, Vector3 p, Quaternion q, float dt, bool reshaped)
+    {
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider stays where it was");
+            return;
+        }
+        var jb = c.staticBody!;
+        ref var d = ref jb.Data;
+        if (jb.World == volumes)
+        {
+            d.Orientation = q;
+            jb.Position = p; // refreshes the volume's bounds in its own small tree
+            return;
+        }
+        float dist2 = Vector3.DistanceSquared(p, d.Position);
+        float dot = MathF.Abs(Quaternion.Dot(q, d.Orientation));
+        if (dist2 == 0 && dot >= 1f - 1e-7f)
+        {
+            if (reshaped) RefreshBounds(c);
+            return;
+        }
+        if (!(dt > 0) || dist2 > 4f * 4f || dot < 0.9f)
+        {
+            d.Orientation = q;
+            jb.Position = p;
+            if (jb.MotionType == MotionType.Kinematic) { d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero; }
+            return;
+        }
+        if (jb.MotionType == MotionType.Static) jb.MotionType = MotionType.Kinematic;
+        d.Velocity = (p - (Vector3)d.Position) / dt;
+        d.AngularVelocity = AngularVelocityBetween(d.Orientation, q, dt);
+        c.moveTarget = p;
+        c.rotateTarget = q;
+        movingColliders.Add(c);
+        KeepAwake(jb);
+        if (reshaped) RefreshBounds(c);
+    }
+
+    private void RefreshBounds(Collider c)
+    {
+        var list = c.shapes!;
+        for (int i = 0; i < list.Length; i++) world.DynamicTree.Update(list[i]);
     }
 
     private void PrepareBodies(float dt)
@@ -673,15 +768,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 if (rb.hasMoveTarget || rb.hasRotateTarget)
                 {
                     var v = rb.hasMoveTarget ? (rb.moveTarget + Vector3.Transform(rb.comLocal, rb.hasRotateTarget ? rb.rotateTarget : (Quaternion)jb.Orientation) - (Vector3)jb.Position) / dt : Vector3.Zero;
-                    var w = Vector3.Zero;
-                    if (rb.hasRotateTarget)
-                    {
-                        var dq = Quaternion.Normalize(rb.rotateTarget * Quaternion.Inverse(jb.Orientation));
-                        if (dq.W < 0) dq = -dq;
-                        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                        float sin = MathF.Sqrt(MathF.Max(0, 1f - dq.W * dq.W));
-                        if (sin > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt);
-                    }
+                    var w = rb.hasRotateTarget ? AngularVelocityBetween(jb.Orientation, rb.rotateTarget, dt) : Vector3.Zero;
                     jb.Velocity = v;
                     jb.AngularVelocity = w;
                     rb.kinematicMoving = true;
@@ -750,6 +837,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
         (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : 1,
@@ -762,6 +852,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private void WriteBack(float dt)
     {
+        for (int i = 0; i < movingColliders.Count; i++)
+        {
+            var c = movingColliders[i];
+            var jb = c.staticBody;
+            if (jb == null || c.world != this) continue;
+            ref var d = ref jb.Data;
+            d.Position = c.moveTarget;
+            d.Orientation = c.rotateTarget;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+        }
+        movingColliders.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -800,6 +902,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     // ---------------- broad phase: layers, triggers, ignored pairs ----------------
+
+    private static bool PairCanMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+        if (a is IColliderShape ca && b is IColliderShape cb)
+        {
+            var ra = ca.Owner.body; var rb = cb.Owner.body;
+            if (ra == null && rb == null) return false;
+            if (ReferenceEquals(ra, rb)) return false;
+        }
+        return true;
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
