@@ -358,6 +358,7 @@ public class PlayerImpactHandler : GameBehaviour
         }
         var display = integrityProgressorDisplayOfThisPlayer;
         display.SetValue(MathF.Ceiling(integrityOfCar));
+        if (display.valueText != null) display.valueText.text = PlayersUIManager.IntegrityText(integrityOfCar);
         if (textSfxLookedUpFor != display)
         {
             textSfxLookedUpFor = display;

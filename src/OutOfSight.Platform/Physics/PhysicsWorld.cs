@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new MeshEdgeFilter();
         // Two static colliders never meet, nor a body's own shapes: such pairs are not even kept by the broad phase
         // (a large static volume moved every frame would otherwise pair with every road triangle under it).
         world.DynamicTree.Filter = PairCanMeet;

@@ -198,8 +198,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// A push away from an explosion at <paramref name="explosionPosition"/>: full <paramref name="explosionForce"/> at the centre,
-    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), applied at the body's nearest point and lifted by
-    /// <paramref name="upwardsModifier"/>.
+    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), through the body's centre of mass, its direction
+    /// taken from a point <paramref name="upwardsModifier"/> below the explosion (so that it lifts).
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
