@@ -20,7 +20,7 @@ public sealed class BotRecord
 }
 
 /// <summary>
-/// Bots drive a lap race headless on a shipped track: four bots at one steering level with the track's mission
+/// Bots drive a lap race headless on a shipped track, without the camera's elimination volume: four bots at one steering level with the track's mission
 /// performance levels. Counts, per bot, the laps driven and every time it was put back: rolled over (2 s tilted),
 /// stuck (4 s without a new waypoint), fallen (off the table or into a pit), or otherwise.
 /// Also reports the bytes allocated per frame while the race runs (the race loop should allocate none).
@@ -100,6 +100,8 @@ public static class Program
         if (!engine.Scenes.LoadScene(track)) { Console.Error.WriteLine($"no scene {track}"); return 2; }
         engine.RunFrames(2);
 
+        // Driving only: no camera view that eliminates or puts back the cars that drop out of it.
+        foreach (var shredder in GameObject.FindObjectsOfType<ShredderCamera>()) shredder.gameObject.SetActive(false);
         var cars = GameObject.FindObjectsOfType<CarDynamics>();
         var botCars = new List<CarDynamics>();
         foreach (var c in cars)
