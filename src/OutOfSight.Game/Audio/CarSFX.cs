@@ -6,4 +6,8 @@ namespace OutOfSight.Game.Audio;
 public class CarSFX : GameBehaviour
 {
     public bool carSoundsPaused;
+    /// <summary>The electric sparks of a damaged car, moved and shown again by the impact handler.</summary>
+    public GameObject? eletricDamageEffect;
+    /// <summary>The lasting electric sparks of a wrecked car.</summary>
+    public GameObject? eletricDestroyEffect;
 }

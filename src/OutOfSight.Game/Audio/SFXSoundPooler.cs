@@ -4,11 +4,8 @@ using OutOfSight.Platform.Core;
 namespace OutOfSight.Game.Audio;
 
 /// <summary>The pool of one-shot sound objects (each template carries an <see cref="SFXSoundEffectScript"/>).</summary>
-public class SFXSoundPooler : ObjectPool
+public class SFXSoundPooler : Cars.ImpactEffects.ObjectPooler
 {
-    /// <summary>A free one-shot sound object: the caller moves it, activates it and plays one of its sounds.</summary>
-    public GameObject? GetPooledObject() => Take();
-
     /// <summary>Takes a free one-shot sound object, moves it to <paramref name="position"/> and activates it, ready to play.</summary>
     public SFXSoundEffectScript? TakeAt(Vector3 position)
     {

@@ -24,7 +24,7 @@ public partial class GameManager
     [NonSerialized] public ParameterId healthParamID = ParameterId.Invalid;
     [NonSerialized] public ParameterId musicSelectParamID = ParameterId.Invalid;
 
-    private static float StoredVolume => PlayerPrefs.GetFloat(VolumePrefsKey, DefaultVolume);
+    public static float StoredVolume => PlayerPrefs.GetFloat(VolumePrefsKey, DefaultVolume);
 
     /// <summary>Starts the gameplay music with its four parameters, one of the three songs chosen at random.</summary>
     private void StartGameplayMusic()

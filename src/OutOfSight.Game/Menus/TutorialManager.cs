@@ -6,6 +6,7 @@ namespace OutOfSight.Game.Menus;
 public class TutorialManager : GameBehaviour
 {
     public void PlayerDiedAloneMsg() { }
+    public void PlayerHittedHard() { }
     public void BotScored(int score) { _ = score; }
     public void PlayerScored(int score) { _ = score; }
 }

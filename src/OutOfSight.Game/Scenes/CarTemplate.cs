@@ -1,6 +1,7 @@
 using System.Numerics;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cars;
+using OutOfSight.Game.Cars.ImpactEffects;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Tracks;
@@ -62,7 +63,8 @@ public static class CarTemplate
         car.AddComponent<PlayerImpactHandler>();
         car.AddComponent<PlayerPositionHandler>();
         car.AddComponent<CarCustomization>();
-        car.AddComponent<CarSFX>();
+        var carSFX = car.AddComponent<CarSFX>();
+        ImpactEffectTemplates.BuildEletricSparks(car, carSFX);
         car.AddComponent<CarControls>();
 
         var sensor = new GameObject("WheelSensor", car.transform) { tag = "Untagged", layer = car.layer };

@@ -22,7 +22,17 @@ internal sealed class EffectsDrawer
         FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
-    public EffectsDrawer(Texture2D softDot, Texture2D white) { this.softDot = softDot; this.white = white; }
+    private readonly IReadOnlyDictionary<ProceduralTexture, Texture2D> textures;
+
+    public EffectsDrawer(IReadOnlyDictionary<ProceduralTexture, Texture2D> textures, Texture2D white)
+    {
+        this.textures = textures;
+        this.white = white;
+        softDot = textures.TryGetValue(ProceduralTexture.SoftDot, out var t) ? t : white;
+    }
+
+    private Texture2D TextureOf(ProceduralTexture kind, Texture2D fallback) =>
+        kind != ProceduralTexture.None && textures.TryGetValue(kind, out var t) ? t : fallback;
 
     /// <param name="view">The camera's view matrix in mirrored space (row-vector).</param>
     /// <param name="light">How much light smoke and splashes get (0..1 per channel); glowing, additive ones ignore it.</param>
@@ -57,7 +67,9 @@ internal sealed class EffectsDrawer
         int n = t.PointCount;
         if (n < 2) return;
         var mat = t.material;
-        var tex = white;
+        var tex = TextureOf(mat.texture, white);
+        float vScale = mat.textureScale / MathF.Max(0.01f, t.width);
+        float v0 = 0;
         var c = mat.color;
         byte r = ColorBytes.Byte(c.r), g = ColorBytes.Byte(c.g), b = ColorBytes.Byte(c.b);
         float half = t.width * 0.5f;
@@ -74,10 +86,12 @@ internal sealed class EffectsDrawer
                 var s0 = GlSpace.Direction(prev.side) * half;
                 var s1 = GlSpace.Direction(cur.side) * half;
                 byte al0 = ColorBytes.Byte(c.a * prev.alpha), al1 = ColorBytes.Byte(c.a * cur.alpha);
-                Vertex(a0 - s0, 0, 0, r, g, b, al0);
-                Vertex(a1 - s1, 0, 1, r, g, b, al1);
-                Vertex(a1 + s1, 1, 1, r, g, b, al1);
-                Vertex(a0 + s0, 1, 0, r, g, b, al0);
+                float v1 = v0 + Vector3.Distance(prev.position, cur.position) * vScale;
+                Vertex(a0 - s0, 0, v0, r, g, b, al0);
+                Vertex(a1 - s1, 0, v1, r, g, b, al1);
+                Vertex(a1 + s1, 1, v1, r, g, b, al1);
+                Vertex(a0 + s0, 1, v0, r, g, b, al0);
+                v0 = v1;
             }
             prev = cur;
         }
@@ -87,7 +101,7 @@ internal sealed class EffectsDrawer
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 back, Vector3 light)
     {
-        Rlgl.SetTexture(softDot.Id);
+        Rlgl.SetTexture(TextureOf(ps.texture, softDot).Id);
         Rlgl.Begin(Quads);
         foreach (ref readonly var p in ps.Particles)
         {

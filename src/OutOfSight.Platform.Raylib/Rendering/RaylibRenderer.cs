@@ -105,7 +105,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var kind in Enum.GetValues<ProceduralTexture>())
             if (kind != ProceduralTexture.None) textures[kind] = MakeTexture(kind);
-        effects = new EffectsDrawer(TextureFor(ProceduralTexture.SoftDot), white);
+        effects = new EffectsDrawer(textures, white);
     }
 
     private int Loc(string name) => RL.GetShaderLocation(lit, name);

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new MeshEdgeFilter();
         // Two static colliders never meet, nor a body's own shapes: such pairs are not even kept by the broad phase
         // (a large static volume moved every frame would otherwise pair with every road triangle under it).
         world.DynamicTree.Filter = PairCanMeet;
@@ -385,8 +386,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
-        jb.Orientation = t.rotation;
-        jb.Position = t.position;
+        if (IsFinite(t.position) && IsFinite(t.rotation))
+        {
+            jb.Orientation = t.rotation;
+            jb.Position = t.position;
+        }
+        else Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider is put at the origin");
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.holder = jb;
         RegisterShapes(c);
@@ -470,8 +475,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
-        jb.Orientation = bodyRot;
-        jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        if (IsFinite(bodyPos) && IsFinite(bodyRot))
+        {
+            jb.Orientation = bodyRot;
+            jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        }
+        else Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
         SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
@@ -575,6 +584,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var t = rb.transform;
         var q = t.rotation;
         var p = t.position + Vector3.Transform(rb.comLocal, q);
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
+            rb.syncedVersion = t.Version;
+            return;
+        }
         ref var data = ref jb.Data;
         if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
             && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
@@ -609,6 +624,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
+    /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>
+    public const float SweepShare = 0.5f;
+
+    /// <summary>
+    /// Whether a body moves far enough this step to pass through something thin: continuous detection is costly
+    /// against the big triangle meshes of the tracks, so bodies that move less than half their thinnest
+    /// extent per step (a car cruising, a prop at rest) are stepped discretely.
+    /// </summary>
+    private static bool MovesFarInAStep(Jitter2.Dynamics.RigidBody jb, float dt)
+    {
+        var shapes = jb.Shapes;
+        if (shapes.Count == 0) return false;
+        var box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++) Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        var size = box.Max - box.Min;
+        float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float travel = (float)(jb.Velocity.Length() + jb.AngularVelocity.Length() * reach) * dt;
+        return travel > SweepShare * thinnest;
+    }
+
     public void SyncTransforms() => SyncTransforms(0f);
 
     private void SyncTransforms(float dt)
@@ -640,7 +676,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
             {
@@ -697,6 +733,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// </summary>
     private void MoveCollider(Collider c, Vector3 p, Quaternion q, float dt, bool reshaped)
     {
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider stays where it was");
+            return;
+        }
         var jb = c.staticBody!;
         ref var d = ref jb.Data;
         if (jb.World == volumes)
@@ -816,6 +857,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             rb.preStepVelocity = vel + dv;
         }
     }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,

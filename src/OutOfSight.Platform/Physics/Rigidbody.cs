@@ -89,6 +89,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.Velocity : velocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite velocity is ignored"); return; }
             velocityValue = value;
             if (body != null && !kinematic) { body.Velocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
@@ -99,6 +100,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.AngularVelocity : angularVelocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite angular velocity is ignored"); return; }
             angularVelocityValue = value;
             if (body != null && !kinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
@@ -196,8 +198,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// A push away from an explosion at <paramref name="explosionPosition"/>: full <paramref name="explosionForce"/> at the centre,
-    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), applied at the body's nearest point and lifted by
-    /// <paramref name="upwardsModifier"/>.
+    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), through the body's centre of mass, its direction
+    /// taken from a point <paramref name="upwardsModifier"/> below the explosion (so that it lifts).
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {

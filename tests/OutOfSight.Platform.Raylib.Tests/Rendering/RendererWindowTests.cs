@@ -170,6 +170,38 @@ public class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_transparent_pane_blends_over_what_is_behind_it_and_hides_nothing()
+    {
+        var shot = Capture("transparent", e =>
+        {
+            MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.black);
+            // the pane comes first in the scene but is drawn after the box, letting half of the red through
+            var pane = Solid(MeshBuilder.Box(new Vector3(2, 2, 0.05f)), new Color(0, 0, 1, 0.5f), new Vector3(0, 0, -1), unlit: true);
+            pane.material.transparent = true;
+            Solid(MeshBuilder.Box(new Vector3(1, 1, 1)), Color.red, new Vector3(0, 0, 1), unlit: true);
+        }, 320, 240);
+        var (r, g, b) = shot.Mean(155, 115, 10, 10);
+        Assert.True(r > 90 && r < 170 && b > 90 && b < 170 && g < 20, $"the box behind the pane is ({r}, {g}, {b})");
+        var edge = shot.Mean(110, 115, 5, 5); // pane over the black background
+        Assert.True(edge.b > 90 && edge.b < 170 && edge.r < 20, $"the pane alone is {edge}");
+    }
+
+    [WindowFact]
+    public void The_window_size_and_anti_aliasing_change_while_the_game_runs()
+    {
+        var shots = CaptureMany("resize", e =>
+        {
+            MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Sky);
+            Solid(MeshBuilder.Box(Vector3.One), Color.red, Vector3.Zero, unlit: true);
+            new GameObject("Settings").AddComponent<ChangeSettings>();
+        }, 320, 240, 0.1f, 0.6f);
+        Assert.Equal((320, 240), (shots[0].Width, shots[0].Height));
+        Assert.Equal((480, 270), (shots[1].Width, shots[1].Height));
+        AssertColor(shots[1].Mean(235, 130, 10, 10), 255, 0, 0);
+        AssertColor(shots[1].Mean(5, 5, 10, 10), Sky.r * 255, Sky.g * 255, Sky.b * 255);
+    }
+
+    [WindowFact]
     public void A_mesh_too_big_for_one_piece_is_drawn_whole()
     {
         // 261 x 261 vertices: more than 16-bit indices reach, and cut into pieces by area
@@ -232,6 +264,20 @@ public sealed class Repaint : GameBehaviour
         Array.Fill(mesh.colors, Color.blue);
         mesh.version++;
         mesh = null;
+    }
+}
+
+/// <summary>Asks for a 480 x 270 window without anti-aliasing after a quarter of a second.</summary>
+public sealed class ChangeSettings : GameBehaviour
+{
+    private bool done;
+    protected override void Update()
+    {
+        if (done || Time.GameTime < 0.25f) return;
+        done = true;
+        Screen.SetResolution(480, 270, false);
+        QualitySettings.antiAliasing = 0;
+        QualitySettings.vSyncCount = 0;
     }
 }
 

@@ -130,4 +130,60 @@ public class TriggerTests
         engine.RunFrames(3);
         Assert.Equal(1, volume.triggerExit);
     }
+
+    /// <summary>Carries its object along +X every physics step, as a camera rig carries its volumes.</summary>
+    public sealed class Carrier : GameBehaviour
+    {
+        public float speed = 6f;
+        protected override void FixedUpdate() => transform.position += new Vector3(speed * Time.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void VolumeCarriedByAMovingParentSweepsOverRestingBodies()
+    {
+        using var engine = new Engine();
+        Scene.Ground();
+        var boxes = new List<ContactRecorder>();
+        for (int i = 0; i < 3; i++)
+            boxes.Add(Scene.Box("box" + i, new Vector3(4 + i * 4, 0.5f, 0), Vector3.One).gameObject.AddComponent<ContactRecorder>());
+        engine.RunSeconds(2); // the boxes settle and fall asleep
+        var rig = new GameObject("rig");
+        rig.transform.position = new Vector3(-4, 0, 0);
+        var volume = new GameObject("view", rig.transform);
+        volume.transform.localPosition = new Vector3(0, 1, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(3, 3, 3);
+        var seen = volume.AddComponent<ContactRecorder>();
+        rig.AddComponent<Carrier>();
+        engine.RunSeconds(4); // from x = -4 to x = 20
+        Assert.Equal(3, seen.triggerEnter);
+        Assert.Equal(3, seen.triggerExit);
+        Assert.All(boxes, b => Assert.Equal(1, b.triggerEnter));
+        Assert.All(boxes, b => Assert.Equal(1, b.triggerExit));
+    }
+
+    [Fact]
+    public void DisablingATriggerOnABodyTakesItOutAndEnablingPutsItBack()
+    {
+        using var engine = new Engine();
+        var volume = Scene.StaticBox("volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).gameObject.AddComponent<ContactRecorder>();
+        var car = Scene.Box("car", new Vector3(0, 10, 0), Vector3.One);
+        car.useGravity = false;
+        var sensor = new GameObject("sensor", car.transform);
+        sensor.transform.localPosition = new Vector3(0, -10, 0);
+        var col = sensor.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        engine.RunFrames(2);
+        Assert.Equal(1, volume.triggerEnter);
+        col.enabled = false;
+        engine.RunFrames(2);
+        Assert.Equal(0, volume.triggerExit);
+        int stays = volume.triggerStay;
+        engine.RunFrames(2);
+        Assert.Equal(stays, volume.triggerStay);
+        col.enabled = true;
+        engine.RunFrames(2);
+        Assert.Equal(2, volume.triggerEnter);
+    }
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using OutOfSight.Game.Audio;
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Scenes;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Mathematics;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.Game.Cars.ImpactEffects;
+
+/// <summary>
+/// The impact effects of a track scene and of a car: the three spark pools (weak, medium, strong) with their
+/// templates, and the electric sparks of a damaged or wrecked car.
+/// </summary>
+public static class ImpactEffectTemplates
+{
+    public const string WeakPoolName = "ImpactEffectPoolerWeak";
+    public const string MediumPoolName = "ImpactEffectPoolerMedium";
+    public const string StrongPoolName = "ImpactEffectPoolerStrong";
+    public const int PoolSize = 20;
+    /// <summary>How long a shown effect stays active before it returns to its pool.</summary>
+    public const float EffectSeconds = 0.9f;
+
+    public const string EletricDamageEffectName = "EletricDamageEffect";
+    public const string EletricDestroyEffectName = "EletricDestroyEffect";
+    /// <summary>Height of the electric sparks above the car's floor.</summary>
+    public const float EletricSparksHeight = 1.1f;
+
+    private static readonly Color hotWhite = new(1f, 1f, 0.85f);
+    private static readonly Color orange = new(1f, 0.6f, 0.15f);
+    private static readonly Color electricWhite = new(0.85f, 0.95f, 1f);
+    private static readonly Color electricBlue = new(0.3f, 0.6f, 1f);
+
+    /// <summary>Builds the scene's three spark pools. Each shown effect's flat scale is 0.002 × the intensity it was
+    /// shown with; the medium pool is shown with 5 × the hit's intensity and the strong one with 2 ×, so their
+    /// reference scales differ accordingly.</summary>
+    public static (ImpactEffectPoolerWeak weak, ImpactEffectPoolerMedium medium, ImpactEffectPoolerStrong strong) BuildPools()
+    {
+        var weak = RaceControllerBuilder.BuildPool<ImpactEffectPoolerWeak>(WeakPoolName,
+            BuildSparkTemplate("ImpactEffectWeak", referenceScale: 2f, burst: 14, speed: new(2f, 5f), flashSize: 0.8f, flashColor: hotWhite.WithAlpha(0.7f)), PoolSize);
+        var medium = RaceControllerBuilder.BuildPool<ImpactEffectPoolerMedium>(MediumPoolName,
+            BuildSparkTemplate("ImpactEffectMedium", referenceScale: 10f, burst: 30, speed: new(3f, 8f), flashSize: 1.6f, flashColor: orange.WithAlpha(0.85f)), PoolSize);
+        var strong = RaceControllerBuilder.BuildPool<ImpactEffectPoolerStrong>(StrongPoolName,
+            BuildSparkTemplate("ImpactEffectStrong", referenceScale: 12f, burst: 70, speed: new(5f, 13f), flashSize: 3.5f, flashColor: hotWhite), PoolSize);
+        return (weak, medium, strong);
+    }
+
+    /// <summary>A spark burst and a flash, emitted upwards once the effect lies flat, returning to the pool after
+    /// <see cref="EffectSeconds"/>.</summary>
+    public static GameObject BuildSparkTemplate(string name, float referenceScale, int burst, MinMax speed, float flashSize, Color flashColor)
+    {
+        var template = GameObject.CreateTemplate(name);
+        // The effect is turned a quarter about x when shown; its children point up from there.
+        var up = Quaternion.Inverse(Angles.Euler(90f, 0f, 0f));
+
+        var sparksObject = new GameObject("Sparks", template.transform);
+        sparksObject.transform.localRotation = up;
+        var sparks = ParticleEffects.Sparks(sparksObject, burst);
+        sparks.maxParticles = 512;
+        sparks.coneAngle = 80f;
+        sparks.startLifetime = new(0.3f, 0.7f);
+        sparks.startSize = new(0.08f, 0.16f);
+
+        var flashObject = new GameObject("Flash", template.transform);
+        flashObject.transform.localRotation = up;
+        var flash = flashObject.AddComponent<ParticleSystem>();
+        flash.looping = false; flash.duration = 0.05f; flash.emissionRate = 0; flash.burstCount = 1; flash.maxParticles = 1;
+        flash.startLifetime = new(0.18f); flash.startSpeed = new(0f); flash.shapeRadius = 0f;
+        flash.startSize = new(flashSize);
+        flash.colorOverLifetime = new ColorGradient(flashColor, flashColor.WithAlpha(0f));
+        flash.sizeOverLifetime = new FloatCurve(0.6f, 1.4f);
+        flash.blend = ParticleBlend.Additive;
+
+        var look = template.AddComponent<ImpactSparks>();
+        look.sparks = sparks;
+        look.flash = flash;
+        look.referenceScale = referenceScale;
+        look.baseBurst = burst;
+        look.baseSpeed = speed;
+        look.baseFlashSize = new MinMax(flashSize);
+        template.AddComponent<TimedDeactivation>().seconds = EffectSeconds;
+        return template;
+    }
+
+    /// <summary>Adds the electric sparks of a damaged car (a short crackle, moved and shown again by the impact
+    /// handler) and of a wrecked one (a lasting crackle with smoke) to the car, and hands them to its sound and effect
+    /// component.</summary>
+    public static void BuildEletricSparks(GameObject car, CarSFX carSFX)
+    {
+        var damage = new GameObject(EletricDamageEffectName, car.transform);
+        damage.transform.localPosition = new Vector3(0f, EletricSparksHeight, 0f);
+        damage.transform.localRotation = Angles.Euler(-90f, 0f, 0f);
+        var crackle = ParticleEffects.Sparks(damage, 16);
+        crackle.startSpeed = new(1.5f, 4.5f);
+        crackle.startLifetime = new(0.15f, 0.4f);
+        crackle.gravity = new Vector3(0f, -6f, 0f);
+        crackle.colorOverLifetime = new ColorGradient(new[] { electricWhite, electricBlue, electricBlue.WithAlpha(0f) }, new[] { 0f, 0.35f, 1f });
+        damage.SetActive(false);
+
+        var destroy = new GameObject(EletricDestroyEffectName, car.transform);
+        destroy.transform.localPosition = new Vector3(0f, EletricSparksHeight, 0f);
+        destroy.transform.localRotation = Angles.Euler(-90f, 0f, 0f);
+        var arcs = ParticleEffects.Sparks(destroy, 40);
+        arcs.looping = true;
+        arcs.emissionRate = 45f;
+        arcs.startSpeed = new(2f, 6f);
+        arcs.colorOverLifetime = new ColorGradient(new[] { electricWhite, electricBlue, electricBlue.WithAlpha(0f) }, new[] { 0f, 0.35f, 1f });
+        var smoke = new GameObject("Smoke", destroy.transform);
+        var smokeSystem = ParticleEffects.Smoke(smoke);
+        smokeSystem.colorOverLifetime = new ColorGradient(new[] { new Color(0.2f, 0.2f, 0.22f, 0f), new Color(0.18f, 0.18f, 0.2f, 0.6f), new Color(0.1f, 0.1f, 0.1f, 0f) }, new[] { 0f, 0.15f, 1f });
+        destroy.SetActive(false);
+
+        carSFX.eletricDamageEffect = damage;
+        carSFX.eletricDestroyEffect = destroy;
+    }
+}
