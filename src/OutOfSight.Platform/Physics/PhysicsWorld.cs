@@ -624,6 +624,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
+    /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>
+    public const float SweepShare = 0.5f;
+
+    /// <summary>
+    /// Whether a body moves far enough this step to pass through something thin: continuous detection is costly
+    /// against the big triangle meshes of the tracks, so bodies that move less than half their thinnest
+    /// extent per step (a car cruising, a prop at rest) are stepped discretely.
+    /// </summary>
+    private static bool MovesFarInAStep(Jitter2.Dynamics.RigidBody jb, float dt)
+    {
+        var shapes = jb.Shapes;
+        if (shapes.Count == 0) return false;
+        var box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++) Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        var size = box.Max - box.Min;
+        float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float travel = (float)(jb.Velocity.Length() + jb.AngularVelocity.Length() * reach) * dt;
+        return travel > SweepShare * thinnest;
+    }
+
     public void SyncTransforms() => SyncTransforms(0f);
 
     private void SyncTransforms(float dt)
@@ -655,7 +676,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
             {
