@@ -113,6 +113,7 @@ public static class Program
         }
         var records = botCars.Select(_ => new BotRecord()).ToArray();
         var last = new Vector3[botCars.Count];
+        var lastV = new Vector3[botCars.Count];
         var flipped = new float[botCars.Count];
         var noWaypoint = new float[botCars.Count];
         var fell = new bool[botCars.Count];
@@ -136,6 +137,8 @@ public static class Program
                 if (!started && c.autoThrottle) started = true;
                 if (started && Vector3.Distance(p, last[i]) > 5f)
                 {
+                    if ((fell[i] || !(flipped[i] >= CarDynamics.FlipRespawnTime || noWaypoint[i] > PlayerPositionHandler.BotStuckTime - 0.1f)) && r.falls + r.other < 4 && trace == -2)
+                        Console.WriteLine($"  bot {i + 1} f{f} jump {last[i]} -> {p} v before {lastV[i]} v now {c.body!.velocity} fell {fell[i]} ghost {player.ghost} falling {player.falling} wp {c.GetComponent<CarAI>()!.currentWaypoint} last {progress.lastWaypointTransformChecked?.name}");
                     if (fell[i]) r.falls++;
                     else if (flipped[i] >= CarDynamics.FlipRespawnTime) r.flips++;
                     else if (noWaypoint[i] > PlayerPositionHandler.BotStuckTime - 0.1f) r.stuck++;
@@ -143,6 +146,7 @@ public static class Program
                 }
                 if (trace == i && f % 20 == 0) Console.WriteLine($"  t {f / 60f:F1} pos {p} v {c.speed:F0} falling {player.falling} dead {player.playerDead} active {c.gameObject.activeSelf} wp {c.GetComponent<CarAI>()!.currentWaypoint}");
                 last[i] = p;
+                lastV[i] = c.body!.velocity;
                 flipped[i] = c.timeFlipped;
                 noWaypoint[i] = progress.timeWithoutCheckpoint;
                 fell[i] = player.falling || p.Y < -5f;
