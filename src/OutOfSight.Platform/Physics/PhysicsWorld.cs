@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new MeshEdgeFilter();
         // Two static colliders never meet, nor a body's own shapes: such pairs are not even kept by the broad phase
         // (a large static volume moved every frame would otherwise pair with every road triangle under it).
         world.DynamicTree.Filter = PairCanMeet;
@@ -182,7 +183,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.comLocal = Vector3.Zero;
         jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass / 6f), rb.mass);
         ApplyMotionType(rb);
-        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        jb.AllowedMotion = MotionAxes.All;
         if (!rb.isKinematic)
         {
             jb.Velocity = Vector3.Zero;
@@ -616,13 +617,36 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         stepIndex++;
         SyncTransforms(dt);
         PrepareBodies(dt);
+        RecordLockedPoses();
         world.Step(dt, false);
+        ApplyLocks();
         WriteBack(dt);
         DetectVolumes();
         Dispatch();
     }
 
     /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
+    /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>
+    public const float SweepShare = 0.5f;
+
+    /// <summary>
+    /// Whether a body moves far enough this step to pass through something thin: continuous detection is costly
+    /// against the big triangle meshes of the tracks, so bodies that move less than half their thinnest
+    /// extent per step (a car cruising, a prop at rest) are stepped discretely.
+    /// </summary>
+    private static bool MovesFarInAStep(Jitter2.Dynamics.RigidBody jb, float dt)
+    {
+        var shapes = jb.Shapes;
+        if (shapes.Count == 0) return false;
+        var box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++) Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        var size = box.Max - box.Min;
+        float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float travel = (float)(jb.Velocity.Length() + jb.AngularVelocity.Length() * reach) * dt;
+        return travel > SweepShare * thinnest;
+    }
+
     public void SyncTransforms() => SyncTransforms(0f);
 
     private void SyncTransforms(float dt)
@@ -654,7 +678,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
             {
@@ -838,6 +862,54 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // ---------------- axis locks ----------------
+    //
+    // Freezes are kept here rather than by the solver: a body that may neither rise nor pitch nor roll has no
+    // give at all along a ground contact's normal, and the solver answers such a contact with an unbounded
+    // impulse. So the solver sees a free body, and the step's motion along the frozen axes is taken back after it.
+
+    private void RecordLockedPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.constraints == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            rb.lockedPosition = jb.Position;
+            rb.lockedRotation = jb.Orientation;
+        }
+    }
+
+    private void ApplyLocks()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var c = rb.constraints;
+            if (c == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            ref var data = ref jb.Data;
+            var fl = LinearFreedom(c); var fa = AngularFreedom(c);
+            var moved = (Vector3)data.Position - rb.lockedPosition;
+            data.Position = rb.lockedPosition + moved * fl;
+            if ((c & RigidbodyConstraints.FreezeRotation) != 0)
+            {
+                // The step's turn as a rotation vector in world axes, without its frozen components.
+                var turn = Quaternion.Normalize((Quaternion)data.Orientation * Quaternion.Inverse(rb.lockedRotation));
+                if (turn.W < 0) turn = -turn;
+                var axis = new Vector3(turn.X, turn.Y, turn.Z);
+                float sin = axis.Length();
+                var rotation = sin > 1e-9f ? axis / sin * (2f * MathF.Atan2(sin, turn.W)) : Vector3.Zero;
+                rotation *= fa;
+                float angle = rotation.Length();
+                var kept = angle > 1e-9f ? Quaternion.CreateFromAxisAngle(rotation / angle, angle) : Quaternion.Identity;
+                data.Orientation = Quaternion.Normalize(kept * rb.lockedRotation);
+            }
+            data.Velocity = (Vector3)data.Velocity * fl;
+            data.AngularVelocity = (Vector3)data.AngularVelocity * fa;
+        }
+    }
 
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
