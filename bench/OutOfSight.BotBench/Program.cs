@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Numerics;
 using OutOfSight.Game.Cars;
@@ -10,6 +11,26 @@ using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 
 namespace OutOfSight.BotBench;
+
+/// <summary>Samples the runtime's allocation ticks (one about every 100 KB) and counts them by allocated type.</summary>
+public sealed class AllocationSampler : EventListener
+{
+    public readonly Dictionary<string, int> byType = new();
+    public bool recording;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        var type = i >= 0 ? e.Payload?[i] as string ?? "?" : "?";
+        lock (byType) byType[type] = byType.GetValueOrDefault(type) + 1;
+    }
+}
 
 /// <summary>What happened to one bot in one run.</summary>
 public sealed class BotRecord
@@ -94,6 +115,7 @@ public static class Program
         GameManager.botsPerfomanceLvl = Enumerable.Range(0, bots).Select(i => levels[Math.Min(i, levels.Length - 1)]).ToArray();
         GameManager.botsSteeringLvl = level;
 
+        using var sampler = Environment.GetEnvironmentVariable("BOTBENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         using var engine = new Engine();
         engine.Random.InitState(seed);
         GameScenes.RegisterAll(engine);
@@ -125,7 +147,11 @@ public static class Program
         for (int f = 0; f < frames; f++)
         {
             engine.RunFrames(1);
-            if (started && allocatedFrames++ == 60) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            if (started && allocatedFrames++ == 60)
+            {
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                if (sampler != null) sampler.recording = true;
+            }
             bool allDone = true;
             for (int i = 0; i < botCars.Count; i++)
             {
@@ -163,6 +189,11 @@ public static class Program
         }
         Console.WriteLine($"SUMMARY {track,-16} {level,5}  {records.Min(r => r.laps),9}  {records.Sum(r => r.flips),6}  {records.Sum(r => r.stuck),5}  {records.Sum(r => r.falls),6}  {records.Sum(r => r.other),5}");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+        if (sampler != null)
+        {
+            sampler.recording = false;
+            foreach (var kv in sampler.byType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  allocation samples: {kv.Value} x {kv.Key}");
+        }
         Console.WriteLine($"simulated in {sw.Elapsed.TotalSeconds:F0} s; {(allocatedFrames > 61 ? allocated / (allocatedFrames - 61) : 0)} bytes allocated a frame once the race ran");
         return 0;
     }

@@ -82,6 +82,11 @@ public class TrackDefinitionTests
         Assert.NotNull(ctx.raceStartCameraTarget!.GetComponent<RaceStartCameraTarget_tag>());
         Assert.Equal(ctx.cameraStartHeight, ctx.cameraRig!.Root.transform.position.Y, 3);
         Assert.NotEmpty(ctx.props);
+        foreach (var prop in ctx.props)
+        {
+            var p = prop.transform.position;
+            Assert.True(MathF.Abs(p.X) < ctx.table.extents.X - 2 && MathF.Abs(p.Z) < ctx.table.extents.Z - 2, $"{prop.name} at {p} stands off the table");
+        }
         var tags = new[] { PropLibrary.Fixed, PropLibrary.Medium, PropLibrary.Small, PropLibrary.BallTag, "MarbleTrack", "Untagged" };
         foreach (var prop in ctx.props)
             foreach (var collider in prop.GetComponentsInChildren<Collider>(true))
