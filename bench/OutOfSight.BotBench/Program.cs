@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Numerics;
 using OutOfSight.Game.Cars;
@@ -11,6 +12,26 @@ using OutOfSight.Platform.Core;
 
 namespace OutOfSight.BotBench;
 
+/// <summary>Samples the runtime's allocation ticks (one about every 100 KB) and counts them by allocated type.</summary>
+public sealed class AllocationSampler : EventListener
+{
+    public readonly Dictionary<string, int> byType = new();
+    public bool recording;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        var type = i >= 0 ? e.Payload?[i] as string ?? "?" : "?";
+        lock (byType) byType[type] = byType.GetValueOrDefault(type) + 1;
+    }
+}
+
 /// <summary>What happened to one bot in one run.</summary>
 public sealed class BotRecord
 {
@@ -20,7 +41,7 @@ public sealed class BotRecord
 }
 
 /// <summary>
-/// Bots drive a lap race headless on a shipped track: four bots at one steering level with the track's mission
+/// Bots drive a lap race headless on a shipped track, without the camera's elimination volume: four bots at one steering level with the track's mission
 /// performance levels. Counts, per bot, the laps driven and every time it was put back: rolled over (2 s tilted),
 /// stuck (4 s without a new waypoint), fallen (off the table or into a pit), or otherwise.
 /// Also reports the bytes allocated per frame while the race runs (the race loop should allocate none).
@@ -94,12 +115,15 @@ public static class Program
         GameManager.botsPerfomanceLvl = Enumerable.Range(0, bots).Select(i => levels[Math.Min(i, levels.Length - 1)]).ToArray();
         GameManager.botsSteeringLvl = level;
 
+        using var sampler = Environment.GetEnvironmentVariable("BOTBENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         using var engine = new Engine();
         engine.Random.InitState(seed);
         GameScenes.RegisterAll(engine);
         if (!engine.Scenes.LoadScene(track)) { Console.Error.WriteLine($"no scene {track}"); return 2; }
         engine.RunFrames(2);
 
+        // Driving only: no camera view that eliminates or puts back the cars that drop out of it.
+        foreach (var shredder in GameObject.FindObjectsOfType<ShredderCamera>()) shredder.gameObject.SetActive(false);
         var cars = GameObject.FindObjectsOfType<CarDynamics>();
         var botCars = new List<CarDynamics>();
         foreach (var c in cars)
@@ -111,6 +135,7 @@ public static class Program
         }
         var records = botCars.Select(_ => new BotRecord()).ToArray();
         var last = new Vector3[botCars.Count];
+        var lastV = new Vector3[botCars.Count];
         var flipped = new float[botCars.Count];
         var noWaypoint = new float[botCars.Count];
         var fell = new bool[botCars.Count];
@@ -122,7 +147,11 @@ public static class Program
         for (int f = 0; f < frames; f++)
         {
             engine.RunFrames(1);
-            if (started && allocatedFrames++ == 60) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            if (started && allocatedFrames++ == 60)
+            {
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                if (sampler != null) sampler.recording = true;
+            }
             bool allDone = true;
             for (int i = 0; i < botCars.Count; i++)
             {
@@ -134,6 +163,8 @@ public static class Program
                 if (!started && c.autoThrottle) started = true;
                 if (started && Vector3.Distance(p, last[i]) > 5f)
                 {
+                    if ((fell[i] || !(flipped[i] >= CarDynamics.FlipRespawnTime || noWaypoint[i] > PlayerPositionHandler.BotStuckTime - 0.1f)) && r.falls + r.other < 4 && trace == -2)
+                        Console.WriteLine($"  bot {i + 1} f{f} jump {last[i]} -> {p} v before {lastV[i]} v now {c.body!.velocity} fell {fell[i]} ghost {player.ghost} falling {player.falling} wp {c.GetComponent<CarAI>()!.currentWaypoint} last {progress.lastWaypointTransformChecked?.name}");
                     if (fell[i]) r.falls++;
                     else if (flipped[i] >= CarDynamics.FlipRespawnTime) r.flips++;
                     else if (noWaypoint[i] > PlayerPositionHandler.BotStuckTime - 0.1f) r.stuck++;
@@ -141,6 +172,7 @@ public static class Program
                 }
                 if (trace == i && f % 20 == 0) Console.WriteLine($"  t {f / 60f:F1} pos {p} v {c.speed:F0} falling {player.falling} dead {player.playerDead} active {c.gameObject.activeSelf} wp {c.GetComponent<CarAI>()!.currentWaypoint}");
                 last[i] = p;
+                lastV[i] = c.body!.velocity;
                 flipped[i] = c.timeFlipped;
                 noWaypoint[i] = progress.timeWithoutCheckpoint;
                 fell[i] = player.falling || p.Y < -5f;
@@ -157,6 +189,11 @@ public static class Program
         }
         Console.WriteLine($"SUMMARY {track,-16} {level,5}  {records.Min(r => r.laps),9}  {records.Sum(r => r.flips),6}  {records.Sum(r => r.stuck),5}  {records.Sum(r => r.falls),6}  {records.Sum(r => r.other),5}");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+        if (sampler != null)
+        {
+            sampler.recording = false;
+            foreach (var kv in sampler.byType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  allocation samples: {kv.Value} x {kv.Key}");
+        }
         Console.WriteLine($"simulated in {sw.Elapsed.TotalSeconds:F0} s; {(allocatedFrames > 61 ? allocated / (allocatedFrames - 61) : 0)} bytes allocated a frame once the race ran");
         return 0;
     }

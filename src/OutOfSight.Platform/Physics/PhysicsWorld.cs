@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.comLocal = Vector3.Zero;
         jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass / 6f), rb.mass);
         ApplyMotionType(rb);
-        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        jb.AllowedMotion = MotionAxes.All;
         if (!rb.isKinematic)
         {
             jb.Velocity = Vector3.Zero;
@@ -623,9 +623,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         MarkPhase(0);
         PrepareBodies(dt);
         MarkPhase(1);
+        RecordLockedPoses();
         world.Step(dt, false);
         AddStepTimings();
         MarkPhase(-1);
+        ApplyLocks();
         WriteBack(dt);
         MarkPhase(7);
         DetectVolumes();
@@ -872,6 +874,54 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // ---------------- axis locks ----------------
+    //
+    // Freezes are kept here rather than by the solver: a body that may neither rise nor pitch nor roll has no
+    // give at all along a ground contact's normal, and the solver answers such a contact with an unbounded
+    // impulse. So the solver sees a free body, and the step's motion along the frozen axes is taken back after it.
+
+    private void RecordLockedPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.constraints == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            rb.lockedPosition = jb.Position;
+            rb.lockedRotation = jb.Orientation;
+        }
+    }
+
+    private void ApplyLocks()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var c = rb.constraints;
+            if (c == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            ref var data = ref jb.Data;
+            var fl = LinearFreedom(c); var fa = AngularFreedom(c);
+            var moved = (Vector3)data.Position - rb.lockedPosition;
+            data.Position = rb.lockedPosition + moved * fl;
+            if ((c & RigidbodyConstraints.FreezeRotation) != 0)
+            {
+                // The step's turn as a rotation vector in world axes, without its frozen components.
+                var turn = Quaternion.Normalize((Quaternion)data.Orientation * Quaternion.Inverse(rb.lockedRotation));
+                if (turn.W < 0) turn = -turn;
+                var axis = new Vector3(turn.X, turn.Y, turn.Z);
+                float sin = axis.Length();
+                var rotation = sin > 1e-9f ? axis / sin * (2f * MathF.Atan2(sin, turn.W)) : Vector3.Zero;
+                rotation *= fa;
+                float angle = rotation.Length();
+                var kept = angle > 1e-9f ? Quaternion.CreateFromAxisAngle(rotation / angle, angle) : Quaternion.Identity;
+                data.Orientation = Quaternion.Normalize(kept * rb.lockedRotation);
+            }
+            data.Velocity = (Vector3)data.Velocity * fl;
+            data.AngularVelocity = (Vector3)data.AngularVelocity * fa;
+        }
+    }
 
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,

@@ -19,6 +19,9 @@ public sealed class Rigidbody : Component
     public bool useGravity = true;
     [SerializeField] private bool kinematic;
     [SerializeField] private RigidbodyConstraints constraintsValue;
+    /// <summary>The pose before the current step, for taking back motion along frozen axes.</summary>
+    [NonSerialized] internal Vector3 lockedPosition;
+    [NonSerialized] internal Quaternion lockedRotation = Quaternion.Identity;
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     public float maxAngularVelocity = 7f;
     /// <summary>Mass-normalised kinetic energy below which the body may fall asleep.</summary>
@@ -80,7 +83,7 @@ public sealed class Rigidbody : Component
         set
         {
             constraintsValue = value;
-            if (body != null) { body.AllowedMotion = ToMotionAxes(value); PhysicsWorld.KeepAwake(body); }
+            if (body != null) PhysicsWorld.KeepAwake(body);
         }
     }
 
@@ -236,18 +239,6 @@ public sealed class Rigidbody : Component
         linForce = linImpulse = linAccel = linDeltaV = Vector3.Zero;
         angTorque = angImpulse = angAccel = angDeltaV = Vector3.Zero;
         hasPending = false;
-    }
-
-    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
-    {
-        var m = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
-        return m;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

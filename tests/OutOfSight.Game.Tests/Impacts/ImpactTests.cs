@@ -232,3 +232,27 @@ public class ImpactTests
         Assert.Equal(1f + 0.3f * 5f, s.displayText.thisTextTransform!.transform.localScale.X, 3);
     }
 }
+
+public class ImpactEffectLookTests
+{
+    [Fact]
+    public void A_harder_hit_throws_more_bigger_faster_sparks_and_the_effect_returns_to_its_pool()
+    {
+        using var engine = new Engine();
+        var (weak, _, _) = ImpactEffectTemplates.BuildPools();
+        var soft = weak.ShowImpactEffect(Vector3.Zero, 400f)!.GetComponent<ImpactSparks>()!;
+        var hard = weak.ShowImpactEffect(Vector3.Zero, 3000f)!.GetComponent<ImpactSparks>()!;
+        Assert.Equal(0.8f, soft.shownScale, 4);
+        Assert.Equal(6f, hard.shownScale, 4);
+        Assert.True(hard.sparks!.burstCount > soft.sparks!.burstCount);
+        Assert.True(hard.sparks.startSpeed.max > soft.sparks.startSpeed.max);
+        Assert.True(hard.sparks.startSize.max > soft.sparks.startSize.max);
+        Assert.True(hard.flash!.startSize.max > soft.flash!.startSize.max);
+
+        engine.RunFrames(2);
+        Assert.True(hard.sparks.particleCount > 0);
+        engine.RunSeconds(ImpactEffectTemplates.EffectSeconds + 0.1f);
+        Assert.False(hard.gameObject.activeSelf);
+        Assert.False(soft.gameObject.activeSelf);
+    }
+}
