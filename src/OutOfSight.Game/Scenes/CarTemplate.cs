@@ -34,6 +34,8 @@ public static class CarTemplate
 
     /// <summary>The number of bodies: levels 1 to 3 share the first, levels 4, 5 and 6 have one each, 7 and above the last.</summary>
     public const int BodyCount = 5;
+    /// <summary>Uniform scale of the template over the sizes below (bodies, wheels, colliders and sensor alike).</summary>
+    public const float Scale = 1.5f;
 
     /// <summary>Builds the template (and its five body templates) in the current scene.</summary>
     public static GameObject Build()
@@ -80,6 +82,8 @@ public static class CarTemplate
 
         player.carBodyPrefab = new GameObject[BodyCount];
         for (int tier = 0; tier < BodyCount; tier++) player.carBodyPrefab[tier] = BuildBody(tier);
+        // The whole toy at the size the tracks are laid out for: as big as the start grid leaves room for (rows 7.25 apart, cars 4 apart).
+        car.transform.localScale = new Vector3(Scale, Scale, Scale);
         return car;
     }
 

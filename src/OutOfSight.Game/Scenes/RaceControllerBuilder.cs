@@ -33,6 +33,7 @@ public static class RaceControllerBuilder
     /// <summary>Builds everything; <paramref name="cameraRigTemplate"/> is the rig the extra lap-race viewports are made from.</summary>
     public static GameManager Build(GameObject? cameraRigTemplate = null, bool numericScoreboard = false)
     {
+        Menus.MenuBuilder.EnsureMenuManager();
         BuildSoundPool();
         BuildSplashPool();
         BuildScoreBoard(numericScoreboard);
