@@ -105,6 +105,24 @@ public class ImpactTests
         Assert.Equal(pause ? 1 : 0, ImpactScene.Active(s.strong));
     }
 
+    [Theory]
+    // a bot that runs into a human car stops steering for 0.4 s; into another bot it does not
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Car_against_car_costs_nothing_and_gives_light_sparks_and_a_bot_pause(bool otherIsBot, bool pause)
+    {
+        using var s = new ImpactScene(bot: true);
+        var other = new GameObject("other car") { tag = Player.Tag };
+        other.AddComponent<CarAI>().isThisCarAI = otherIsBot;
+        s.impact.ContactBegan(other, new Vector3(0f, 0f, -25f), 0f, new Vector3(1f, 0.5f, 2f));
+        Assert.Equal(100f, s.impact.integrityOfCar);
+        Assert.Equal(1, ImpactScene.Active(s.weak));
+        Assert.Equal(GameManager.StoredVolume * PlayerImpactHandler.DefineVolumeOfImpact(625f), s.impact.highImpactSoundEvent!.GetVolume(), 4);
+        Assert.Equal(pause, s.ai.hasJustHit);
+        s.engine.RunSeconds(0.45f);
+        Assert.False(s.ai.hasJustHit);
+    }
+
     [Fact]
     public void An_impulse_above_80_sets_the_huge_force_flag_for_02_s_after_the_last_one()
     {
