@@ -256,3 +256,26 @@ public class ImpactEffectLookTests
         Assert.False(soft.gameObject.activeSelf);
     }
 }
+
+[Collection("process-wide")]
+public class ImpactPhysicsTests
+{
+    [Fact]
+    public void A_car_driven_into_a_fixed_obstacle_loses_integrity_by_its_speed_and_sparks()
+    {
+        using var s = new ImpactScene();
+        var hull = s.car.AddComponent<Platform.Physics.BoxCollider>();
+        hull.size = new Vector3(2f, 1f, 4f);
+        var wall = s.Obstacle(PlayerImpactHandler.FixedObstaclesTag);
+        wall.transform.position = new Vector3(0f, 0f, 8f);
+        wall.AddComponent<Platform.Physics.BoxCollider>().size = new Vector3(10f, 2f, 1f);
+        s.rb.velocity = new Vector3(0f, 0f, 20f);
+
+        Assert.True(s.engine.RunUntil(() => s.impact.integrityOfCar < 100f, 60));
+        // relative speed 20: intensity 400, 0.0005 × 3 × 400 = 0.6
+        Assert.Equal(100f - 0.6f, s.impact.integrityOfCar, 1);
+        Assert.Equal(1, ImpactScene.Active(s.medium));
+        Assert.True(s.shaker.isShaking);
+        Assert.Equal(400f * PlayerImpactHandler.ShakePerIntensity, s.shaker.intensity, 2);
+    }
+}
