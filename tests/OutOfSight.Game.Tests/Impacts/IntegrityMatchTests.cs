@@ -114,4 +114,22 @@ public class IntegrityMatchTests
         Assert.Equal(100f, impact.integrityOfCar);
         Assert.False(s.gm.isGameOver);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_just_put_back_lifts_what_it_touches_out_of_its_way(bool ghost)
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        s.RunToGo();
+        var car = s.Cars[0];
+        car.ghost = ghost;
+        var brick = new Platform.Core.GameObject("Brick") { tag = PlayerImpactHandler.TinyObjectsTag };
+        brick.transform.position = new System.Numerics.Vector3(3f, 1f, 3f);
+        brick.transform.rotation = Platform.Mathematics.Angles.Euler(0f, 0f, 30f);
+        var up = brick.transform.up;
+        car.playerImpactHandler!.ContactBegan(brick, System.Numerics.Vector3.Zero, 0f, brick.transform.position);
+        var expected = new System.Numerics.Vector3(3f, 1f, 3f) + (ghost ? up * 5f : System.Numerics.Vector3.Zero);
+        Assert.True(System.Numerics.Vector3.Distance(expected, brick.transform.position) < 1e-4f);
+    }
 }

@@ -72,6 +72,25 @@ public class TextEffectTests
     }
 
     [Fact]
+    public void A_text_switched_off_during_its_effect_takes_the_final_size_and_pops_again_later()
+    {
+        var (engine, sfx, rect) = TextScene();
+        using var _ = engine;
+        float y0 = rect.localPosition.Y;
+        sfx.StartTextSFX(10f, 0f, 5f, 2f, 0.2f);
+        engine.RunSeconds(0.1f);
+        sfx.gameObject.SetActive(false);
+        Assert.False(sfx.sfxInAction);
+        Assert.Equal(3f, rect.transform.localScale.X, 4);
+        Assert.Equal(y0, rect.localPosition.Y, 4);
+        sfx.gameObject.SetActive(true);
+        sfx.StartTextSFX(0f, 0f, 1f, 0f, 0.2f);
+        Assert.True(sfx.sfxInAction);
+        engine.RunSeconds(0.5f);
+        Assert.Equal(3f, rect.transform.localScale.X, 4);
+    }
+
+    [Fact]
     public void Without_a_text_the_effect_moves_its_own_rectangle()
     {
         using var engine = new Engine();

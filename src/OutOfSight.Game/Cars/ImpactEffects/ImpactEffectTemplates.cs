@@ -89,9 +89,9 @@ public static class ImpactEffectTemplates
         var damage = new GameObject(EletricDamageEffectName, car.transform);
         damage.transform.localPosition = new Vector3(0f, EletricSparksHeight, 0f);
         damage.transform.localRotation = Angles.Euler(-90f, 0f, 0f);
-        var crackle = ParticleEffects.Sparks(damage, 20);
-        crackle.startSpeed = new(2f, 5f);
-        crackle.startSize = new(0.4f, 0.7f);
+        var crackle = ParticleEffects.Sparks(damage, 24);
+        crackle.startSpeed = new(3f, 7f);
+        crackle.startSize = new(0.6f, 1f);
         crackle.startLifetime = new(0.2f, 0.5f);
         crackle.coneAngle = 80f;
         crackle.gravity = new Vector3(0f, -8f, 0f);
@@ -105,12 +105,12 @@ public static class ImpactEffectTemplates
         arcs.looping = true;
         arcs.emissionRate = 45f;
         arcs.startSpeed = new(2f, 6f);
-        arcs.startSize = new(0.4f, 0.7f);
+        arcs.startSize = new(0.6f, 1f);
         arcs.coneAngle = 80f;
         arcs.colorOverLifetime = new ColorGradient(new[] { electricWhite, electricBlue, electricBlue.WithAlpha(0f) }, new[] { 0f, 0.35f, 1f });
         var smoke = new GameObject("Smoke", destroy.transform);
         var smokeSystem = ParticleEffects.Smoke(smoke);
-        smokeSystem.startSize = new(0.8f, 1.3f);
+        smokeSystem.startSize = new(1.5f, 2.5f);
         smokeSystem.startSpeed = new(1f, 2f);
         smokeSystem.colorOverLifetime = new ColorGradient(new[] { new Color(0.2f, 0.2f, 0.22f, 0f), new Color(0.18f, 0.18f, 0.2f, 0.6f), new Color(0.1f, 0.1f, 0.1f, 0f) }, new[] { 0f, 0.15f, 1f });
         destroy.SetActive(false);
