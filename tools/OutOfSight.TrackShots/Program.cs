@@ -12,7 +12,7 @@ namespace OutOfSight.TrackShots;
 
 /// <summary>
 /// Renders track scenes to PNG files for looking at them: the whole table from above ("overview") or the race
-/// camera after its opening descent ("race"). Usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race] SCENE...
+/// camera after its opening descent ("race"). Usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race | --look DISTANCE] SCENE...
 /// </summary>
 public static class Program
 {
@@ -21,6 +21,7 @@ public static class Program
         string outDir = "trackshots";
         float at = 6f;
         string view = "overview";
+        float look = 0;
         var scenes = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,7 +30,8 @@ public static class Program
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--at" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t): at = t; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
-                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race] SCENE..."); return 0;
+                case "--look" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l): look = l; view = "look"; i++; break;
+                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race | --look DISTANCE] SCENE..."); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
                     scenes.Add(args[i]); break;
@@ -52,11 +54,28 @@ public static class Program
             else Console.Error.WriteLine($"{scene}: no catalogue entry ({error}); the scene runs without cars");
             if (!engine.Scenes.LoadScene(scene)) return 1;
             if (view == "overview") AddOverviewCamera();
+            else if (view == "look") AddCloseCamera(look);
             var host = new RaylibHost { Width = 1280, Height = 720, FixedFrameTime = 1f / 60f };
-            host.Screenshots.Add((at, Path.Combine(outDir, $"{scene}_{view}.png")));
+            host.Screenshots.Add((at, Path.Combine(outDir, view == "look" ? $"{scene}_at{look:0}.png" : $"{scene}_{view}.png")));
             host.Run(engine, at + 0.1f);
         }
         return 0;
+    }
+
+    /// <summary>A camera 70 units above the course at a distance along it, looking down at a slant.</summary>
+    private static void AddCloseCamera(float distance)
+    {
+        var line = GameObject.FindObjectOfType<OutOfSight.Game.Tracks.TrackPath>();
+        if (line?.path == null) { Console.Error.WriteLine("the scene has no course"); return; }
+        var p = line.path.GetPointAtDistance(distance);
+        var go = new GameObject("CloseCamera");
+        go.transform.position = p + new Vector3(0, 70, -45);
+        go.transform.rotation = Angles.LookRotation(p - go.transform.position, Vector3.UnitY);
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.farClipPlane = 3000;
+        cam.depth = 10;
+        cam.backgroundColor = Camera.main?.backgroundColor ?? new Color(0.8f, 0.8f, 0.85f);
     }
 
     /// <summary>A camera over the whole table, drawn over the race camera.</summary>

@@ -97,7 +97,8 @@ public class PlayerImpactHandler : GameBehaviour
     /// <summary>Seconds of continuous contact with another car.</summary>
     [NonSerialized] public float collisionTime;
 
-    [NonSerialized] private ProgressBar? textSfxLookedUpFor;
+    [NonSerialized] private ProgressBar? textSfxLookedUpFor, textShownFor;
+    [NonSerialized] private float percentShown;
 
     private bool IsMission => GameManager.thisGameMode == GameManager.GameMode.Mission;
     private bool MatchOver => gameManager != null && gameManager.isGameOver;
@@ -357,7 +358,16 @@ public class PlayerImpactHandler : GameBehaviour
             PlayEletricDamageEffect();
         }
         var display = integrityProgressorDisplayOfThisPlayer;
-        display.SetValue(MathF.Ceiling(integrityOfCar));
+        // The bar shows the integrity rounded up to a whole percent, as the HUD writes it; the text is rewritten only
+        // when that percent changes (contacts come often and most cost nothing).
+        float percent = MathF.Ceiling(integrityOfCar - 1e-4f);
+        display.SetValue(percent);
+        if (display.valueText != null && (textShownFor != display || percent != percentShown))
+        {
+            display.valueText.text = PlayersUIManager.IntegrityText(integrityOfCar);
+            percentShown = percent;
+            textShownFor = display;
+        }
         if (textSfxLookedUpFor != display)
         {
             textSfxLookedUpFor = display;

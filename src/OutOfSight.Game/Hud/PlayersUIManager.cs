@@ -138,7 +138,8 @@ public class PlayersUIManager : GameBehaviour
         for (int i = 0; i < 2 && i < buttons.Count; i++) buttons[i].colors = colors;
         for (int i = 0; i < 2 && i < curveArrowsArray.Count; i++)
         {
-            var image = curveArrowsArray[i]?.GetComponent<Image>();
+            // The arrow's own image, or the first among its children (the disc under the chevron).
+            var image = curveArrowsArray[i]?.GetComponent<Image>() ?? curveArrowsArray[i]?.GetComponentInChildren<Image>(includeInactive: true);
             if (image != null) image.color = colors.pressedColor;
         }
     }

@@ -13,10 +13,21 @@ public class TextSFX : GameBehaviour
 {
     [NonSerialized] public RectTransform? thisTextTransform;
     [NonSerialized] public bool sfxInAction;
+    /// <summary>Where the running effect ends: height and scale.</summary>
+    [NonSerialized] private float endHeight, endScale;
 
     protected override void OnEnable()
     {
         if (thisTextTransform == null) SetThisTextTransform();
+    }
+
+    /// <summary>Switching the text off stops its effect: the text takes the effect's final size and height at once, so
+    /// that it is neither left enlarged nor deaf to the next request.</summary>
+    protected override void OnDisable()
+    {
+        if (!sfxInAction) return;
+        if (thisTextTransform != null) Apply(thisTextTransform, endHeight, endScale);
+        sfxInAction = false;
     }
 
     /// <summary>The text widget's rectangle among this object and its children, else this object's own.</summary>
@@ -40,6 +51,8 @@ public class TextSFX : GameBehaviour
         float y0 = rt.localPosition.Y;
         float s0 = rt.transform.localScale.X;
         float T = timeGrowing;
+        endHeight = y0 + finalYOffset;
+        endScale = s0 + finalScaleOffset;
         for (float t = 0f; t < T; t += Time.DeltaTime)
         {
             Apply(rt, y0 + t / T * maxYOffset, s0 + t / T * maxScaleOffset);
@@ -51,7 +64,7 @@ public class TextSFX : GameBehaviour
             Apply(rt, y0 + maxYOffset - (maxYOffset - finalYOffset) * k, s0 + maxScaleOffset - (maxScaleOffset - finalScaleOffset) * k);
             yield return null;
         }
-        Apply(rt, y0 + finalYOffset, s0 + finalScaleOffset);
+        Apply(rt, endHeight, endScale);
         sfxInAction = false;
     }
 

@@ -61,7 +61,17 @@ public sealed class MatchSession
         return m;
     }
 
-    public GameManager? Race => GameObject.FindObjectOfType<GameManager>();
+    private GameManager? race;
+
+    /// <summary>The race controller of the loaded scene, found once and kept.</summary>
+    public GameManager? Race
+    {
+        get
+        {
+            if (race == null || race.IsDestroyed) race = GameObject.FindObjectOfType<GameManager>();
+            return race;
+        }
+    }
 
     /// <summary>Runs the match to its end without a window and returns the one-line JSON summary.</summary>
     public string RunHeadless()

@@ -44,6 +44,8 @@ public sealed class MatchSummary
             s.rounds += value;
             if (value >= GameManager.pointsNeededToWin) s.winner = key;
         }
+        // A mission lost by a wrecked car ends without the points: the race controller knows which side won.
+        if (race.isGameOver && s.winner == null && coop && race.playerCrashed) s.winner = race.humanWin ? "Players" : "Bots";
         if (race.isGameOver && s.winner == null && race.playerThatScored != null)
             s.winner = coop ? (race.playerThatScored.IsBot ? "Bots" : "Players") : CarName(race.playerThatScored);
         return s;

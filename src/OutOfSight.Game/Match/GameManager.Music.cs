@@ -52,6 +52,9 @@ public partial class GameManager
         if (!allowFadeOut) { music.Release(); musicGamePlaySoundEvent = null; }
     }
 
+    /// <summary>Stops the race music letting it fade out (the music fade before a scene change).</summary>
+    public void StopGameplayMusicWithFadeOut() => StopGameplayMusic(allowFadeOut: true);
+
     private void SetMusicParameter(string parameter, float value)
     {
         var music = musicGamePlaySoundEvent;

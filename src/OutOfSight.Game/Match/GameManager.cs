@@ -118,7 +118,7 @@ public partial class GameManager : GameBehaviour
         Time.TimeScale = 1f;
         cameraMovement = FindObjectOfType<CameraMovement>();
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
-        menuManager = MenuManager.instance ?? FindObjectOfType<MenuManager>();
+        menuManager = MenuManager.Current;
         carsSoundManagerArray = FindObjectsOfType<CarSFX>();
         camShaker = FindObjectOfType<Shaker>();
         respawnPositions = FindObjectOfType<CheckPointManager>();

@@ -38,7 +38,7 @@ public class ShredderCamera : GameBehaviour
         Time.TimeScale = originalTimeScale;
         camShaker = FindObjectOfType<Shaker>();
         gameManager = FindObjectOfType<GameManager>();
-        menuManager = MenuManager.instance ?? FindObjectOfType<MenuManager>();
+        menuManager = MenuManager.Current;
         cameraMovement = GetComponentInParent<CameraMovement>();
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
         impactEffectPoolerCamShredder ??= GameObject.Find(SplashPoolName)?.GetComponent<ObjectPool>();

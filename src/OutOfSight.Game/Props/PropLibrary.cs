@@ -426,26 +426,27 @@ public static class PropLibrary
     {
         // four meat mallets hung from a gantry across the road; each car that drives under makes the next one strike
         var go = b.Root("Hammers", at.roadPoint, at.roadRotation, Fixed);
-        float span = 30 * at.scale, height = 14f;
+        float span = 30 * at.scale, height = 16f;
         var metal = b.Paint("Gantry", Color.FromHex("#5B6270"));
-        b.Part(go, "PostL", MeshBuilder.Box(new Vector3(2, height, 2)), metal, new Vector3(0, height / 2, span / 2));
-        b.Part(go, "PostR", MeshBuilder.Box(new Vector3(2, height, 2)), metal, new Vector3(0, height / 2, -span / 2));
-        b.Part(go, "Beam", MeshBuilder.Box(new Vector3(3, 2, span + 2)), metal, new Vector3(0, height, 0));
+        // the gantry stands across the road (local x), its posts beyond both kerbs
+        b.Part(go, "PostL", MeshBuilder.Box(new Vector3(2, height, 2)), metal, new Vector3(-span / 2, height / 2, 0));
+        b.Part(go, "PostR", MeshBuilder.Box(new Vector3(2, height, 2)), metal, new Vector3(span / 2, height / 2, 0));
+        b.Part(go, "Beam", MeshBuilder.Box(new Vector3(span + 2, 2, 3)), metal, new Vector3(0, height, 0));
         Box(go.transform.Find("PostL")!.gameObject, Vector3.Zero, new Vector3(2, height, 2));
         Box(go.transform.Find("PostR")!.gameObject, Vector3.Zero, new Vector3(2, height, 2));
         var blocks = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
-            float z = (i - 1.5f) * span / 4.2f;
+            float x = (i - 1.5f) * span / 4.2f;
             var mallet = new GameObject($"Hammer{i + 1}", go.transform) { tag = Fixed };
-            mallet.transform.localPosition = new Vector3(0, height - 1, z);
+            mallet.transform.localPosition = new Vector3(x, height - 1, 0);
             b.Part(mallet, "Handle", MeshBuilder.Cylinder(0.6f, 3), b.Paint("Mallet_Handle", Color.FromHex("#A8773F"), ProceduralTexture.WoodGrain), new Vector3(0, -1.5f, 0));
             b.Part(mallet, "Head", MeshBuilder.RoundedBox(new Vector3(5, 4, 5), 0.8f), b.Paint("Mallet_Head", Color.FromHex(toyColors[i])), new Vector3(0, -5f, 0));
             Box(mallet, new Vector3(0, -5, 0), new Vector3(5, 4, 5));
             Kinematic(mallet);
             blocks[i] = mallet;
         }
-        Box(go, new Vector3(0, 2, 0), new Vector3(6, 4, span), trigger: true);
+        Box(go, new Vector3(0, 2, 0), new Vector3(span, 4, 6), trigger: true);
         go.AddComponent<Challenge_hammering>().blocks = blocks;
         return go;
     }

@@ -34,6 +34,13 @@ public static class CarTemplate
 
     /// <summary>The number of bodies: levels 1 to 3 share the first, levels 4, 5 and 6 have one each, 7 and above the last.</summary>
     public const int BodyCount = 5;
+    /// <summary>Body positions the performance levels 1 to 14 select (level − 3, at least 0).</summary>
+    public const int BodySlots = 12;
+
+    /// <summary>Which of the five looks the body position <paramref name="slot"/> shows.</summary>
+    public static int LookOfSlot(int slot) => Math.Clamp(slot * BodyCount / BodySlots, 0, BodyCount - 1);
+    /// <summary>Uniform scale of the template over the sizes below (bodies, wheels, colliders and sensor alike).</summary>
+    public const float Scale = 1.5f;
 
     /// <summary>Builds the template (and its five body templates) in the current scene.</summary>
     public static GameObject Build()
@@ -78,8 +85,12 @@ public static class CarTemplate
         BuildHeadlights(car);
         BuildHud(car);
 
-        player.carBodyPrefab = new GameObject[BodyCount];
-        for (int tier = 0; tier < BodyCount; tier++) player.carBodyPrefab[tier] = BuildBody(tier);
+        // One entry per body position the levels reach (levels 1 to 3 share the first, 14 takes the twelfth),
+        // spread over the five looks so that every level has a body and faster tiers look sportier.
+        player.carBodyPrefab = new GameObject[BodySlots];
+        for (int slot = 0; slot < BodySlots; slot++) player.carBodyPrefab[slot] = BuildBody(LookOfSlot(slot), slot);
+        // The whole toy at the size the tracks are laid out for: as big as the start grid leaves room for (rows 7.25 apart, cars 4 apart).
+        car.transform.localScale = new Vector3(Scale, Scale, Scale);
         return car;
     }
 
@@ -161,10 +172,10 @@ public static class CarTemplate
         new("Racer", new Color(0.15f, 0.15f, 0.20f), 4.2f, 2.1f, 0.45f, 1.1f, -0.2f, 0.40f, 2.0f, false, true, true),
     };
 
-    private static GameObject BuildBody(int tier)
+    private static GameObject BuildBody(int tier, int slot)
     {
         var look = looks[tier];
-        var body = GameObject.CreateTemplate($"CarBody_{tier}_{look.name}");
+        var body = GameObject.CreateTemplate($"CarBody_{slot}_{look.name}");
         float baseY = 0.35f;
 
         var chassis = new GameObject("Chassis", body.transform);

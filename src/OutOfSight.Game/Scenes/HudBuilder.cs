@@ -86,6 +86,7 @@ public static class HudBuilder
         var valueRect = value.AddComponent<RectTransform>();
         valueRect.Stretch();
         progress.valueText = Label(value, 32, new Color(0.16f, 0.16f, 0.2f));
+        value.AddComponent<TextSFX>();
         holder.IntegrityOfPlayerPrefab = bar;
         return canvas;
     }

@@ -31,10 +31,12 @@ public static class RaceControllerBuilder
     public static readonly Color CountdownColor = new(1f, 0.93f, 0.35f);
 
     /// <summary>Builds everything; <paramref name="cameraRigTemplate"/> is the rig the extra lap-race viewports are made from.</summary>
-    public static GameManager Build(GameObject? cameraRigTemplate = null)
+    public static GameManager Build(GameObject? cameraRigTemplate = null, bool numericScoreboard = false)
     {
+        Menus.MenuBuilder.EnsureMenuManager();
         BuildSoundPool();
         BuildSplashPool();
+        BuildScoreBoard(numericScoreboard);
         ImpactEffectTemplates.BuildPools();
         HudBuilder.BuildRaceHud();
 
@@ -108,5 +110,98 @@ public static class RaceControllerBuilder
         mr.material = new Material("SplashEffect", new Color(0.85f, 0.1f, 0.1f, 0.8f)) { transparent = true, castShadows = false };
         template.AddComponent<TimedDeactivation>().seconds = SplashSeconds;
         BuildPool<ImpactEffectPoolerCamShredder>(SplashPoolName, template, SplashPoolSize);
+    }
+
+    // ------------------------------------------------------------------ scoreboard
+
+    public const int ScoreBoardSortingOrder = 40;
+    public static readonly Vector2 ScoreBoardPosition = new(0f, 330f);
+    public const float DialSize = 230f;
+
+    /// <summary>The scoreboard at the top of the screen, with the display template of the chosen look.</summary>
+    public static ScoreBoardManager BuildScoreBoard(bool numeric)
+    {
+        var canvas = UiFactory.CreateCanvas("ScoreBoardCanvas", ScoreBoardSortingOrder);
+        var boardRect = UiFactory.CreateRect(canvas.transform, "ScoreBoard", new Vector2(220f, numeric ? 160f : 560f), ScoreBoardPosition);
+        var boardObject = boardRect.gameObject;
+        boardObject.SetActive(false);
+        var board = boardObject.AddComponent<ScoreBoardManager>();
+        board.isScoreNumerical = numeric;
+        board.scoresHolder = UiFactory.CreateRect(boardRect.transform, "ScoresHolder", new Vector2(220f, 160f)).transform;
+        board.singleScoreNumericalDisplayPrefab = numeric ? NumericDisplayTemplate() : DialDisplayTemplate();
+        if (numeric) board.scoreNumericalDivisorPrefab = DividerTemplate();
+        boardObject.SetActive(true);
+        return board;
+    }
+
+    private static RectTransform TemplateRect(string name, Vector2 size)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    private static GameObject NumericDisplayTemplate()
+    {
+        var root = TemplateRect("ScoreDisplayNumeric", new Vector2(110f, 130f));
+        var display = root.gameObject.AddComponent<ScoreDisplayPrefabScript>();
+        var back = UiFactory.CreateImage(root.transform, "Back", new Vector2(110f, 130f), new Color(0f, 0f, 0f, 0.45f), ImageShape.RoundedRectangle, 14f);
+        back.raycastTarget = false;
+        var marker = UiFactory.CreateImage(root.transform, "Marker", new Vector2(60f, 10f), Color.white, ImageShape.RoundedRectangle, 4f);
+        marker.rectTransform.anchoredPosition = ScoreDisplayPrefabScript.FirstMarkerPosition;
+        display.imagesToChangeColor[0] = marker;
+        display.numberText = UiFactory.CreateText(root.transform, "Number", "0", 64, new Vector2(110f, 80f), TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        display.numberText.rectTransform.anchoredPosition = new Vector2(0f, -28f);
+        return root.gameObject;
+    }
+
+    private static GameObject DividerTemplate()
+    {
+        var root = TemplateRect("ScoreDivider", new Vector2(4f, 110f));
+        root.gameObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.6f);
+        return root.gameObject;
+    }
+
+    private static GameObject DialDisplayTemplate()
+    {
+        var size = new Vector2(DialSize, DialSize);
+        var root = TemplateRect("ScoreDisplayDial", size);
+        var display = root.gameObject.AddComponent<ScoreDisplayPrefabScript>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ring = UiFactory.CreateImage(root.transform, $"EffectRing{i}", size * 0.9f, Color.white, ImageShape.Ring);
+            ring.ringThickness = 6f;
+            display.imagesFromScoreEffect[i] = ring;
+        }
+        var track = UiFactory.CreateImage(root.transform, "DialTrack", size * 0.9f, new Color(0f, 0f, 0f, 0.55f), ImageShape.Ring);
+        track.ringThickness = 26f;
+        var main = Fill(root.transform, "MainFill", size * 0.9f);
+        var aux = Fill(root.transform, "AuxFill", size * 0.9f);
+        display.imagesToChangeColor[1] = main;
+        display.imagesToChangeColor[2] = aux;
+        display.imagesToChangeColor[0] = UiFactory.CreateImage(root.transform, "Centre", size * 0.55f, Color.white, ImageShape.Ellipse);
+
+        var lines = UiFactory.CreateRect(root.transform, "DivisionLines", size);
+        display.divisionLinesParentTransform = lines.transform;
+        var line = UiFactory.CreateRect(lines.transform, "DivisionLine", size);
+        var tick = UiFactory.CreateImage(line.transform, "Tick", new Vector2(4f, 30f), new Color(1f, 1f, 1f, 0.9f));
+        tick.rectTransform.anchoredPosition = new Vector2(0f, DialSize * 0.45f - 13f);
+        var label = UiFactory.CreateText(line.transform, "Label", "", 22, new Vector2(40f, 30f), TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        label.rectTransform.anchoredPosition = new Vector2(0f, DialSize * 0.5f + 12f);
+        display.originalDivisionLine = line.gameObject;
+        return root.gameObject;
+    }
+
+    private static Image Fill(Transform parent, string name, Vector2 size)
+    {
+        var fill = UiFactory.CreateImage(parent, name, size, Color.white, ImageShape.Ring);
+        fill.ringThickness = 26f;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        fill.fillOrigin = FillOrigin.Top;
+        fill.fillClockwise = true;
+        fill.fillAmount = 0f;
+        return fill;
     }
 }

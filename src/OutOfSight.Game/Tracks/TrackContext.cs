@@ -31,6 +31,8 @@ public sealed class TrackContext
     public bool IsFallback => loadError != null;
 
     public float roadWidth => definition.road.width;
+    /// <summary>The human players of the race about to start (the match settings the menu or the launcher wrote).</summary>
+    public int playerCount => OutOfSight.Game.Match.GameManager.numOfPlayersSelectedOnMenu;
     public GameObject? trackPathObject;
     public CheckPointManager? checkPointManager;
     public TrackGenerator? generator;

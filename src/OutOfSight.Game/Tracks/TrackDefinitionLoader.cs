@@ -88,6 +88,9 @@ public static class TrackDefinitionLoader
         BezierPath path;
         try { path = TrackLayout.PathOf(def); }
         catch (ArgumentException e) { return $"path cannot be drawn: {e.Message}"; }
+        var (tightest, at) = TightestCurve(path);
+        float needed = road.width / 2 + 3;
+        if (tightest < needed) return $"the curve at distance {F(at)} turns on a radius of {F(tightest)}; a road {F(road.width)} wide needs at least {F(needed)}";
         int waypoints = TrackLayout.WaypointCount(path.length, road.checkPointsDistance);
         if (waypoints < MinWaypoints) return $"the course of length {F(path.length)} gives {waypoints} waypoints at a spacing of {F(road.checkPointsDistance)}; a loop needs at least {MinWaypoints}";
         if (def.room == "Tutorial" && waypoints < 99) return $"the tutorial course gives {waypoints} waypoints; its notes need at least 99";
@@ -127,6 +130,27 @@ public static class TrackDefinitionLoader
         foreach (var lamp in def.lighting.lamps)
             if (!IsHexColor(lamp.color) || !(lamp.range > 0) || !(lamp.intensity >= 0)) return "a lamp needs a #RRGGBB colour, a range above 0 and an intensity of 0 or more";
         return null;
+    }
+
+    /// <summary>The smallest radius the course turns on (seen from above, over 6-unit steps) and where.</summary>
+    public static (float radius, float distance) TightestCurve(BezierPath path)
+    {
+        const float step = 6f;
+        float best = float.MaxValue, where = 0;
+        for (float d = 0; d < path.length; d += 1f)
+        {
+            var a = path.GetDirectionAtDistance(d);
+            var b = path.GetDirectionAtDistance(d + step);
+            var ha = new System.Numerics.Vector2(a.X, a.Z);
+            var hb = new System.Numerics.Vector2(b.X, b.Z);
+            if (ha.LengthSquared() < 1e-6f || hb.LengthSquared() < 1e-6f) continue;
+            float cos = Math.Clamp(System.Numerics.Vector2.Dot(System.Numerics.Vector2.Normalize(ha), System.Numerics.Vector2.Normalize(hb)), -1f, 1f);
+            float angle = MathF.Acos(cos);
+            if (angle < 1e-4f) continue;
+            float r = step / angle;
+            if (r < best) { best = r; where = d + step / 2; }
+        }
+        return (best, where);
     }
 
     public static bool IsHexColor(string? s)

@@ -355,8 +355,12 @@ public sealed class LoopbackClient : IRoomService
             copy.CopyFrom(message);
             room.cache.Add(copy);
         }
-        foreach (var c in room.ActiveClients())
+        // Per message (the state stream sends thirty a second per car): no enumerator, no copies but the pooled ones.
+        var members = room.members;
+        for (int i = 0; i < members.Count; i++)
         {
+            var c = members[i].client;
+            if (c == null || members[i].player.IsInactive) continue;
             bool isMe = c == this;
             bool deliver = delivery switch
             {

@@ -45,3 +45,32 @@ internal sealed class OffsetPart : TransformedShape, IColliderShape
     public OffsetPart(Collider owner, RigidBodyShape shape, in JVector translation, in JMatrix rotation) : base(shape, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
 }
+
+/// <summary>
+/// The simulation's filter against snagging on the inner edges of triangle meshes, keeping the depth of the contacts
+/// it turns towards a face: it drops that depth, so a ball resting on a vertex of a road (where several triangles
+/// meet) would sink into it with nothing pushing it out. The depth is taken again along the corrected normal.
+/// </summary>
+internal sealed class MeshEdgeFilter : Jitter2.Collision.INarrowPhaseFilter
+{
+    private readonly Jitter2.Collision.TriangleEdgeCollisionFilter inner = new();
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        JVector a = pointA, b = pointB;
+        float depth = penetration;
+        if (!inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (depth > 0f && penetration == 0f && pointA == pointB)
+        {
+            float d = JVector.Dot(normal, a - b);
+            if (d > 0f)
+            {
+                var mid = pointA;
+                pointA = mid + normal * (0.5f * d);
+                pointB = mid - normal * (0.5f * d);
+                penetration = d;
+            }
+        }
+        return true;
+    }
+}

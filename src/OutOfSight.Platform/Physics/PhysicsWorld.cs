@@ -57,12 +57,16 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = new MeshEdgeFilter();
         // Two static colliders never meet, nor a body's own shapes: such pairs are not even kept by the broad phase
         // (a large static volume moved every frame would otherwise pair with every road triangle under it).
         world.DynamicTree.Filter = PairCanMeet;
         volumes = new World();
         volumes.DynamicTree.Filter = static (_, _) => false;
         world.SolverIterations = (8, 4);
+        // One continuous pass per step: it finds each swept body's first hit. Further passes (re-sweeping after the
+        // first hits were solved) cost as much again each, for bodies that mostly slide over the road they touch.
+        world.CcdIterations = 1;
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
         // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
         for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
@@ -182,7 +186,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.comLocal = Vector3.Zero;
         jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass / 6f), rb.mass);
         ApplyMotionType(rb);
-        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        jb.AllowedMotion = MotionAxes.All;
         if (!rb.isKinematic)
         {
             jb.Velocity = Vector3.Zero;
@@ -385,8 +389,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
-        jb.Orientation = t.rotation;
-        jb.Position = t.position;
+        if (IsFinite(t.position) && IsFinite(t.rotation))
+        {
+            jb.Orientation = t.rotation;
+            jb.Position = t.position;
+        }
+        else Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider is put at the origin");
         if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.holder = jb;
         RegisterShapes(c);
@@ -470,8 +478,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.unitInertia = inertia;
         ApplyMass(rb);
 
-        jb.Orientation = bodyRot;
-        jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        if (IsFinite(bodyPos) && IsFinite(bodyRot))
+        {
+            jb.Orientation = bodyRot;
+            jb.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        }
+        else Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
         SyncSensorBody(rb, teleport: true);
         rb.syncedVersion = t.Version;
         rb.movedStep = stepIndex;
@@ -575,6 +587,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var t = rb.transform;
         var q = t.rotation;
         var p = t.position + Vector3.Transform(rb.comLocal, q);
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"Rigidbody on '{rb.name}': its transform holds a non-finite pose; the body stays where it was");
+            rb.syncedVersion = t.Version;
+            return;
+        }
         ref var data = ref jb.Data;
         if (allowNudge && Vector3.DistanceSquared(p, data.Position) < 0.25f * 0.25f
             && MathF.Abs(Quaternion.Dot(q, data.Orientation)) > 0.995f)
@@ -600,15 +618,46 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (world.IsDisposed) return;
         stepIndex++;
+        MarkPhase(-1);
         SyncTransforms(dt);
+        MarkPhase(0);
         PrepareBodies(dt);
+        MarkPhase(1);
+        RecordLockedPoses();
         world.Step(dt, false);
+        AddStepTimings();
+        MarkPhase(-1);
+        ApplyLocks();
         WriteBack(dt);
+        MarkPhase(7);
         DetectVolumes();
+        MarkPhase(8);
         Dispatch();
+        MarkPhase(9);
     }
 
     /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
+    /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>
+    public const float SweepShare = 0.5f;
+
+    /// <summary>
+    /// Whether a body moves far enough this step to pass through something thin: continuous detection is costly
+    /// against the big triangle meshes of the tracks, so bodies that move less than half their thinnest
+    /// extent per step (a car cruising, a prop at rest) are stepped discretely.
+    /// </summary>
+    private static bool MovesFarInAStep(Jitter2.Dynamics.RigidBody jb, float dt)
+    {
+        var shapes = jb.Shapes;
+        if (shapes.Count == 0) return false;
+        var box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++) Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        var size = box.Max - box.Min;
+        float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float travel = (float)(jb.Velocity.Length() + jb.AngularVelocity.Length() * reach) * dt;
+        return travel > SweepShare * thinnest;
+    }
+
     public void SyncTransforms() => SyncTransforms(0f);
 
     private void SyncTransforms(float dt)
@@ -640,8 +689,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+            if (ccd) continuousSteps++;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
             {
                 rb.appliedSleepThreshold = rb.sleepThreshold;
@@ -697,6 +747,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// </summary>
     private void MoveCollider(Collider c, Vector3 p, Quaternion q, float dt, bool reshaped)
     {
+        if (!IsFinite(p) || !IsFinite(q))
+        {
+            Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider stays where it was");
+            return;
+        }
         var jb = c.staticBody!;
         ref var d = ref jb.Data;
         if (jb.World == volumes)
@@ -817,6 +872,57 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // ---------------- axis locks ----------------
+    //
+    // Freezes are kept here rather than by the solver: a body that may neither rise nor pitch nor roll has no
+    // give at all along a ground contact's normal, and the solver answers such a contact with an unbounded
+    // impulse. So the solver sees a free body, and the step's motion along the frozen axes is taken back after it.
+
+    private void RecordLockedPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.constraints == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            rb.lockedPosition = jb.Position;
+            rb.lockedRotation = jb.Orientation;
+        }
+    }
+
+    private void ApplyLocks()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var c = rb.constraints;
+            if (c == RigidbodyConstraints.None || rb.isKinematic) continue;
+            var jb = rb.body!;
+            ref var data = ref jb.Data;
+            var fl = LinearFreedom(c); var fa = AngularFreedom(c);
+            var moved = (Vector3)data.Position - rb.lockedPosition;
+            data.Position = rb.lockedPosition + moved * fl;
+            if ((c & RigidbodyConstraints.FreezeRotation) != 0)
+            {
+                // The step's turn as a rotation vector in world axes, without its frozen components.
+                var turn = Quaternion.Normalize((Quaternion)data.Orientation * Quaternion.Inverse(rb.lockedRotation));
+                if (turn.W < 0) turn = -turn;
+                var axis = new Vector3(turn.X, turn.Y, turn.Z);
+                float sin = axis.Length();
+                var rotation = sin > 1e-9f ? axis / sin * (2f * MathF.Atan2(sin, turn.W)) : Vector3.Zero;
+                rotation *= fa;
+                float angle = rotation.Length();
+                var kept = angle > 1e-9f ? Quaternion.CreateFromAxisAngle(rotation / angle, angle) : Quaternion.Identity;
+                data.Orientation = Quaternion.Normalize(kept * rb.lockedRotation);
+            }
+            data.Velocity = (Vector3)data.Velocity * fl;
+            data.AngularVelocity = (Vector3)data.AngularVelocity * fa;
+        }
+    }
+
     private static Vector3 LinearFreedom(RigidbodyConstraints c) => new(
         (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
         (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : 1,
@@ -880,17 +986,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     // ---------------- broad phase: layers, triggers, ignored pairs ----------------
 
+    /// <summary>
+    /// Runs for every pair the tree keeps and every continuous sweep candidate, so it stays cheap: a simulation body
+    /// carries its <see cref="Rigidbody"/> as its tag (a body and its trigger companion carry the same one), a static
+    /// collider's body carries the collider.
+    /// </summary>
     private static bool PairCanMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
-        if (a is IColliderShape ca && b is IColliderShape cb)
-        {
-            var ra = ca.Owner.body; var rb = cb.Owner.body;
-            if (ra == null && rb == null) return false;
-            if (ReferenceEquals(ra, rb)) return false;
-        }
-        return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        if (ba == null || bb == null) return true;
+        var ra = ba.Tag as Rigidbody; var rb = bb.Tag as Rigidbody;
+        if (ra == null) return rb != null;
+        return !ReferenceEquals(ra, rb);
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -19,6 +19,9 @@ public sealed class Rigidbody : Component
     public bool useGravity = true;
     [SerializeField] private bool kinematic;
     [SerializeField] private RigidbodyConstraints constraintsValue;
+    /// <summary>The pose before the current step, for taking back motion along frozen axes.</summary>
+    [NonSerialized] internal Vector3 lockedPosition;
+    [NonSerialized] internal Quaternion lockedRotation = Quaternion.Identity;
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     public float maxAngularVelocity = 7f;
     /// <summary>Mass-normalised kinetic energy below which the body may fall asleep.</summary>
@@ -80,7 +83,7 @@ public sealed class Rigidbody : Component
         set
         {
             constraintsValue = value;
-            if (body != null) { body.AllowedMotion = ToMotionAxes(value); PhysicsWorld.KeepAwake(body); }
+            if (body != null) PhysicsWorld.KeepAwake(body);
         }
     }
 
@@ -89,6 +92,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.Velocity : velocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite velocity is ignored"); return; }
             velocityValue = value;
             if (body != null && !kinematic) { body.Velocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
@@ -99,6 +103,7 @@ public sealed class Rigidbody : Component
         get => body != null ? (Vector3)body.AngularVelocity : angularVelocityValue;
         set
         {
+            if (!IsFinite(value)) { Log.Error($"Rigidbody on '{name}': a non-finite angular velocity is ignored"); return; }
             angularVelocityValue = value;
             if (body != null && !kinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) PhysicsWorld.KeepAwake(body); }
         }
@@ -196,8 +201,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// A push away from an explosion at <paramref name="explosionPosition"/>: full <paramref name="explosionForce"/> at the centre,
-    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), applied at the body's nearest point and lifted by
-    /// <paramref name="upwardsModifier"/>.
+    /// fading to none at <paramref name="explosionRadius"/> (0 = no fade), through the body's centre of mass, its direction
+    /// taken from a point <paramref name="upwardsModifier"/> below the explosion (so that it lifts).
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
@@ -234,18 +239,6 @@ public sealed class Rigidbody : Component
         linForce = linImpulse = linAccel = linDeltaV = Vector3.Zero;
         angTorque = angImpulse = angAccel = angDeltaV = Vector3.Zero;
         hasPending = false;
-    }
-
-    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
-    {
-        var m = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
-        return m;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -155,4 +155,24 @@ public class HandlingTests : IDisposable
         Assert.InRange(worst, 0f, within);
         Assert.True(speedSum / (60 * 15 - 120) > 170f, "it keeps its speed through the curve");
     }
+
+    [Fact]
+    public void ACarWithSeveralCollidersEntersEachWaypointOnce()
+    {
+        // Three waypoint volumes across a straight; the hull and the wheel sensor both pass through each.
+        var manager = TrackFixture.Build(3, radius: 1f, height: 0f);
+        TrackFixture.Settle(engine);
+        for (int i = 0; i < 3; i++)
+        {
+            var wp = manager.checkPointsArray[i].transform;
+            wp.position = new Vector3(0f, 1f, -1440f + 30f * i);
+            wp.rotation = Angles.Euler(0f, 0f, 90f);
+            wp.GetComponent<BoxCollider>()!.size = new Vector3(6f, 20f, 2f);     // down to the table, as a track's are
+        }
+        var car = Car(new Vector3(0f, 0.2f, -1500f));
+        var progress = car.GetComponent<OutOfSight.Game.Tracks.PlayerPositionHandler>()!;
+        Assert.True(SecondsUntil(() => car.transform.position.Z > -1360f, 5f) > 0f);
+        Assert.Equal(3, progress.checkPointCounter);
+        Assert.Equal(2, car.GetComponent<CarAI>()!.currentWaypoint);
+    }
 }

@@ -154,3 +154,26 @@ public class HudTests
         Assert.All(arrow.imagesArray, i => Assert.False(i.enabled));
     }
 }
+
+public class CarBodyTests
+{
+    [Fact]
+    public void EveryPerformanceLevelHasABodyAndFasterTiersNeverLookSlower()
+    {
+        using var engine = new Engine();
+        var car = OutOfSight.Game.Scenes.CarTemplate.Build();
+        var player = car.GetComponent<Player>()!;
+        int previousLook = 0;
+        for (int level = 1; level <= 14; level++)
+        {
+            int slot = Math.Max(0, level - 3);
+            Assert.True(slot < player.carBodyPrefab.Length, $"level {level} has no body");
+            Assert.NotNull(player.carBodyPrefab[slot]);
+            int look = OutOfSight.Game.Scenes.CarTemplate.LookOfSlot(slot);
+            Assert.InRange(look, previousLook, previousLook + 1);
+            previousLook = look;
+        }
+        Assert.Equal(4, previousLook);
+        Assert.Equal(5, player.carBodyPrefab.Select(b => b!.name[(b.name.LastIndexOf('_') + 1)..]).Distinct().Count());
+    }
+}

@@ -105,6 +105,24 @@ public class ImpactTests
         Assert.Equal(pause ? 1 : 0, ImpactScene.Active(s.strong));
     }
 
+    [Theory]
+    // a bot that runs into a human car stops steering for 0.4 s; into another bot it does not
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Car_against_car_costs_nothing_and_gives_light_sparks_and_a_bot_pause(bool otherIsBot, bool pause)
+    {
+        using var s = new ImpactScene(bot: true);
+        var other = new GameObject("other car") { tag = Player.Tag };
+        other.AddComponent<CarAI>().isThisCarAI = otherIsBot;
+        s.impact.ContactBegan(other, new Vector3(0f, 0f, -25f), 0f, new Vector3(1f, 0.5f, 2f));
+        Assert.Equal(100f, s.impact.integrityOfCar);
+        Assert.Equal(1, ImpactScene.Active(s.weak));
+        Assert.Equal(GameManager.StoredVolume * PlayerImpactHandler.DefineVolumeOfImpact(625f), s.impact.highImpactSoundEvent!.GetVolume(), 4);
+        Assert.Equal(pause, s.ai.hasJustHit);
+        s.engine.RunSeconds(0.45f);
+        Assert.False(s.ai.hasJustHit);
+    }
+
     [Fact]
     public void An_impulse_above_80_sets_the_huge_force_flag_for_02_s_after_the_last_one()
     {
@@ -230,5 +248,52 @@ public class ImpactTests
         Assert.True(s.displayText.sfxInAction);
         s.engine.RunFrames(12);
         Assert.Equal(1f + 0.3f * 5f, s.displayText.thisTextTransform!.transform.localScale.X, 3);
+    }
+}
+
+public class ImpactEffectLookTests
+{
+    [Fact]
+    public void A_harder_hit_throws_more_bigger_faster_sparks_and_the_effect_returns_to_its_pool()
+    {
+        using var engine = new Engine();
+        var (weak, _, _) = ImpactEffectTemplates.BuildPools();
+        var soft = weak.ShowImpactEffect(Vector3.Zero, 400f)!.GetComponent<ImpactSparks>()!;
+        var hard = weak.ShowImpactEffect(Vector3.Zero, 3000f)!.GetComponent<ImpactSparks>()!;
+        Assert.Equal(0.8f, soft.shownScale, 4);
+        Assert.Equal(6f, hard.shownScale, 4);
+        Assert.True(hard.sparks!.burstCount > soft.sparks!.burstCount);
+        Assert.True(hard.sparks.startSpeed.max > soft.sparks.startSpeed.max);
+        Assert.True(hard.sparks.startSize.max > soft.sparks.startSize.max);
+        Assert.True(hard.flash!.startSize.max > soft.flash!.startSize.max);
+
+        engine.RunFrames(2);
+        Assert.True(hard.sparks.particleCount > 0);
+        engine.RunSeconds(ImpactEffectTemplates.EffectSeconds + 0.1f);
+        Assert.False(hard.gameObject.activeSelf);
+        Assert.False(soft.gameObject.activeSelf);
+    }
+}
+
+[Collection("process-wide")]
+public class ImpactPhysicsTests
+{
+    [Fact]
+    public void A_car_driven_into_a_fixed_obstacle_loses_integrity_by_its_speed_and_sparks()
+    {
+        using var s = new ImpactScene();
+        var hull = s.car.AddComponent<Platform.Physics.BoxCollider>();
+        hull.size = new Vector3(2f, 1f, 4f);
+        var wall = s.Obstacle(PlayerImpactHandler.FixedObstaclesTag);
+        wall.transform.position = new Vector3(0f, 0f, 8f);
+        wall.AddComponent<Platform.Physics.BoxCollider>().size = new Vector3(10f, 2f, 1f);
+        s.rb.velocity = new Vector3(0f, 0f, 20f);
+
+        Assert.True(s.engine.RunUntil(() => s.impact.integrityOfCar < 100f, 60));
+        // relative speed 20: intensity 400, 0.0005 × 3 × 400 = 0.6
+        Assert.Equal(100f - 0.6f, s.impact.integrityOfCar, 1);
+        Assert.Equal(1, ImpactScene.Active(s.medium));
+        Assert.True(s.shaker.isShaking);
+        Assert.Equal(400f * PlayerImpactHandler.ShakePerIntensity, s.shaker.intensity, 2);
     }
 }

@@ -25,7 +25,7 @@ public sealed class MatchScene : IDisposable
 
     public static MatchScene Build(int humans, int bots, GameManager.GameMode mode = GameManager.GameMode.Mission,
         GameManager.TeamMode team = GameManager.TeamMode.COOP, int waypoints = 20, int playersLevel = 2, int[]? botLevels = null,
-        int steering = 3, int seed = 1)
+        int steering = 3, int seed = 1, bool numericScoreboard = false)
     {
         GameManager.ResetMatchSettings();
         CheckPointManager.ResetGridSettings();
@@ -47,23 +47,10 @@ public sealed class MatchScene : IDisposable
         scene.rigTemplate = rig.Template!;
         scene.camera = rig.Movement;
         scene.shredder = rig.Shredder;
-        scene.scoreBoard = BuildScoreBoard();
         if (mode == GameManager.GameMode.Race) new GameObject("PlayerPositionHolder").AddComponent<PlayerPositionHolder>();
-        scene.gm = RaceControllerBuilder.Build(scene.rigTemplate);
+        scene.gm = RaceControllerBuilder.Build(scene.rigTemplate, numericScoreboard);
+        scene.scoreBoard = engine.FindObjectOfType<ScoreBoardManager>()!;
         return scene;
-    }
-
-    internal static ScoreBoardManager BuildScoreBoard()
-    {
-        var display = GameObject.CreateTemplate("ScoreDisplay");
-        display.AddComponent<ScoreDisplayPrefabScript>();
-        var board = new GameObject("ScoreBoard");
-        board.SetActive(false);
-        var manager = board.AddComponent<ScoreBoardManager>();
-        manager.singleScoreNumericalDisplayPrefab = display;
-        manager.scoresHolder = new GameObject("ScoresHolder", board.transform).transform;
-        board.SetActive(true);
-        return manager;
     }
 
     public Player[] Cars => gm.allCarsInThisRace.ToArray();

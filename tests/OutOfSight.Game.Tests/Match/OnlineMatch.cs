@@ -74,8 +74,8 @@ public sealed class OnlineMatch : IDisposable
             {
                 m.track = TrackFixture.Build(30);
                 CameraRigBuilder.Build(new CameraRigSettings());
-                m.board = MatchScene.BuildScoreBoard();
                 m.gm = RaceControllerBuilder.Build();
+                m.board = m.engine.FindObjectOfType<ScoreBoardManager>()!;
                 return 0;
             });
     }

@@ -16,24 +16,9 @@ public class RealTrackTests
     [InlineData("2OfficeTrack_1")]
     public void OneHumanAndThreeBotsAreSetUpPlacedCountedDownAndReleasedOnTheRoadInView(string track)
     {
-        ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
-        numOfPlayersSelectedOnMenu = 1;
-        numOfBotsSelectedOnMenu = 3;
-        thisGameMode = GameMode.Mission;
-        thisTeamMode = TeamMode.COOP;
-        playersPerfomanceLvl = 4;
-        botsPerfomanceLvl = new[] { 3, 4, 5 };
-        botsSteeringLvl = 3;
-        autoThrottleSetting = true;
-        CarControls.autopilot = true;
-        try
+        using var rt = new RealTrack(track, GameMode.Mission, TeamMode.COOP, humans: 1, bots: 3, botLevels: new[] { 3, 4, 5 }, seed: 7);
+        var (engine, gm) = (rt.engine, rt.gm);
         {
-            using var engine = new Engine();
-            engine.Random.InitState(7);
-            GameScenes.RegisterAll(engine);
-            Assert.True(engine.Scenes.LoadScene(track));
-            var gm = engine.FindObjectOfType<GameManager>()!;
             Assert.True(gm.starRaceRoutineInAction);
 
             // Placed on the grid behind waypoint 0, 0.05 s after creation.
@@ -71,13 +56,6 @@ public class RealTrackTests
                 Assert.True(grounded[i] >= 27, $"car {i} touched the road in only {grounded[i]} of 30 frames");
                 Assert.True(c.carDynamics!.speed > 5f, $"car {i} does not drive ({c.carDynamics.speed} km/h)");
             }
-        }
-        finally
-        {
-            AutomaticMemoryCollection.Enable();
-            CarControls.autopilot = false;
-            ResetMatchSettings();
-            CheckPointManager.ResetGridSettings();
         }
     }
 }

@@ -203,4 +203,41 @@ public class ScoringTests
         Assert.True(cars[0].ghost);
         Assert.True(Vector3.Distance(s.track.checkPointsArray[6].transform.position, cars[0].transform.position) < 10f);
     }
+
+    [Fact]
+    public void ACarFallingIntoAPitDuringARoundGoesBackAtTheCamerasTargetWithoutItsThrottle()
+    {
+        using var s = MatchScene.Build(humans: 2, bots: 1, waypoints: 40);
+        s.RunToGo();
+        var (human, other, bot) = (s.Cars[0], s.Cars[1], s.Cars[2]);
+        var pit = new GameObject("Pit").AddComponent<ShredderAbismo>();
+        s.engine.RunFrames(1);
+        human.playerPositionHandler!.lastWaypointTransformChecked = s.track.checkPointsArray[3];
+        bot.Die(); // the humans' side scores; the camera heads for the scorer's waypoint
+        Assert.True(s.gm.scoreRoutineInAction);
+        var target = s.camera.targetTransformForCamera!.GetComponent<CheckPoint>()!;
+        pit.CarFellIn(other);
+        Assert.True(other.falling && other.hasEverFallenOrDied);
+        s.engine.RunSeconds(0.55f);
+        Assert.False(other.falling);
+        Assert.True(Vector3.Distance(target.nextWaypointNotBlocked!.transform.position, other.transform.position) < 10f);
+        s.engine.RunSeconds(0.6f);
+        Assert.False(other.carDynamics!.autoThrottle);
+        Assert.True(s.engine.RunUntil(() => !s.gm.scoreRoutineInAction, 60 * 20));
+    }
+
+    [Fact]
+    public void TheIntegrityRowIsEmptiedWhenItBecomesActive()
+    {
+        using var engine = new Engine();
+        var row = new GameObject("Row");
+        var holder = row.AddComponent<IntegrityOfPlayersHolder>();
+        for (int i = 0; i < 3; i++) holder.playersIntegritiesProgressorList.Add(new GameObject($"Bar{i}", row.transform).AddComponent<OutOfSight.Platform.Ui.ProgressBar>());
+        var bars = holder.playersIntegritiesProgressorList.ToArray();
+        row.SetActive(false);
+        row.SetActive(true);
+        engine.RunFrames(1);
+        Assert.Empty(holder.playersIntegritiesProgressorList);
+        Assert.All(bars, b => Assert.True(b.gameObject.IsDestroyed));
+    }
 }

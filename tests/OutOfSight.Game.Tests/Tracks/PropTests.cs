@@ -211,4 +211,43 @@ public class PropTests
         float dt = Time.DeltaTime;
         Assert.Equal(0.6f * MathF.Min(1, dt * 25), AudioAdjustmentSettings.ClampAndInterpolate(0f, 0.9f, MarbleAudio.k_GroundedRollingVolume), 4);
     }
+
+    [Theory]
+    [InlineData("Liquid_blue", 2)]
+    [InlineData("Liquid_green", 3)]
+    [InlineData("Liquid_yellow", 1)]
+    [InlineData("Puddle", 0)]
+    [InlineData("red and blue", 0)]
+    public void A_puddle_takes_its_trail_colour_from_its_material_name(string materialName, int index)
+    {
+        using var engine = new Engine();
+        var puddle = new GameObject("Puddle");
+        puddle.SetActive(false);
+        puddle.AddComponent<OutOfSight.Platform.Rendering.MeshRenderer>().material = new OutOfSight.Platform.Rendering.Material(materialName, OutOfSight.Platform.Rendering.Color.white);
+        var liquid = puddle.AddComponent<OutOfSight.Game.Tracks.LiquidCollider>();
+        liquid.thisTrailColorIndex = 3;
+        puddle.SetActive(true);
+        engine.RunFrames(1);
+        Assert.Equal(index, liquid.thisTrailColorIndex);
+    }
+
+    [Fact]
+    public void A_car_on_a_puddle_slides_until_it_leaves()
+    {
+        using var engine = new Engine();
+        var puddle = Volume("Puddle", new Vector3(10, 2, 10));
+        puddle.AddComponent<OutOfSight.Platform.Rendering.MeshRenderer>().material = new OutOfSight.Platform.Rendering.Material("Liquid_green", OutOfSight.Platform.Rendering.Color.white);
+        puddle.AddComponent<OutOfSight.Game.Tracks.LiquidCollider>();
+        puddle.SetActive(true);
+        var car = Car(new Vector3(0, 0, 40));
+        var dynamics = car.AddComponent<OutOfSight.Game.Cars.CarDynamics>();
+        engine.RunFrames(2);
+        car.transform.position = Vector3.Zero;
+        engine.RunFrames(3);
+        Assert.True(dynamics.onLiquid);
+        Assert.Equal(3, dynamics.trailColorIndex);
+        car.transform.position = new Vector3(0, 0, 40);
+        engine.RunFrames(3);
+        Assert.False(dynamics.onLiquid);
+    }
 }

@@ -21,16 +21,9 @@ public class TrackDefinitionTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(DefinitionFiles))]
-    public void Every_shipped_definition_builds_a_closed_loop_of_waypoints(string fileName)
+    /// <summary>The waypoints form a closed loop in driving order: named from 1, one spacing apart, each facing the next, the blocked start last.</summary>
+    internal static void AssertClosedLoop(TrackContext ctx)
     {
-        using var engine = new Engine();
-        var scene = Path.GetFileNameWithoutExtension(fileName);
-        var ctx = TrackSceneBuilder.BuildFromFile(scene, dark: false, Path.Combine(TrackScenes.ContentFolder, fileName));
-        Assert.Null(ctx.loadError);
-        engine.RunSeconds(0.3f);
-
         var all = ctx.checkPointManager!.checkPointsArray;
         float spacing = ctx.definition.road.checkPointsDistance;
         int expected = TrackLayout.WaypointCount(ctx.path.length, spacing);
@@ -89,6 +82,11 @@ public class TrackDefinitionTests
         Assert.NotNull(ctx.raceStartCameraTarget!.GetComponent<RaceStartCameraTarget_tag>());
         Assert.Equal(ctx.cameraStartHeight, ctx.cameraRig!.Root.transform.position.Y, 3);
         Assert.NotEmpty(ctx.props);
+        foreach (var prop in ctx.props)
+        {
+            var p = prop.transform.position;
+            Assert.True(MathF.Abs(p.X) < ctx.table.extents.X - 2 && MathF.Abs(p.Z) < ctx.table.extents.Z - 2, $"{prop.name} at {p} stands off the table");
+        }
         var tags = new[] { PropLibrary.Fixed, PropLibrary.Medium, PropLibrary.Small, PropLibrary.BallTag, "MarbleTrack", "Untagged" };
         foreach (var prop in ctx.props)
             foreach (var collider in prop.GetComponentsInChildren<Collider>(true))
@@ -103,7 +101,8 @@ public class TrackDefinitionTests
     [InlineData("{ \"room\": \"Garage\", \"number\": 1 }", "room 'Garage' is not one of")]
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"road\": { \"widht\": 20 } }", "widht")]
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":50,\"z\":0}, {\"x\":0,\"z\":50} ] }", "path needs at least 4 points (it has 3)")]
-    [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":20,\"z\":0}, {\"x\":20,\"z\":20}, {\"x\":0,\"z\":20} ] }", "a loop needs at least 14")]
+    [InlineData("{ \"room\": \"Office\", \"number\": 1, \"road\": { \"width\": 8 }, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":25,\"z\":0}, {\"x\":25,\"z\":25}, {\"x\":0,\"z\":25} ] }", "a loop needs at least 14")]
+    [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":150,\"z\":0}, {\"x\":0,\"z\":10}, {\"x\":-50,\"z\":60} ] }", "turns on a radius of")]
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":900,\"z\":0}, {\"x\":20,\"z\":20}, {\"x\":0,\"z\":20} ] }", "path point 1 (900, 0) lies outside the table")]
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":-100,\"z\":-100}, {\"x\":100,\"z\":-100}, {\"x\":100,\"z\":100}, {\"x\":-100,\"z\":100} ], \"props\": [ { \"kind\": \"rocket\" } ] }", "prop kind 'rocket' is unknown")]
     [InlineData("null", "the file is empty")]

@@ -23,10 +23,35 @@ public class TrackPhysicsTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void The_road_lies_under_every_open_waypoint_and_the_holes_block_theirs(string track)
+    public void Every_shipped_scene_lays_a_loop_of_waypoints_over_its_road_and_marks_its_curves(string track)
     {
         using var engine = new Engine();
         var ctx = Load(engine, track);
+        TrackDefinitionTests.AssertClosedLoop(ctx);
+        AssertRoadUnderWaypoints(ctx);
+        AssertCurvesMarked(ctx);
+        AssertNoFixedObstacleOnTheRoad(ctx);
+    }
+
+    /// <summary>Nothing fixed stands on the driving lanes (between the kerbs) at any waypoint: loose props may, furniture may not.</summary>
+    private static void AssertNoFixedObstacleOnTheRoad(TrackContext ctx)
+    {
+        float lanes = ctx.roadWidth - 2 * RoadBuilder.KerbWidth - 2f;
+        foreach (var cp in ctx.checkPointManager!.checkPointsArray)
+        {
+            var t = cp.transform;
+            // the waypoint frame: x along the road's normal, y across, z along
+            var centre = t.position + t.right * 0.5f;
+            foreach (var c in Physics.OverlapBox(centre, new Vector3(0.9f, lanes / 2, 4f), t.rotation, hitTriggers: false))
+            {
+                if (c.attachedRigidbody != null || c.gameObject.name == "Road") continue;
+                Assert.Fail($"{c.gameObject.name} ({c.gameObject.tag}, under {c.transform.parent?.name}) at {c.transform.position} stands on the road at waypoint {cp.name} {t.position} of {ctx.sceneName}");
+            }
+        }
+    }
+
+    private static void AssertRoadUnderWaypoints(TrackContext ctx)
+    {
         var holes = ctx.definition.holes;
         int blocked = 0;
         foreach (var cp in ctx.checkPointManager!.checkPointsArray)
@@ -48,12 +73,9 @@ public class TrackPhysicsTests
         Assert.Equal(holes.Count > 0, blocked > 0);
     }
 
-    [Theory]
-    [MemberData(nameof(Tracks))]
-    public void A_curve_marker_marks_the_waypoints_before_its_curve(string track)
+    private static void AssertCurvesMarked(TrackContext ctx)
     {
-        using var engine = new Engine();
-        var ctx = Load(engine, track);
+        var track = ctx.sceneName;
         var markers = ctx.curveMarkers.Select(m => m.GetComponent<CurveIndicatorTriggerScript>()!).ToList();
         Assert.True(markers.Count >= 3, $"{track} has {markers.Count} marked curves");
         Assert.All(markers, m => Assert.True(m.alreadyGotTheMainCheckPoint, $"{m.name} met no waypoint"));

@@ -252,4 +252,31 @@ public class RoomNetworkTests : IDisposable
         Assert.Equal(new[] { "ping" }, probe.calls);
         Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
     }
+
+    [Fact]
+    public void TheMastersSceneLoadReachesEveryMemberAndLateJoiners()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        foreach (var x in h.clients)
+        {
+            x.engine.Scenes.Register("Lobby", _ => new GameObject("lobby"));
+            x.engine.Scenes.Register("Track", _ => new GameObject("track"));
+            x.net.AutomaticallySyncScene = true;
+        }
+        h.clients.Remove(c);
+        h.JoinAll();
+        a.In(() => { a.net.LoadLevel("Track"); return 0; });
+        h.Run(3);
+        Assert.Equal("Track", a.engine.Scenes.ActiveScene.name);
+        Assert.Equal("Track", b.engine.Scenes.ActiveScene.name);
+
+        h.clients.Add(c);
+        c.net.ConnectUsingSettings();
+        h.Run(2);
+        c.net.JoinRoom("room");
+        h.Run(3);
+        Assert.Equal("Track", c.engine.Scenes.ActiveScene.name);
+    }
 }

@@ -119,6 +119,22 @@ public class BodyLifecycleTests
     }
 
     [Fact]
+    public void ABodyPutAtANonFinitePositionIsLoggedAndTheOthersGoOn()
+    {
+        using var engine = new Engine();
+        var bad = Scene.Box("bad", new Vector3(0, 5, 0), Vector3.One);
+        var good = Scene.Box("good", new Vector3(5, 5, 0), Vector3.One);
+        engine.RunFrames(2);
+        bad.transform.position = new Vector3(float.NaN, 0, 0);
+        bad.velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        float y = good.position.Y;
+        engine.RunFrames(10);
+        Assert.True(good.position.Y < y - 0.1f, "the others keep falling");
+        Assert.True(engine.LogSink.Contains("non-finite", LogLevel.Error));
+        Assert.True(float.IsFinite(bad.velocity.X));
+    }
+
+    [Fact]
     public void PositionSetMovesTheBodyAtOnceForQueries()
     {
         using var engine = new Engine();

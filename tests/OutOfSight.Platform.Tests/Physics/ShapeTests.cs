@@ -25,7 +25,7 @@ public class ShapeTests
         using var engine = new Engine();
         Scene.Ground();
         var go = new GameObject(kind);
-        go.transform.position = new Vector3(3, 3, 2); // inside a ground triangle (not on one of the grid's vertices)
+        go.transform.position = new Vector3(0, 3, 0); // right over a vertex where six of the ground's triangles meet
         switch (kind)
         {
             case "sphere": go.AddComponent<SphereCollider>().radius = 0.5f; break;

@@ -31,23 +31,23 @@ public static class ImpactEffectTemplates
     private static readonly Color electricWhite = new(0.85f, 0.95f, 1f);
     private static readonly Color electricBlue = new(0.3f, 0.6f, 1f);
 
-    /// <summary>Builds the scene's three spark pools. Each shown effect's flat scale is 0.002 × the intensity it was
-    /// shown with; the medium pool is shown with 5 × the hit's intensity and the strong one with 2 ×, so their
-    /// reference scales differ accordingly.</summary>
+    /// <summary>Builds the scene's three spark pools. A shown effect's flat scale is 0.002 × the intensity it was shown
+    /// with (the medium pool is shown with 5 × the hit's intensity, the strong one with 2 ×), and the burst is drawn at
+    /// that scale.</summary>
     public static (ImpactEffectPoolerWeak weak, ImpactEffectPoolerMedium medium, ImpactEffectPoolerStrong strong) BuildPools()
     {
         var weak = RaceControllerBuilder.BuildPool<ImpactEffectPoolerWeak>(WeakPoolName,
-            BuildSparkTemplate("ImpactEffectWeak", referenceScale: 2f, burst: 14, speed: new(2f, 5f), flashSize: 0.8f, flashColor: hotWhite.WithAlpha(0.7f)), PoolSize);
+            BuildSparkTemplate("ImpactEffectWeak", burst: 14, referenceScale: 2f, unitSize: 1f, flashSize: 1.2f, flashColor: hotWhite.WithAlpha(0.6f)), PoolSize);
         var medium = RaceControllerBuilder.BuildPool<ImpactEffectPoolerMedium>(MediumPoolName,
-            BuildSparkTemplate("ImpactEffectMedium", referenceScale: 10f, burst: 30, speed: new(3f, 8f), flashSize: 1.6f, flashColor: orange.WithAlpha(0.85f)), PoolSize);
+            BuildSparkTemplate("ImpactEffectMedium", burst: 30, referenceScale: 10f, unitSize: 0.35f, flashSize: 1.5f, flashColor: orange.WithAlpha(0.7f)), PoolSize);
         var strong = RaceControllerBuilder.BuildPool<ImpactEffectPoolerStrong>(StrongPoolName,
-            BuildSparkTemplate("ImpactEffectStrong", referenceScale: 12f, burst: 70, speed: new(5f, 13f), flashSize: 3.5f, flashColor: hotWhite), PoolSize);
+            BuildSparkTemplate("ImpactEffectStrong", burst: 60, referenceScale: 12f, unitSize: 0.6f, flashSize: 2f, flashColor: hotWhite.WithAlpha(0.9f)), PoolSize);
         return (weak, medium, strong);
     }
 
-    /// <summary>A spark burst and a flash, emitted upwards once the effect lies flat, returning to the pool after
+    /// <summary>A spark burst and a flash, thrown upwards once the effect lies flat, back in the pool after
     /// <see cref="EffectSeconds"/>.</summary>
-    public static GameObject BuildSparkTemplate(string name, float referenceScale, int burst, MinMax speed, float flashSize, Color flashColor)
+    public static GameObject BuildSparkTemplate(string name, int burst, float referenceScale, float unitSize, float flashSize, Color flashColor)
     {
         var template = GameObject.CreateTemplate(name);
         // The effect is turned a quarter about x when shown; its children point up from there.
@@ -56,28 +56,27 @@ public static class ImpactEffectTemplates
         var sparksObject = new GameObject("Sparks", template.transform);
         sparksObject.transform.localRotation = up;
         var sparks = ParticleEffects.Sparks(sparksObject, burst);
-        sparks.maxParticles = 512;
-        sparks.coneAngle = 80f;
+        sparks.maxParticles = 160;
+        sparks.coneAngle = 75f;
         sparks.startLifetime = new(0.3f, 0.7f);
-        sparks.startSize = new(0.08f, 0.16f);
+        sparks.drag = 1.5f;
 
         var flashObject = new GameObject("Flash", template.transform);
         flashObject.transform.localRotation = up;
         var flash = flashObject.AddComponent<ParticleSystem>();
         flash.looping = false; flash.duration = 0.05f; flash.emissionRate = 0; flash.burstCount = 1; flash.maxParticles = 1;
-        flash.startLifetime = new(0.18f); flash.startSpeed = new(0f); flash.shapeRadius = 0f;
-        flash.startSize = new(flashSize);
+        flash.startLifetime = new(0.25f); flash.startSpeed = new(0f); flash.shapeRadius = 0f;
         flash.colorOverLifetime = new ColorGradient(flashColor, flashColor.WithAlpha(0f));
-        flash.sizeOverLifetime = new FloatCurve(0.6f, 1.4f);
+        flash.sizeOverLifetime = new FloatCurve(0.5f, 1.5f);
         flash.blend = ParticleBlend.Additive;
 
         var look = template.AddComponent<ImpactSparks>();
         look.sparks = sparks;
         look.flash = flash;
-        look.referenceScale = referenceScale;
         look.baseBurst = burst;
-        look.baseSpeed = speed;
-        look.baseFlashSize = new MinMax(flashSize);
+        look.referenceScale = referenceScale;
+        look.unitSize = unitSize;
+        look.baseFlashSize = flashSize;
         template.AddComponent<TimedDeactivation>().seconds = EffectSeconds;
         return template;
     }
@@ -90,10 +89,12 @@ public static class ImpactEffectTemplates
         var damage = new GameObject(EletricDamageEffectName, car.transform);
         damage.transform.localPosition = new Vector3(0f, EletricSparksHeight, 0f);
         damage.transform.localRotation = Angles.Euler(-90f, 0f, 0f);
-        var crackle = ParticleEffects.Sparks(damage, 16);
-        crackle.startSpeed = new(1.5f, 4.5f);
-        crackle.startLifetime = new(0.15f, 0.4f);
-        crackle.gravity = new Vector3(0f, -6f, 0f);
+        var crackle = ParticleEffects.Sparks(damage, 24);
+        crackle.startSpeed = new(3f, 7f);
+        crackle.startSize = new(0.6f, 1f);
+        crackle.startLifetime = new(0.2f, 0.5f);
+        crackle.coneAngle = 80f;
+        crackle.gravity = new Vector3(0f, -8f, 0f);
         crackle.colorOverLifetime = new ColorGradient(new[] { electricWhite, electricBlue, electricBlue.WithAlpha(0f) }, new[] { 0f, 0.35f, 1f });
         damage.SetActive(false);
 
@@ -104,9 +105,13 @@ public static class ImpactEffectTemplates
         arcs.looping = true;
         arcs.emissionRate = 45f;
         arcs.startSpeed = new(2f, 6f);
+        arcs.startSize = new(0.6f, 1f);
+        arcs.coneAngle = 80f;
         arcs.colorOverLifetime = new ColorGradient(new[] { electricWhite, electricBlue, electricBlue.WithAlpha(0f) }, new[] { 0f, 0.35f, 1f });
         var smoke = new GameObject("Smoke", destroy.transform);
         var smokeSystem = ParticleEffects.Smoke(smoke);
+        smokeSystem.startSize = new(1.5f, 2.5f);
+        smokeSystem.startSpeed = new(1f, 2f);
         smokeSystem.colorOverLifetime = new ColorGradient(new[] { new Color(0.2f, 0.2f, 0.22f, 0f), new Color(0.18f, 0.18f, 0.2f, 0.6f), new Color(0.1f, 0.1f, 0.1f, 0f) }, new[] { 0f, 0.15f, 1f });
         destroy.SetActive(false);
 

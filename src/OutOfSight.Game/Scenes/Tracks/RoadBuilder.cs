@@ -150,7 +150,9 @@ public static class RoadBuilder
             for (float d = from + 3; d < to - 1; d += spacing)
             {
                 var p = path.GetPointAtDistance(d);
-                float top = p.Y - Thickness;
+                // on a banked stretch the low side of the road dips towards the post: keep its corners below
+                float bank = MathF.Abs(path.GetBankAtDistance(d)) * MathF.PI / 180f;
+                float top = p.Y - Thickness - w * 0.3f * MathF.Sin(bank);
                 if (top < RaisedHeight) continue;
                 bool blocked = false;
                 foreach (var s in lowSamples)

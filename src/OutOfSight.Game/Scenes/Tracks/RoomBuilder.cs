@@ -89,7 +89,7 @@ public static class RoomBuilder
         "carpet" => (mats.Plain("Surface_Carpet", Color.FromHex("#7FA3C9"), ProceduralTexture.Fabric), 40f),
         "chalk" => (mats.Plain("Surface_Chalkboard", Color.FromHex("#6F9F84"), ProceduralTexture.Chalk), 90f),
         "paper" => (mats.Plain("Surface_Paper", Color.FromHex("#F4F1E6"), ProceduralTexture.Paper), 60f),
-        _ => (mats.Plain("Surface_Wood", Color.FromHex("#B9844F"), ProceduralTexture.WoodGrain), 120f),
+        _ => (mats.Plain("Surface_Wood", Color.FromHex("#B9844F"), ProceduralTexture.WoodGrain), 240f),
     };
 
     private static Color EdgeColour(string surface) => surface switch

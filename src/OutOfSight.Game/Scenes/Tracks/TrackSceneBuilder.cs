@@ -288,6 +288,7 @@ public static class TrackSceneBuilder
         foreach (var pit in ctx.pits) pit.AddComponent<ShredderAbismo>();
         foreach (var hole in ctx.holes) hole.AddComponent<TrackHoleHandler>();
         foreach (var sweeper in ctx.edgeShredders) sweeper.AddComponent<TrackEdgeShredder>();
+        foreach (var puddle in ctx.liquids) puddle.AddComponent<LiquidCollider>();
     }
 
     // ------------------------------------------------------------------ props and the camera
