@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         volumes = new World();
         volumes.DynamicTree.Filter = static (_, _) => false;
         world.SolverIterations = (8, 4);
+        // One continuous pass per step: it finds each swept body's first hit. Further passes (re-sweeping after the
+        // first hits were solved) cost as much again each, for bodies that mostly slide over the road they touch.
+        world.CcdIterations = 1;
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
         // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
         for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
@@ -615,14 +618,22 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (world.IsDisposed) return;
         stepIndex++;
+        MarkPhase(-1);
         SyncTransforms(dt);
+        MarkPhase(0);
         PrepareBodies(dt);
+        MarkPhase(1);
         RecordLockedPoses();
         world.Step(dt, false);
+        AddStepTimings();
+        MarkPhase(-1);
         ApplyLocks();
         WriteBack(dt);
+        MarkPhase(7);
         DetectVolumes();
+        MarkPhase(8);
         Dispatch();
+        MarkPhase(9);
     }
 
     /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
@@ -680,6 +691,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var jb = rb.body!;
             bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+            if (ccd) continuousSteps++;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
             {
                 rb.appliedSleepThreshold = rb.sleepThreshold;
@@ -974,17 +986,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     // ---------------- broad phase: layers, triggers, ignored pairs ----------------
 
+    /// <summary>
+    /// Runs for every pair the tree keeps and every continuous sweep candidate, so it stays cheap: a simulation body
+    /// carries its <see cref="Rigidbody"/> as its tag (a body and its trigger companion carry the same one), a static
+    /// collider's body carries the collider.
+    /// </summary>
     private static bool PairCanMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
-        if (a is IColliderShape ca && b is IColliderShape cb)
-        {
-            var ra = ca.Owner.body; var rb = cb.Owner.body;
-            if (ra == null && rb == null) return false;
-            if (ReferenceEquals(ra, rb)) return false;
-        }
-        return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        if (ba == null || bb == null) return true;
+        var ra = ba.Tag as Rigidbody; var rb = bb.Tag as Rigidbody;
+        if (ra == null) return rb != null;
+        return !ReferenceEquals(ra, rb);
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

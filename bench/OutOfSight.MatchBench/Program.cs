@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using OutOfSight.Game.Launch;
+using OutOfSight.Game.Match;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
+
+namespace OutOfSight.MatchBench;
+
+/// <summary>
+/// An 8-car survival match run headless the way the program runs it (the game's own launch path: 2 autopilot
+/// players and 6 bots in a mission on the bedroom track by default). Per run it measures the scene build, the
+/// countdown (the whole scene alive, cars parked: the baseline of the same run) and the race after "GO!":
+/// game seconds per wall second and managed bytes allocated per frame. Pinned to one core unless --cores says
+/// otherwise. Goals: at least 50 game seconds per wall second in the race, 0 bytes per frame.
+/// Options: --runs N (3), --race-seconds S (30), --seed N (3), --cores N (1), --phases (the physics step's parts, measured
+/// in the last run only), and any launch option
+/// (--mode, --track, --players, --bots, ...).
+/// </summary>
+public static class Program
+{
+    private sealed record Run(double BuildMs, double CountdownSpeed, double RaceSpeed, double RaceGameSeconds,
+        double BytesPerFrame, int FramesAllocating, long WorstFrameBytes, int Collections, bool GameOver, double[] PhaseMsPerFrame, string Counts, long ContinuousSteps);
+
+    public static int Main(string[] args)
+    {
+        int runs = 3, cores = 1;
+        bool phases = false;
+        float raceSeconds = 30f;
+        var launch = new List<string> { "--headless", "--mode", "mission", "--players", "2", "--bots", "6", "--autopilot", "--seed", "3" };
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--race-seconds": raceSeconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--phases": phases = true; break;
+                case "--cores": cores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: launch.Add(args[i]); break;   // a later launch option overrides the default one
+            }
+        }
+        if (cores > 0 && cores < Environment.ProcessorCount && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << cores) - 1);
+        var options = LaunchOptions.Parse(launch, out var error);
+        if (options == null) { Console.Error.WriteLine($"MatchBench: {error}"); return 2; }
+
+        Console.WriteLine($"match: {string.Join(' ', launch)}; {runs} runs of {raceSeconds:0} race seconds; " +
+                          $"{(cores > 0 ? cores.ToString(CultureInfo.InvariantCulture) : "all")} core(s); GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
+        var results = new List<Run>();
+        for (int r = 0; r <= runs; r++)
+        {
+            var run = RunOnce(options, raceSeconds, phases && r == runs);
+            if (run == null) return 1;
+            if (r == 0) { Console.WriteLine($"  warm-up run: build {run.BuildMs:0} ms, race {run.RaceSpeed:0.0} game s / wall s (not counted)"); continue; }
+            results.Add(run);
+            Console.WriteLine($"  run {r}: build {run.BuildMs:0} ms; countdown {run.CountdownSpeed:0.0} and race {run.RaceSpeed:0.0} game s / wall s " +
+                              $"over {run.RaceGameSeconds:0.0} s{(run.GameOver ? " (game over)" : "")}; {run.BytesPerFrame:0.0} bytes / frame " +
+                              $"({run.FramesAllocating} frames allocating, worst {run.WorstFrameBytes} bytes); {run.Collections} collections");
+        }
+        var last = results[^1];
+        if (phases && last.PhaseMsPerFrame.Length > 0)
+        {
+            Console.WriteLine($"  physics of the last run, ms per frame ({last.Counts}; {last.ContinuousSteps} body steps swept continuously):");
+            var names = PhaseNames();
+            for (int i = 0; i < last.PhaseMsPerFrame.Length; i++) Console.WriteLine($"    {names[i],-28} {last.PhaseMsPerFrame[i]:0.000}");
+            Console.WriteLine($"    {"all physics",-28} {last.PhaseMsPerFrame.Sum():0.000} of {1000.0 / 60 / last.RaceSpeed:0.000} per frame");
+        }
+        double race = Median(results, x => x.RaceSpeed), countdown = Median(results, x => x.CountdownSpeed);
+        Console.WriteLine($"median scene build: {Median(results, x => x.BuildMs):0} ms");
+        Console.WriteLine($"median speed: race {race:0.0} game s / wall s (goal >= 50), countdown baseline {countdown:0.0}, ratio race / countdown {race / countdown:0.00}");
+        Console.WriteLine($"median managed bytes per race frame: {Median(results, x => x.BytesPerFrame):0.0} (goal 0)");
+        return 0;
+    }
+
+    private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        using var engine = new Engine();
+        var build = Stopwatch.StartNew();
+        var session = MatchSession.Create(engine, options, out var error);
+        if (session == null) { Console.Error.WriteLine($"MatchBench: {error}"); return null; }
+        engine.RunFrames(1); // Awake and Start of the whole scene
+        build.Stop();
+
+        float dt = engine.HeadlessFrameTime;
+        var countdown = Stopwatch.StartNew();
+        int countdownFrames = 0;
+        while (!AutomaticMemoryCollection.IsOff && countdownFrames < 60 * 30) { engine.RunFrames(1); countdownFrames++; }
+        countdown.Stop();
+        if (!AutomaticMemoryCollection.IsOff) { Console.Error.WriteLine("MatchBench: the race never started"); return null; }
+
+        // The first frames after "GO!" start engines and effects; settle before measuring.
+        engine.RunFrames(30);
+        int frames = (int)(raceSeconds / dt), measured = 0, allocating = 0;
+        long worst = 0, total = 0;
+        int gc0 = GC.CollectionCount(0);
+        if (measurePhases) StartMeasuring(engine);
+        var race = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool over = false;
+        for (; measured < frames; measured++)
+        {
+            engine.RunFrames(1);
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = now - before;
+            before = now;
+            if (bytes > 0) { allocating++; total += bytes; if (bytes > worst) worst = bytes; }
+            if (session.Race is { isGameOver: true }) { over = true; measured++; break; }
+        }
+        race.Stop();
+        int collections = GC.CollectionCount(0) - gc0;
+        var (phases, counts, continuous) = measurePhases ? StopMeasuring(engine, measured) : (Array.Empty<double>(), "", 0L);
+        AutomaticMemoryCollection.Enable();
+        return new Run(build.Elapsed.TotalMilliseconds, countdownFrames * dt / countdown.Elapsed.TotalSeconds,
+            measured * dt / race.Elapsed.TotalSeconds, measured * dt, (double)total / Math.Max(1, measured), allocating, worst, collections, over, phases, counts, continuous);
+    }
+
+    // The physics diagnostics live apart so that the bench also runs against an older physics layer without them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StartMeasuring(Engine engine)
+    {
+        var physics = engine.GetSystem<PhysicsWorld>();
+        if (physics == null) return;
+        physics.ResetPhaseTimes();
+        physics.MeasurePhases = true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (double[] phases, string counts, long continuous) StopMeasuring(Engine engine, int frames)
+    {
+        var physics = engine.GetSystem<PhysicsWorld>();
+        if (physics == null) return (Array.Empty<double>(), "", 0L);
+        physics.MeasurePhases = false;
+        var phases = physics.PhaseMilliseconds.ToArray();
+        for (int i = 0; i < phases.Length; i++) phases[i] /= Math.Max(1, frames);
+        return (phases, physics.Counts.ToString(), physics.ContinuousSteps);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string[] PhaseNames() => PhysicsWorld.PhaseNames;
+
+    private static double Median(List<Run> runs, Func<Run, double> of)
+    {
+        var v = runs.Select(of).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? 0 : v.Length % 2 == 1 ? v[v.Length / 2] : 0.5 * (v[v.Length / 2 - 1] + v[v.Length / 2]);
+    }
+}

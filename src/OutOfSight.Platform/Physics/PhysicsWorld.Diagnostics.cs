@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace OutOfSight.Platform.Physics;
+
+/// <summary>What a physics world holds right now, for benchmarks and diagnostics.</summary>
+public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int ContinuousBodies, int StaticBodies, int TreeProxies, int BroadPhasePairs, int BroadPhaseSlots, int Contacts);
+
+// Counts and, when asked for, the time each part of the step takes.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The parts of a fixed step that <see cref="PhaseMilliseconds"/> adds up.</summary>
+    public static readonly string[] PhaseNames =
+    {
+        "sync transforms", "prepare bodies", "pairs, contacts, continuous", "new pairs, sleep", "solver", "contacts + bodies", "tree update",
+        "write back", "volumes", "dispatch",
+    };
+
+    private readonly double[] phaseMs = new double[10];
+    private long phaseMark;
+
+    /// <summary>When true, every step adds the time of each of its parts to <see cref="PhaseMilliseconds"/> (a little overhead).</summary>
+    public bool MeasurePhases { get; set; }
+
+    /// <summary>Milliseconds spent in each part of the step (see <see cref="PhaseNames"/>) since measuring began or was reset.</summary>
+    public ReadOnlySpan<double> PhaseMilliseconds => phaseMs;
+
+    public void ResetPhaseTimes() { Array.Clear(phaseMs); continuousSteps = 0; }
+
+    private long continuousSteps;
+
+    /// <summary>Body steps swept continuously since the last <see cref="ResetPhaseTimes"/> (one body in one step counts one).</summary>
+    public long ContinuousSteps => continuousSteps;
+
+    public PhysicsCounts Counts
+    {
+        get
+        {
+            int awake = 0, ccd = 0;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var jb = bodies[i].body!;
+                if (jb.IsActive) awake++;
+                if (jb.EnableCcd) ccd++;
+            }
+            return new PhysicsCounts(bodies.Count, awake, ccd, world.RigidBodies.Count - bodies.Count,
+                world.DynamicTree.Proxies.Count, world.DynamicTree.HashSetInfo.Count, world.DynamicTree.HashSetInfo.TotalSize, world.RawData.ActiveContacts.Length);
+        }
+    }
+
+    private void MarkPhase(int phase)
+    {
+        if (!MeasurePhases) return;
+        long now = Stopwatch.GetTimestamp();
+        if (phase >= 0) phaseMs[phase] += (now - phaseMark) * 1000.0 / Stopwatch.Frequency;
+        phaseMark = now;
+    }
+
+    /// <summary>Splits the simulation's own step timings into this world's phases.</summary>
+    private void AddStepTimings()
+    {
+        if (!MeasurePhases) return;
+        var t = world.DebugTimings;
+        phaseMs[2] += t[(int)Jitter2.World.Timings.PreStep] + t[(int)Jitter2.World.Timings.NarrowPhase];
+        phaseMs[3] += t[(int)Jitter2.World.Timings.AddArbiter] + t[(int)Jitter2.World.Timings.CheckDeactivation] + t[(int)Jitter2.World.Timings.ReorderContacts];
+        phaseMs[4] += t[(int)Jitter2.World.Timings.Solve];
+        phaseMs[5] += t[(int)Jitter2.World.Timings.RemoveArbiter] + t[(int)Jitter2.World.Timings.UpdateContacts] + t[(int)Jitter2.World.Timings.UpdateBodies];
+        phaseMs[6] += t[(int)Jitter2.World.Timings.BroadPhase] + t[(int)Jitter2.World.Timings.PostStep];
+    }
+}
