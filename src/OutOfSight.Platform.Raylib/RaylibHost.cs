@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib.Rendering;
 using OutOfSight.Platform.Rendering;
@@ -32,14 +33,22 @@ public sealed class RaylibHost
     /// <summary>Where the time of the frames went, added up since the window opened.</summary>
     public RenderStats Stats { get; } = new();
 
-    /// <summary>Opens the window and runs frames; returns when the window is closed or the engine quits.</summary>
-    public void Run(Engine engine, float quitAfterSeconds = 0f)
+    /// <summary>
+    /// Opens the window and runs frames; returns when the window is closed or the engine quits. Returns false,
+    /// with the reason logged, when no window could be opened.
+    /// </summary>
+    public bool Run(Engine engine, float quitAfterSeconds = 0f)
     {
         if (quitAfterSeconds > 0) QuitAfter = quitAfterSeconds;
         var shots = new List<(float at, string path)>(Screenshots);
         if (!string.IsNullOrWhiteSpace(ScreenshotPath)) shots.Add((ScreenshotAt, ScreenshotPath!));
         shots.Sort((a, b) => a.at.CompareTo(b.at));
 
+        if (!DisplayProbe.Reachable(out var why))
+        {
+            Log.Error($"the window could not be opened: {why}");
+            return false;
+        }
         var settings = engine.GetSystem<GraphicsSettings>();
         settings.SetResolution(Width, Height, FullScreen);
         var flags = ConfigFlags.ResizableWindow;
@@ -50,7 +59,7 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady())
         {
             Log.Error("the window could not be opened");
-            return;
+            return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibBackend(engine.Backend);
@@ -97,6 +106,7 @@ public sealed class RaylibHost
             backend.Dispose();
             RL.CloseWindow();
         }
+        return true;
     }
 
     private unsafe void Capture(string path, float time)
@@ -152,6 +162,43 @@ public sealed class RaylibHost
         var native = new Resolution(mw, mh);
         if (!s.Resolutions.Contains(native)) s.Resolutions.Add(native);
         s.Resolutions.Sort((a, b) => a.width != b.width ? a.width.CompareTo(b.width) : a.height.CompareTo(b.height));
+    }
+}
+
+/// <summary>
+/// Checks, before raylib tries, that a desktop session is there to open a window on: the windowing library
+/// aborts the process when the X display it was given cannot be reached.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool Reachable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            why = "no display (DISPLAY is not set; run under a desktop session or xvfb-run -a)";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(x);
+            if (d == IntPtr.Zero) { why = $"the X display '{x}' cannot be reached"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no X library to ask: let the windowing library try
+        }
+        return true;
     }
 }
 

@@ -69,7 +69,8 @@ public static class CarTemplate
         car.AddComponent<CarAI>();
         car.AddComponent<PlayerImpactHandler>();
         car.AddComponent<PlayerPositionHandler>();
-        car.AddComponent<CarCustomization>();
+        var paint = car.AddComponent<CarCustomization>();
+        paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
         var carSFX = car.AddComponent<CarSFX>();
         ImpactEffectTemplates.BuildEletricSparks(car, carSFX);
         car.AddComponent<CarControls>();

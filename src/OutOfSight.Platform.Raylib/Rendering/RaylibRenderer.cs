@@ -146,14 +146,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GlBegin();
         Rlgl.DrawRenderBatchActive();
 
-        // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black
+        reg.CamerasInDrawOrder(cameras);
+        // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black;
+        // a first camera that fills the window with its own colour makes that unnecessary
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor || PixelRect(cameras[0], width, height) != (0, 0, width, height))
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         GlEnd();
 
-        reg.CamerasInDrawOrder(cameras);
         var sun = FindSun(reg);
         bool shadows = sun != null && settings.Shadows && cameras.Count > 0;
         if (shadows) RenderShadowMap(reg, sun!, cameras, settings.ShadowMapSize);

@@ -31,7 +31,7 @@ public sealed class RenderRegistry : EngineSystem
     protected override void SceneUnloaded()
     {
         // strips have no object of their own: a new scene starts without the old marks
-        foreach (var t in Trails) t.Finish();
+        foreach (var t in Trails) t.Abandon();
         Trails.Clear();
     }
 
@@ -48,6 +48,11 @@ public sealed class RenderRegistry : EngineSystem
             into[j + 1] = c;
         }
     }
+
+    private readonly Stack<TrailPoint[]> freeTrailBuffers = new();
+
+    internal TrailPoint[] RentTrailBuffer() => freeTrailBuffers.Count > 0 ? freeTrailBuffers.Pop() : new TrailPoint[TrailStrip.Capacity];
+    internal void ReturnTrailBuffer(TrailPoint[] buffer) { if (buffer.Length == TrailStrip.Capacity) freeTrailBuffers.Push(buffer); }
 
     internal static void Register<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
 }

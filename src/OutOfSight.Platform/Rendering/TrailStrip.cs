@@ -37,7 +37,7 @@ public sealed class TrailStrip
     /// <summary>A new point is laid once the source has moved this far from the last one.</summary>
     public float minSegmentLength;
 
-    private readonly TrailPoint[] points = new TrailPoint[Capacity];
+    private TrailPoint[] points;
     private int start, count;
     private bool finished;
     private bool dead;
@@ -57,6 +57,7 @@ public sealed class TrailStrip
         noise = (uint)(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) | 1);
         if (parent == null) { Log.Warning("a trail strip was made without a placement to follow; it stays empty"); finished = true; }
         var engine = Engine.Current;
+        points = engine?.GetSystem<RenderRegistry>().RentTrailBuffer() ?? new TrailPoint[Capacity];
         if (engine != null)
         {
             registry = engine.GetSystem<RenderRegistry>();
@@ -71,6 +72,7 @@ public sealed class TrailStrip
     public bool Dead => dead;
     public int PointCount => count;
     public TrailPoint GetPoint(int i) => points[(start + i) % Capacity];
+    internal void Abandon() { if (!dead) { finished = true; Die(); } }
 
     /// <summary>Stops growing; what was laid fades away.</summary>
     public void Finish() => finished = true;
@@ -117,7 +119,16 @@ public sealed class TrailStrip
             q.alpha = Math.Clamp(1f - (now - q.time) / decayTime, 0f, 1f);
         }
         if (softSourceEnd && !finished && count > 0) points[(start + count - 1) % Capacity].alpha = 0f;
-        if (finished && (count < 2 || AllFaded())) { dead = true; count = 0; }
+        if (finished && (count < 2 || AllFaded())) Die();
+    }
+
+    // a dead strip gives its points back, so that the next strip laid needs no new memory
+    private void Die()
+    {
+        dead = true;
+        count = 0;
+        registry?.ReturnTrailBuffer(points);
+        points = Array.Empty<TrailPoint>();
     }
 
     private bool AllFaded()

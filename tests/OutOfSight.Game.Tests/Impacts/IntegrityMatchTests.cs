@@ -24,6 +24,11 @@ public class IntegrityMatchTests
 
         s.RunToGo();
         var human = s.Cars[0].playerImpactHandler!;
+        // the scene's pools: three spark pools for the cars, the splash pool of the elimination camera
+        Assert.NotNull(human.impactEffectPoolerWeak);
+        Assert.NotNull(human.impactEffectPoolerMedium);
+        Assert.NotNull(human.impactEffectPoolerStrong);
+        Assert.IsType<Game.Cars.ImpactEffects.ImpactEffectPoolerCamShredder>(s.shredder.impactEffectPoolerCamShredder);
         Assert.All(s.Cars, c => Assert.NotNull(c.playerImpactHandler!.integrityProgressorDisplayOfThisPlayer));
         human.TakeDmg(27.7f);
         var bar = human.integrityProgressorDisplayOfThisPlayer!;

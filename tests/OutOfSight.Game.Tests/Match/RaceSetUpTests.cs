@@ -32,6 +32,9 @@ public class RaceSetUpTests
         Assert.Same(cars[3].transform, cars[3].carBody!.transform.parent);
         // paint: the human with index 2 gets colour number 3; bots keep the template's paint
         Assert.Equal(new[] { 1, 2, 3, 0, 0 }, cars.Select(c => c.GetComponent<CarCustomization>()!.player));
+        static OutOfSight.Platform.Rendering.Color Roof(Player c) => c.carBody!.transform.Find("Roof")!.gameObject.GetComponent<OutOfSight.Platform.Rendering.MeshRenderer>()!.materials[0].color;
+        Assert.Equal(OutOfSight.Game.Hud.PlayersUIManager.DefaultColors[2], Roof(cars[2]));
+        Assert.Equal(OutOfSight.Platform.Rendering.Color.white, Roof(cars[4]));
         // sides and one shared display each
         Assert.Equal(cars.Take(3), s.gm.playersOfTeamAlpha);
         Assert.Equal(cars.Skip(3), s.gm.playersOfTeamBeta);

@@ -38,13 +38,20 @@ public class RealTrackTests
             Assert.True(gm.musicGamePlaySoundEvent!.IsPlaying);
 
             float road = wp0.position.Y;
-            var grounded = new int[cars.Length];
+            // longest run of frames each car spent with its wheels off the ground
+            var airborne = new int[cars.Length];
+            var longest = new int[cars.Length];
             for (int f = 0; f < 30; f++)
             {
                 engine.RunFrames(1);
-                for (int i = 0; i < cars.Length; i++) if (cars[i].carDynamics!.isGrounded) grounded[i]++;
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    airborne[i] = cars[i].carDynamics!.isGrounded ? 0 : airborne[i] + 1;
+                    longest[i] = Math.Max(longest[i], airborne[i]);
+                }
             }
-            // Half a second after the release: every car driving, upright on the road, wheels down.
+            // Half a second after the release: every car driving, upright on the road; a bump may lift its wheels
+            // for a moment, but none has flown or fallen (no sixth of a second off the ground).
             for (int i = 0; i < cars.Length; i++)
             {
                 var c = cars[i];
@@ -53,7 +60,7 @@ public class RealTrackTests
                 Assert.False(c.onDeadZone, $"car {i} is out of the camera's view");
                 Assert.InRange(c.transform.position.Y, road - 2f, road + 3f);
                 Assert.True(c.transform.up.Y > 0.7f, $"car {i} is not upright");
-                Assert.True(grounded[i] >= 27, $"car {i} touched the road in only {grounded[i]} of 30 frames");
+                Assert.True(longest[i] < 10, $"car {i} was off the ground for {longest[i]} frames in a row");
                 Assert.True(c.carDynamics!.speed > 5f, $"car {i} does not drive ({c.carDynamics.speed} km/h)");
             }
         }

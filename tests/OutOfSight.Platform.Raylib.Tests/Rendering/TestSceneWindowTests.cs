@@ -15,3 +15,22 @@ public class TestSceneWindowTests
         Assert.True(shot.DistinctColors() > 200, $"only {shot.DistinctColors()} colours");
     }
 }
+
+[Collection("window")]
+public class UnreachableDisplayTests
+{
+    [WindowFact]
+    public void A_display_that_cannot_be_reached_is_logged_and_nothing_crashes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":4321");
+            using var engine = new OutOfSight.Platform.Core.Engine();
+            Assert.False(new RaylibHost { QuitAfter = 0.1f }.Run(engine));
+            Assert.True(engine.LogSink.Contains("the X display ':4321' cannot be reached", OutOfSight.Platform.Core.LogLevel.Error));
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
+    }
+}

@@ -30,8 +30,10 @@ internal static class WindowHarness
         var host = new RaylibHost { Width = width, Height = height, FixedFrameTime = 1f / 60f, QuitAfter = times.Max() + 0.05f };
         for (int i = 0; i < times.Length; i++) host.Screenshots.Add((times[i], Path.Combine(OutputFolder, $"{name}-{i}.png")));
         host.Captured += shots.Add;
-        try { host.Run(engine); }
+        bool opened;
+        try { opened = host.Run(engine); }
         finally { RenderSettings.Reset(); }
+        Assert.True(opened, "no window could be opened on the display");
         Assert.Equal(times.Length, shots.Count);
         return shots;
     }

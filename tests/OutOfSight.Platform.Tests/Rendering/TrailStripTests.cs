@@ -117,4 +117,20 @@ public class TrailStripTests
         Assert.True(strip.Dead);
         Assert.True(engine.LogSink.Contains("without a placement", LogLevel.Warning));
     }
+
+    [Fact]
+    public void Strips_laid_one_after_another_reuse_the_memory_of_the_dead_ones()
+    {
+        using var engine = new Engine();
+        var wheel = new GameObject("Wheel");
+        wheel.AddComponent<Drive>();
+        var material = new Material("Skid", Color.black);
+        // hard braking: a short strip every few frames, each fading in a tenth of a second
+        for (int i = 0; i < 20; i++) { new TrailStrip(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f).Finish(); engine.RunFrames(10); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { new TrailStrip(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f).Finish(); engine.RunFrames(10); }
+        long perStrip = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        Assert.True(perStrip < TrailStrip.Capacity * 16, $"{perStrip} bytes a strip: the points are allocated anew");
+        Assert.True(engine.GetSystem<RenderRegistry>().Trails.Count <= 2);
+    }
 }
