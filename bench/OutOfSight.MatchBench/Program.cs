@@ -25,7 +25,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int runs = 3, cores = 1;
-        bool phases = false;
+        bool phases = false, allocTypes = false;
         float raceSeconds = 30f;
         var launch = new List<string> { "--headless", "--mode", "mission", "--players", "2", "--bots", "6", "--autopilot", "--seed", "3" };
         for (int i = 0; i < args.Length; i++)
@@ -35,6 +35,7 @@ public static class Program
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--race-seconds": raceSeconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--phases": phases = true; break;
+                case "--alloc-types": allocTypes = true; break;
                 case "--cores": cores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: launch.Add(args[i]); break;   // a later launch option overrides the default one
             }
@@ -47,6 +48,7 @@ public static class Program
         Console.WriteLine($"match: {string.Join(' ', launch)}; {runs} runs of {raceSeconds:0} race seconds; " +
                           $"{(cores > 0 ? cores.ToString(CultureInfo.InvariantCulture) : "all")} core(s); GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
         var results = new List<Run>();
+        using var sampler = allocTypes ? new AllocationSampler() : null;
         for (int r = 0; r <= runs; r++)
         {
             var run = RunOnce(options, raceSeconds, phases && r == runs);
@@ -62,8 +64,14 @@ public static class Program
         {
             Console.WriteLine($"  physics of the last run, ms per frame ({last.Counts}; {last.ContinuousSteps} body steps swept continuously):");
             var names = PhaseNames();
-            for (int i = 0; i < last.PhaseMsPerFrame.Length; i++) Console.WriteLine($"    {names[i],-28} {last.PhaseMsPerFrame[i]:0.000}");
+            for (int i = 0; i < last.PhaseMsPerFrame.Length; i++)
+                Console.WriteLine($"    {names[i],-28} {last.PhaseMsPerFrame[i]:0.000} ms, {(i < phaseBytes.Length ? phaseBytes[i] : 0):0.0} bytes");
             Console.WriteLine($"    {"all physics",-28} {last.PhaseMsPerFrame.Sum():0.000} of {1000.0 / 60 / last.RaceSpeed:0.000} per frame");
+        }
+        if (sampler != null)
+        {
+            Console.WriteLine("  types of sampled allocations during the races (one sample per ~100 KB):");
+            foreach (var (type, n) in sampler.Counts.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value))) Console.WriteLine($"    {n,4} {type}");
         }
         double race = Median(results, x => x.RaceSpeed), countdown = Median(results, x => x.CountdownSpeed);
         Console.WriteLine($"median scene build: {Median(results, x => x.BuildMs):0} ms");
@@ -97,6 +105,7 @@ public static class Program
         int gc0 = GC.CollectionCount(0);
         if (measurePhases) StartMeasuring(engine);
         var race = Stopwatch.StartNew();
+        AllocationSampler.Racing = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool over = false;
         for (; measured < frames; measured++)
@@ -109,6 +118,7 @@ public static class Program
             if (session.Race is { isGameOver: true }) { over = true; measured++; break; }
         }
         race.Stop();
+        AllocationSampler.Racing = false;
         int collections = GC.CollectionCount(0) - gc0;
         var (phases, counts, continuous) = measurePhases ? StopMeasuring(engine, measured) : (Array.Empty<double>(), "", 0L);
         AutomaticMemoryCollection.Enable();
@@ -134,15 +144,39 @@ public static class Program
         physics.MeasurePhases = false;
         var phases = physics.PhaseMilliseconds.ToArray();
         for (int i = 0; i < phases.Length; i++) phases[i] /= Math.Max(1, frames);
-        return (phases, physics.Counts.ToString(), physics.ContinuousSteps);
+        var bytes = physics.PhaseBytes.ToArray();
+        phaseBytes = bytes.Select(b => b / (double)Math.Max(1, frames)).ToArray();
+        return (phases, $"{physics.Counts}; {physics.Rebuilds} bodies or colliders rebuilt", physics.ContinuousSteps);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static string[] PhaseNames() => PhysicsWorld.PhaseNames;
 
+    private static double[] phaseBytes = Array.Empty<double>();
+
     private static double Median(List<Run> runs, Func<Run, double> of)
     {
         var v = runs.Select(of).OrderBy(x => x).ToArray();
         return v.Length == 0 ? 0 : v.Length % 2 == 1 ? v[v.Length / 2] : 0.5 * (v[v.Length / 2 - 1] + v[v.Length / 2]);
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples (about one per 100 KB allocated) by type while a race runs.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public static volatile bool Racing;
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Counts = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!Racing || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        if (i >= 0 && e.Payload![i] is string type) Counts.AddOrUpdate(type, 1, (_, n) => n + 1);
     }
 }

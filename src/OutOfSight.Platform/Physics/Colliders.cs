@@ -32,6 +32,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal Vector3 relPosition;
     [NonSerialized] internal Quaternion relRotation = Quaternion.Identity;
+    /// <summary>The local pose it was built with, for a collider on a direct child of its body's object.</summary>
+    [NonSerialized] internal Vector3 builtLocalPosition;
+    [NonSerialized] internal Quaternion builtLocalRotation = Quaternion.Identity;
     [NonSerialized] internal int movedStep;
     [NonSerialized] internal int indexInWorld = -1;
     [NonSerialized] internal Vector3 moveTarget;

@@ -16,7 +16,8 @@ public sealed partial class PhysicsWorld
     };
 
     private readonly double[] phaseMs = new double[10];
-    private long phaseMark;
+    private readonly long[] phaseBytes = new long[10];
+    private long phaseMark, bytesMark;
 
     /// <summary>When true, every step adds the time of each of its parts to <see cref="PhaseMilliseconds"/> (a little overhead).</summary>
     public bool MeasurePhases { get; set; }
@@ -24,9 +25,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Milliseconds spent in each part of the step (see <see cref="PhaseNames"/>) since measuring began or was reset.</summary>
     public ReadOnlySpan<double> PhaseMilliseconds => phaseMs;
 
-    public void ResetPhaseTimes() { Array.Clear(phaseMs); continuousSteps = 0; }
+    /// <summary>Managed bytes allocated in each part of the step, measured alongside <see cref="PhaseMilliseconds"/>.</summary>
+    public ReadOnlySpan<long> PhaseBytes => phaseBytes;
 
-    private long continuousSteps;
+    public void ResetPhaseTimes() { Array.Clear(phaseMs); Array.Clear(phaseBytes); continuousSteps = 0; rebuilds = 0; }
+
+    private long continuousSteps, rebuilds;
+
+    /// <summary>Bodies and static colliders built or rebuilt (new shapes) since the last <see cref="ResetPhaseTimes"/>.</summary>
+    public long Rebuilds => rebuilds;
 
     /// <summary>Body steps swept continuously since the last <see cref="ResetPhaseTimes"/> (one body in one step counts one).</summary>
     public long ContinuousSteps => continuousSteps;
@@ -47,12 +54,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Marks the start of a step (-1) or the end of the simulation's own step (<see cref="StepMark"/>), else the end of a part.</summary>
+    private const int StepMark = -2;
+
     private void MarkPhase(int phase)
     {
         if (!MeasurePhases) return;
         long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (phase >= 0) phaseMs[phase] += (now - phaseMark) * 1000.0 / Stopwatch.Frequency;
+        // The simulation's own step is split into parts by its own timings; its bytes are put with the solver's part.
+        if (phase >= 0) phaseBytes[phase] += bytes - bytesMark;
+        else if (phase == StepMark) phaseBytes[4] += bytes - bytesMark;
         phaseMark = now;
+        bytesMark = bytes;
     }
 
     /// <summary>Splits the simulation's own step timings into this world's phases.</summary>

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld
         public int seenStep;
         /// <summary>Total normal impulse of the step on <c>b</c> (the impulse on <c>a</c> is its opposite).</summary>
         public Vector3 impulseOnB;
-        /// <summary>Contact points; normals point from <c>a</c> towards <c>b</c>.</summary>
-        public ContactPoint[] contacts = new ContactPoint[4];
+        /// <summary>This step's contact points, a chain in the world's contact store; normals point from <c>a</c> towards <c>b</c>.</summary>
+        public int firstContact = -1, lastContact = -1;
         public int contactCount;
     }
 
@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
         {
             p.seenStep = stepIndex;
             p.contactCount = 0;
+            p.firstContact = p.lastContact = -1;
             p.impulseOnB = Vector3.Zero;
         }
         p.trigger = trigger;
@@ -93,16 +94,39 @@ public sealed partial class PhysicsWorld
                 Vector3 p2 = (Vector3)b2.Position + ct.RelativePosition2;
                 var nAB = n * sign;
                 p.impulseOnB += nAB * ct.Impulse;
-                if (p.contactCount == p.contacts.Length) Array.Resize(ref p.contacts, p.contacts.Length * 2);
-                p.contacts[p.contactCount++] = new ContactPoint
+                AddContact(p, new ContactPoint
                 {
                     point = (p1 + p2) * 0.5f,
                     normal = nAB,
                     separation = Vector3.Dot(p2 - p1, n),
                     impulse = ct.Impulse,
-                };
+                });
             }
         }
+    }
+
+    /// <summary>
+    /// The contact points of the step, of every pair, chained per pair: one store that only grows to the most
+    /// contacts a step has had, so that gathering them allocates nothing once a race runs. Emptied at each step.
+    /// </summary>
+    private ContactPoint[] contactStore = new ContactPoint[256];
+    private int[] contactNext = new int[256];
+    private int contactsUsed;
+
+    private void AddContact(Pair p, in ContactPoint point)
+    {
+        if (contactsUsed == contactStore.Length)
+        {
+            Array.Resize(ref contactStore, contactStore.Length * 2);
+            Array.Resize(ref contactNext, contactNext.Length * 2);
+        }
+        int i = contactsUsed++;
+        contactStore[i] = point;
+        contactNext[i] = -1;
+        if (p.lastContact >= 0) contactNext[p.lastContact] = i;
+        else p.firstContact = i;
+        p.lastContact = i;
+        p.contactCount++;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
@@ -254,7 +278,7 @@ public sealed partial class PhysicsWorld
         return beforeStep ? rb.preStepVelocity : (Vector3)rb.body.Velocity;
     }
 
-    private static void Fill(Collision col, Pair p, bool sideA, EventKind kind)
+    private void Fill(Collision col, Pair p, bool sideA, EventKind kind)
     {
         var self = sideA ? p.a : p.b;
         var other = sideA ? p.b : p.a;
@@ -266,9 +290,9 @@ public sealed partial class PhysicsWorld
         int n = kind == EventKind.Exit ? 0 : p.contactCount;
         col.impulse = n == 0 ? Vector3.Zero : sideA ? -p.impulseOnB : p.impulseOnB;
         if (col.contactBuffer.Length < n) col.contactBuffer = new ContactPoint[Math.Max(n, col.contactBuffer.Length * 2)];
-        for (int i = 0; i < n; i++)
+        for (int i = 0, at = p.firstContact; i < n; i++, at = contactNext[at])
         {
-            var c = p.contacts[i];
+            ref readonly var c = ref contactStore[at];
             col.contactBuffer[i] = new ContactPoint
             {
                 point = c.point,

@@ -362,6 +362,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private void BuildStatic(Collider c)
     {
+        rebuilds++;
         var t = c.transform;
         c.builtScale = t.lossyScale;
         if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
@@ -403,6 +404,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private void RebuildBody(Rigidbody rb)
     {
+        rebuilds++;
         rb.shapesDirty = false;
         var jb = rb.body!;
         foreach (var c in rb.colliders) UnregisterShapes(c);
@@ -420,6 +422,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var ct = c.transform;
             c.relRotation = Quaternion.Normalize(inv * ct.rotation);
             c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
+            c.builtLocalPosition = ct.localPosition;
+            c.builtLocalRotation = ct.localRotation;
             c.builtScale = ct.lossyScale;
             if (c.shapes != null && c.builtTrigger != c.isTrigger) c.id = ++nextColliderId; // a new kind of pair: old ones end silently
             c.builtTrigger = c.isTrigger;
@@ -618,6 +622,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (world.IsDisposed) return;
         stepIndex++;
+        contactsUsed = 0;
         MarkPhase(-1);
         SyncTransforms(dt);
         MarkPhase(0);
@@ -626,7 +631,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         RecordLockedPoses();
         world.Step(dt, false);
         AddStepTimings();
-        MarkPhase(-1);
+        MarkPhase(StepMark);
         ApplyLocks();
         WriteBack(dt);
         MarkPhase(7);
@@ -674,7 +679,16 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 var c = rb.colliders[k];
                 if (c.ParametersChanged() || c.builtTrigger != c.isTrigger) { rebuild = true; break; }
                 if (c.owner!.layer != c.builtLayer) { c.builtLayer = c.owner.layer; rb.body!.ClearContactCache(); }
-                if (c.transform.Version != c.syncedVersion && !ReferenceEquals(c.transform, t))
+                if (c.transform.Version != c.syncedVersion && ReferenceEquals(c.transform.parent, t))
+                {
+                    // On a child of the body's object: its own local pose tells whether it moved on the body. (Its
+                    // pose relative to the body taken from world poses carries rounding that grows with the distance
+                    // from the origin, and would rebuild the body, dropping its contacts, after any turn far away.)
+                    var ct = c.transform;
+                    if (ct.localPosition != c.builtLocalPosition || ct.localRotation != c.builtLocalRotation || ct.lossyScale != c.builtScale) { rebuild = true; break; }
+                    c.syncedVersion = ct.Version;
+                }
+                else if (c.transform.Version != c.syncedVersion && !ReferenceEquals(c.transform, t))
                 {
                     var ct = c.transform;
                     var inv = Quaternion.Inverse(t.rotation);

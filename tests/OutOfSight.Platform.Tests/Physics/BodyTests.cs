@@ -46,6 +46,36 @@ public class BodyLifecycleTests
         Assert.InRange(car.transform.eulerAngles.Y, 150f, 210f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(400f)]
+    public void ASteeredCarWithASensorChildIsNotRebuiltUntilTheSensorMovesOnIt(float far)
+    {
+        using var engine = new Engine();
+        Scene.Ground(halfSize: 500, cells: 50);
+        var car = Scene.Box("car", new Vector3(far, 0.35f, far), new Vector3(1.8f, 0.6f, 4f), mass: 1000);
+        var sensor = new GameObject("sensor", car.transform);
+        sensor.transform.localPosition = new Vector3(0, -0.25f, 0.3f);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(1.6f, 0.3f, 3.6f);
+        var rec = sensor.AddComponent<ContactRecorder>();
+        engine.RunFrames(30);
+        var world = engine.GetSystem<PhysicsWorld>()!;
+        car.gameObject.AddComponent<Steerer>();
+        car.velocity = new Vector3(0, 0, 10);
+        world.ResetPhaseTimes();
+        engine.RunSeconds(2);
+        Assert.Equal(0, world.Rebuilds);
+        Assert.Equal(1, rec.triggerEnter);
+        Assert.Equal(0, rec.triggerExit);
+
+        sensor.transform.localPosition = new Vector3(0, 2f, 0.3f);   // lifted off the ground, on the car
+        engine.RunFrames(2);
+        Assert.Equal(1, world.Rebuilds);
+        Assert.Equal(1, rec.triggerExit);
+    }
+
     [Fact]
     public void InstantiatedTemplateCopiesAreSimulatedIndependently()
     {

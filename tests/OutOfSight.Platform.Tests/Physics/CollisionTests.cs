@@ -143,4 +143,38 @@ public class CollisionTests
         Assert.Contains(rec.log, l => l == "CollisionEnter wall");
         _ = wall;
     }
+
+    /// <summary>Reads every contact of a collision, as its receiver sees them.</summary>
+    private sealed class ContactLister : GameBehaviour
+    {
+        public readonly List<ContactPoint> contacts = new();
+        public int stays;
+        protected override void OnCollisionStay(Collision c)
+        {
+            stays++;
+            contacts.Clear();
+            for (int i = 0; i < c.contactCount; i++) contacts.Add(c.GetContact(i));
+        }
+    }
+
+    [Fact]
+    public void ABoxOnManyTrianglesGetsAllItsContactsEveryStep()
+    {
+        using var engine = new Engine();
+        Scene.Ground(halfSize: 4, cells: 8);   // 1 m cells: the box below rests on about 18 triangles
+        var box = Scene.Box("slab", new Vector3(0.1f, 0.25f, 0.1f), new Vector3(3f, 0.5f, 3f), mass: 10);
+        var lister = box.gameObject.AddComponent<ContactLister>();
+        engine.RunFrames(60);
+        Assert.True(lister.stays > 0);
+        Assert.True(lister.contacts.Count > 4, $"only {lister.contacts.Count} contacts");
+        foreach (var c in lister.contacts)
+        {
+            // Seen from the slab: the normal points from the ground into the slab, the point lies under the slab.
+            Assert.True(c.normal.Y > 0.99f, $"normal {c.normal}");
+            Assert.InRange(c.point.Y, -0.05f, 0.05f);
+            Assert.InRange(c.point.X, -1.45f, 1.65f);
+            Assert.InRange(c.point.Z, -1.45f, 1.65f);
+            Assert.Same(box.GetComponent<Collider>(), c.thisCollider);
+        }
+    }
 }
