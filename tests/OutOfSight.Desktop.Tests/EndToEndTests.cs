@@ -18,7 +18,10 @@ public class EndToEndTests
         Assert.Equal(sides.OrderBy(s => s), points.EnumerateObject().Select(p => p.Name).OrderBy(s => s));
         var winner = summary.GetProperty("winner").GetString();
         Assert.Contains(winner, sides);
-        Assert.Equal(5, points.GetProperty(winner!).GetInt32());
+        int best = points.EnumerateObject().Max(p => p.Value.GetInt32());
+        if (mode == "ffa") Assert.Equal(5, points.GetProperty(winner!).GetInt32());
+        // A mission also ends when a car is wrecked, before either side has its five points.
+        else Assert.True(points.GetProperty(winner!).GetInt32() == 5 || best < 5, $"{winner} won with {points}");
         int total = points.EnumerateObject().Sum(p => p.Value.GetInt32());
         Assert.Equal(total, summary.GetProperty("rounds").GetInt32());
         Assert.All(points.EnumerateObject(), p => Assert.InRange(p.Value.GetInt32(), 0, 5));
