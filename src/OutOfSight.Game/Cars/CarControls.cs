@@ -18,6 +18,13 @@ public class CarControls : GameBehaviour
     /// <summary>Steer tolerance and look-ahead of the autopilot: a careful bot's.</summary>
     public const float AutopilotSteerTolerance = 0.75f;
     public const int AutopilotWaypointsAhead = 2;
+    /// <summary>Below this speed (km/h) for <see cref="AutopilotStuckSeconds"/>, the autopilot backs out, as a player would.</summary>
+    public const float AutopilotStuckSpeed = 2f;
+    public const float AutopilotStuckSeconds = 1f;
+    public const float AutopilotReverseSeconds = 0.9f;
+
+    [NonSerialized] private float stuckFor;
+    [NonSerialized] private float reversingFor;
 
     /// <summary>The local player (from 0) that drives this car; −1 takes it from the car index.</summary>
     public int playerIndex = -1;
@@ -71,6 +78,22 @@ public class CarControls : GameBehaviour
             return;
         }
         if (!carAI.TryTargetOffset(AutopilotWaypointsAhead, out float x)) return;
+        // Wedged nose-first against something (a car this slow cannot turn): hold both buttons to back out.
+        if (reversingFor > 0f)
+        {
+            reversingFor -= Time.DeltaTime;
+            input.SetVirtual(PlayerButton.Left, true, VirtualSource.Autopilot);
+            input.SetVirtual(PlayerButton.Right, true, VirtualSource.Autopilot);
+            if (reversingFor <= 0f) input.ReleaseVirtual(VirtualSource.Autopilot);
+            return;
+        }
+        stuckFor = MathF.Abs(car.speed) < AutopilotStuckSpeed ? stuckFor + Time.DeltaTime : 0f;
+        if (stuckFor >= AutopilotStuckSeconds)
+        {
+            stuckFor = 0f;
+            reversingFor = AutopilotReverseSeconds;
+            return;
+        }
         bool left = input.IsVirtuallyHeld(PlayerButton.Left), right = input.IsVirtuallyHeld(PlayerButton.Right);
         // A press the car refused (it took no control then) is released for a frame, to be pressed again.
         if ((left && !car.steeringLeft && !input.LeftDown) || (right && !car.steeringRight && !input.RightDown))

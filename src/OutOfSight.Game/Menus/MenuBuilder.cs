@@ -50,12 +50,15 @@ public static class MenuBuilder
         menu.gameOverTotalScoreLabelDisplay = Line("TotalScoreLabel", new Vector2(-200f, -230f), 44, TextAnchor.MiddleLeft);
         menu.gameOverTotalScoreDisplay = Line("TotalScore", new Vector2(200f, -230f), 56);
 
-        var restart = UiFactory.CreateButton(t, "Restart", "Race again", new Vector2(300f, 80f), primary: true);
-        restart.rectTransform.anchoredPosition = new Vector2(-170f, -310f);
+        var restart = UiFactory.CreateButton(t, "Restart", "Race again", new Vector2(260f, 80f), primary: true);
+        restart.rectTransform.anchoredPosition = new Vector2(-280f, -310f);
         restart.onClick.AddListener(menu.ResetThisRaceInGameMenuButton);
-        var back = UiFactory.CreateButton(t, "Back", "Menu", new Vector2(300f, 80f));
-        back.rectTransform.anchoredPosition = new Vector2(170f, -310f);
+        var back = UiFactory.CreateButton(t, "Back", "Menu", new Vector2(260f, 80f));
+        back.rectTransform.anchoredPosition = new Vector2(0f, -310f);
         back.onClick.AddListener(menu.BackMainMenuButton);
+        var quit = UiFactory.CreateButton(t, "Quit", "Quit", new Vector2(260f, 80f));
+        quit.rectTransform.anchoredPosition = new Vector2(280f, -310f);
+        quit.onClick.AddListener(() => menu.Engine.Quit());
         panel.gameObject.SetActive(false);
     }
 

@@ -88,7 +88,38 @@ public static class HudBuilder
         progress.valueText = Label(value, 32, new Color(0.16f, 0.16f, 0.2f));
         value.AddComponent<TextSFX>();
         holder.IntegrityOfPlayerPrefab = bar;
+        BuildPauseMenu(canvas.transform);
         return canvas;
+    }
+
+    public const int PauseSortingOrder = 90;
+
+    /// <summary>The pause view: a dimmed screen with resume, restart and quit.</summary>
+    private static PauseMenu BuildPauseMenu(Transform parent)
+    {
+        var holder = new GameObject("PauseMenu", parent);
+        RectTransform.Of(holder).Stretch();
+        var pause = holder.AddComponent<PauseMenu>();
+        var viewObject = new GameObject("PauseCanvas", holder.transform);
+        RectTransform.Of(viewObject);
+        viewObject.AddComponent<Canvas>().sortingOrder = PauseSortingOrder;
+        var dim = UiFactory.CreateImage(viewObject.transform, "Dim", new Vector2(1920f, 1080f), new Color(0.02f, 0.02f, 0.05f, 0.55f));
+        dim.rectTransform.Stretch(-400f, -400f, -400f, -400f);
+        var panel = UiFactory.CreatePanel(viewObject.transform, "PausePanel", new Vector2(620f, 560f));
+        var title = UiFactory.CreateText(panel.transform, "Title", "Paused", 72, new Vector2(560f, 110f), TextAnchor.MiddleCenter, null, FontStyle.Bold);
+        title.rectTransform.anchoredPosition = new Vector2(0f, 190f);
+        Button Entry(string name, string label, float y, bool primary, Action click)
+        {
+            var b = UiFactory.CreateButton(panel.transform, name, label, new Vector2(420f, 90f), primary);
+            b.rectTransform.anchoredPosition = new Vector2(0f, y);
+            b.onClick.AddListener(click);
+            return b;
+        }
+        pause.resumeButton = Entry("Resume", "Resume", 60f, true, pause.Resume);
+        Entry("Restart", "Restart", -50f, false, pause.Restart);
+        Entry("Quit", "Quit", -160f, false, pause.Quit);
+        pause.pauseView = viewObject;
+        return pause;
     }
 
     private static Text Label(GameObject go, int size, Color color)

@@ -177,3 +177,41 @@ public class CarBodyTests
         Assert.Equal(5, player.carBodyPrefab.Select(b => b!.name[(b.name.LastIndexOf('_') + 1)..]).Distinct().Count());
     }
 }
+
+[Collection("process-wide")]
+public class PauseMenuTests
+{
+    [Fact]
+    public void EscapePausesTheRaceAndResumesIt()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        var keys = s.engine.GetSystem<InputSystem>().AddScriptedDevice();
+        s.RunSetUp();
+        var pause = GameObject.FindObjectOfType<PauseMenu>()!;
+        // Not during the countdown.
+        keys.Press(KeyCode.Escape); s.engine.RunFrames(1); keys.Release(KeyCode.Escape); s.engine.RunFrames(1);
+        Assert.False(pause.IsOpen);
+        s.RunToGo();
+        keys.Press(KeyCode.Escape); s.engine.RunFrames(1); keys.Release(KeyCode.Escape); s.engine.RunFrames(1);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, s.engine.Time.TimeScale);
+        Assert.Same(pause.resumeButton!.gameObject, UiSystem.Current.currentSelectedGameObject);
+        var car = s.Cars[0].transform.position;
+        s.engine.RunFrames(30);
+        Assert.Equal(car, s.Cars[0].transform.position);
+        keys.Press(KeyCode.Escape); s.engine.RunFrames(1); keys.Release(KeyCode.Escape); s.engine.RunFrames(1);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, s.engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void QuitEndsTheProgram()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        s.RunToGo();
+        var pause = GameObject.FindObjectOfType<PauseMenu>()!;
+        pause.Pause();
+        pause.Quit();
+        Assert.True(s.engine.QuitRequested);
+    }
+}
