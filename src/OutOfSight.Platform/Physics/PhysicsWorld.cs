@@ -640,7 +640,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         MarkPhase(9);
     }
 
-    /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
     /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>
     public const float SweepShare = 0.5f;
 
@@ -700,6 +699,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         catch (MissingMethodException) { ccdPhaseReadable = false; return false; }
     }
 
+    /// <summary>Takes moved transforms and changed collider settings into the simulation now (as teleports).</summary>
     public void SyncTransforms() => SyncTransforms(0f);
 
     private void SyncTransforms(float dt)
