@@ -9,6 +9,21 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>The collider a simulation shape was built for (a test of sealed types: cheaper than the interface in the per-pair filters).</summary>
+    public static Collider? OwnerOf(Jitter2.Collision.IDynamicTreeProxy proxy) => proxy switch
+    {
+        TrianglePart t => t.Owner,
+        BoxPart b => b.Owner,
+        OffsetPart o => o.Owner,
+        SpherePart s => s.Owner,
+        CapsulePart c => c.Owner,
+        HullPart h => h.Owner,
+        _ => null,
+    };
+}
+
 internal sealed class BoxPart : BoxShape, IColliderShape
 {
     public BoxPart(Collider owner, JVector size) : base(size) { Owner = owner; }

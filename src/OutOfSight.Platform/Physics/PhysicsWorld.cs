@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly uint[] collideMask = new uint[32];
     private readonly HashSet<long> ignoredPairs = new();
     private int nextColliderId;
+    private float stepDt;
     internal int stepIndex;
     private bool structureDirty;
     /// <summary>Something joined since the last sync: its settings may have changed right after it was added.</summary>
@@ -64,9 +65,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         volumes = new World();
         volumes.DynamicTree.Filter = static (_, _) => false;
         world.SolverIterations = (8, 4);
-        // One continuous pass per step: it finds each swept body's first hit. Further passes (re-sweeping after the
-        // first hits were solved) cost as much again each, for bodies that mostly slide over the road they touch.
-        world.CcdIterations = 1;
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
         // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
         for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
@@ -622,6 +620,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (world.IsDisposed) return;
         stepIndex++;
+        stepDt = dt;
         contactsUsed = 0;
         MarkPhase(-1);
         SyncTransforms(dt);
@@ -650,17 +649,55 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// against the big triangle meshes of the tracks, so bodies that move less than half their thinnest
     /// extent per step (a car cruising, a prop at rest) are stepped discretely.
     /// </summary>
-    private static bool MovesFarInAStep(Jitter2.Dynamics.RigidBody jb, float dt)
+    private static bool MovesFarInAStep(Rigidbody rb, JBody jb, float dt)
     {
         var shapes = jb.Shapes;
         if (shapes.Count == 0) return false;
-        var box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++) Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        // The shapes' own bounds at the body's pose: the tree's bounds of a swept body are grown by its travel.
+        ref var d = ref jb.Data;
+        shapes[0].CalculateBoundingBox(d.Orientation, d.Position, out var box);
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(d.Orientation, d.Position, out var b);
+            JBoundingBox.CreateMerged(box, b, out box);
+        }
         var size = box.Max - box.Min;
         float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         float reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        rb.sweepThinnest = thinnest;
+        rb.sweepReach = reach;
         float travel = (float)(jb.Velocity.Length() + jb.AngularVelocity.Length() * reach) * dt;
         return travel > SweepShare * thinnest;
+    }
+
+    /// <summary>
+    /// Whether a swept body could cross a triangle of a static mesh this step: only its travel along the triangle's
+    /// normal can carry it through the triangle's plane. A car racing along the road it rests on is not swept against
+    /// the road's triangles (its contacts with them come from the discrete step), only against what it heads into.
+    /// </summary>
+    private bool SweepMayCross(Rigidbody rb, TrianglePart triangle)
+    {
+        var jb = rb.body;
+        var tb = triangle.RigidBody;
+        if (jb == null || tb == null || tb.MotionType != MotionType.Static) return true;
+        ref var d = ref jb.Data;
+        var n = JVector.Transform(triangle.Mesh.Indices[triangle.Index].Normal, tb.Data.Orientation);
+        float travel = (MathF.Abs(JVector.Dot(d.Velocity, n)) + d.AngularVelocity.Length() * rb.sweepReach) * stepDt;
+        return travel > SweepShare * rb.sweepThinnest;
+    }
+
+    /// <summary>The simulation's continuous pass is running (its sweep candidates pass the broad-phase filter too).</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool IsDiscoveringCcdContacts(World world);
+
+    /// <summary>False when this version of the simulation has no such member: every candidate is then swept.</summary>
+    internal static bool ccdPhaseReadable = true;
+
+    private bool InContinuousPass()
+    {
+        if (!ccdPhaseReadable) return false;
+        try { return IsDiscoveringCcdContacts(world); }
+        catch (MissingMethodException) { ccdPhaseReadable = false; return false; }
     }
 
     public void SyncTransforms() => SyncTransforms(0f);
@@ -703,7 +740,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(jb, dt);
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(rb, jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             if (ccd) continuousSteps++;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)
@@ -1007,8 +1044,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// </summary>
     private static bool PairCanMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        // Only body shapes are put in the tree.
+        var ba = System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(a).RigidBody;
+        var bb = System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(b).RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
         if (ba == null || bb == null) return true;
         var ra = ba.Tag as Rigidbody; var rb = bb.Tag as Rigidbody;
@@ -1018,15 +1056,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-        var ca = sa.Owner; var cb = sb.Owner;
+        var ca = ColliderShapes.OwnerOf(proxyA); var cb = ColliderShapes.OwnerOf(proxyB);
+        if (ca == null || cb == null) return true;
         var ra = ca.body; var rb = cb.body;
         if (ra == null && rb == null) return false;
         if (ReferenceEquals(ra, rb)) return false; // a body's trigger volumes and its solid shapes
         if (!LayersCollide(ca.owner!.layer, cb.owner!.layer)) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(ca, cb))) return false;
-        if (!ca.builtTrigger && !cb.builtTrigger) return true;
+        if (!ca.builtTrigger && !cb.builtTrigger)
+        {
+            if ((ra == null || rb == null) && InContinuousPass())
+            {
+                if (ra == null && proxyA is TrianglePart ta) return SweepMayCross(rb!, ta);
+                if (rb == null && proxyB is TrianglePart tb) return SweepMayCross(ra!, tb);
+            }
+            return true;
+        }
         TriggerCandidate((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, ca, cb);
         return false;
     }

@@ -39,6 +39,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal List<Collider> colliders = new();
     [NonSerialized] internal bool shapesDirty;
     [NonSerialized] internal Vector3 comLocal;
+    /// <summary>Its thinnest extent and half its largest, as measured for the step's continuous detection.</summary>
+    [NonSerialized] internal float sweepThinnest, sweepReach;
     [NonSerialized] internal float unitMass;
     [NonSerialized] internal JSymmetricMatrix unitInertia;
     [NonSerialized] internal int syncedVersion;

@@ -177,4 +177,38 @@ public class CollisionTests
             Assert.Same(box.GetComponent<Collider>(), c.thisCollider);
         }
     }
+
+    /// <summary>A vertical square of two triangles facing -z (towards a body coming from smaller z).</summary>
+    private static MeshCollider MeshWall(float z, float halfSize)
+    {
+        var mesh = new OutOfSight.Platform.Rendering.Mesh { name = "wall" };
+        mesh.vertices = new[] { new Vector3(-halfSize, 0, z), new Vector3(halfSize, 0, z), new Vector3(halfSize, 2 * halfSize, z), new Vector3(-halfSize, 2 * halfSize, z) };
+        mesh.triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        var go = new GameObject("wall");
+        var mc = go.AddComponent<MeshCollider>();
+        mc.sharedMesh = mesh;
+        return mc;
+    }
+
+    [Theory]
+    [InlineData(false)]   // falls flat onto the road mesh at 60 m/s, a step carrying it ten times its thickness
+    [InlineData(true)]    // flies edge-first along the road into a mesh wall at 60 m/s
+    public void AThinFastPlateIsSweptAgainstTheMeshItHeadsInto(bool intoWall)
+    {
+        using var engine = new Engine();
+        Scene.Ground(halfSize: 100, cells: 40);
+        if (intoWall) MeshWall(30f, 10f);
+        var size = intoWall ? new Vector3(2f, 2f, 0.1f) : new Vector3(2f, 0.1f, 2f);
+        var plate = Scene.Box("plate", intoWall ? new Vector3(0, 3f, 0) : new Vector3(0, 20f, 0), size, mass: 5);
+        plate.useGravity = !intoWall;
+        plate.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var rec = plate.gameObject.AddComponent<ContactRecorder>();
+        plate.velocity = intoWall ? new Vector3(0, 0, 60f) : new Vector3(0, -60f, 0);
+        engine.RunFrames(90);
+        if (intoWall) Assert.True(plate.position.Z < 30f, $"passed the wall: z = {plate.position.Z}");
+        else Assert.True(plate.position.Y > -0.01f, $"fell through the road: y = {plate.position.Y}");
+        Assert.Contains(rec.log, l => l == (intoWall ? "CollisionEnter wall" : "CollisionEnter ground"));
+        // The sweep against the road's triangles is skipped only when the simulation says its continuous pass runs.
+        Assert.True(PhysicsWorld.ccdPhaseReadable);
+    }
 }
