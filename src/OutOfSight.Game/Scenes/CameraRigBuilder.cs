@@ -81,7 +81,11 @@ public static class CameraRigBuilder
     public const float ExtraViewportHeight = 130f;
     /// <summary>The camera's starting local z in the rig (the working zoom).</summary>
     public const float CameraStartZ = -100f;
-    public const float FieldOfView = 75f;
+    /// <summary>
+    /// The view's angle: with waypoints 7 apart the camera aims 42 units past the leader, which a 60° view at the
+    /// working zoom keeps inside the inner zoom volume while showing the cars large enough to read.
+    /// </summary>
+    public const float FieldOfView = 60f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
     public const float ZoomVolumeShare = 0.8f;
 
