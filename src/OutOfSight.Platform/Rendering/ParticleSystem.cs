@@ -304,6 +304,9 @@ public sealed class ParticleSystem : Behaviour
         count = 0;
         random = null;
     }
+
+    /// <summary>The buffer is made when the object wakes (a pooled effect wakes while the scene is built), not at its first burst in a race.</summary>
+    protected override void Awake() => EnsureBuffer();
 }
 
 /// <summary>Ready-made looks for the game's effects; each sets up a particle system on the given object.</summary>
