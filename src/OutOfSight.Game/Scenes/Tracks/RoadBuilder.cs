@@ -13,6 +13,8 @@ namespace OutOfSight.Game.Scenes.Tracks;
 public static class RoadBuilder
 {
     public const float SampleStep = 1.5f;
+    /// <summary>Spacing of the collision mesh's cross-sections: on the tightest curves the chord strays under 5 cm from the drawn road.</summary>
+    public const float CollisionSampleStep = 3f;
     public const float KerbWidth = 1.4f;
     public const float KerbHeight = 0.16f;
     public const float KerbStripe = 4f;
@@ -30,6 +32,7 @@ public static class RoadBuilder
         bool closedLoop = pieces.Count == 1 && pieces[0].from == 0 && pieces[0].to >= path.length;
 
         var parts = new List<MeshPart>();
+        var collisionParts = new List<MeshPart>();
         var surfaceProfile = new[] { new Vector2(-w / 2, 0), new Vector2(w / 2, 0) };
         var bodyProfile = new[] { new Vector2(-w / 2, -0.02f), new Vector2(w / 2, -0.02f), new Vector2(w / 2, -Thickness), new Vector2(-w / 2, -Thickness) };
         foreach (var (from, to) in pieces)
@@ -39,16 +42,27 @@ public static class RoadBuilder
             parts.Add(new MeshPart(MeshBuilder.Extrude(surfaceProfile, frames, closedPath: closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
             parts.Add(new MeshPart(MeshBuilder.Extrude(bodyProfile, frames, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 3));
             if (ctx.definition.road.kerbs) AddKerbs(parts, path, from, to, w);
+
+            // What the cars touch: the same road from fewer cross-sections, and each kerb as one unbroken strip,
+            // without the stripes' end faces a car could snag on or the faces hidden inside the road.
+            var coarse = Frames(path, from, to, closedLoop, w, CollisionSampleStep);
+            collisionParts.Add(new MeshPart(MeshBuilder.Extrude(surfaceProfile, coarse, closedPath: closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
+            collisionParts.Add(new MeshPart(MeshBuilder.Extrude(bodyProfile, coarse, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
+            if (ctx.definition.road.kerbs)
+                foreach (var kerb in KerbProfiles(w))
+                    collisionParts.Add(new MeshPart(MeshBuilder.Extrude(kerb, coarse, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
         }
         var mesh = MeshBuilder.Combine(parts);
         mesh.name = "road";
+        var collisionMesh = MeshBuilder.Combine(collisionParts);
+        collisionMesh.name = "road collision";
 
         var road = new GameObject("Road", parent) { tag = "Floor" };
         var renderer = road.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.materials = new[] { mats.Road, mats.KerbRed, mats.KerbWhite, mats.RoadSide };
         var collider = road.AddComponent<MeshCollider>();
-        collider.sharedMesh = mesh;
+        collider.sharedMesh = collisionMesh;
         collider.sharedMaterial = mats.RoadGrip;
 
         BuildRails(ctx, road.transform, mats);
@@ -72,10 +86,10 @@ public static class RoadBuilder
     }
 
     /// <summary>Cross-section frames from one distance to another, every <see cref="SampleStep"/>; texture v in road widths.</summary>
-    public static List<PathFrame> Frames(BezierPath path, float from, float to, bool closedLoop, float textureWidth)
+    public static List<PathFrame> Frames(BezierPath path, float from, float to, bool closedLoop, float textureWidth, float step = SampleStep)
     {
         var frames = new List<PathFrame>();
-        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / SampleStep));
+        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
         int last = closedLoop ? n - 1 : n;
         for (int i = 0; i <= last; i++)
         {
@@ -93,10 +107,17 @@ public static class RoadBuilder
         return new PathFrame(path.GetPointAtDistance(d, EndOfPathInstruction.Stop), -left, normal, d / textureWidth);
     }
 
+    private static Vector2[][] KerbProfiles(float w) => new[]
+    {
+        new[] { new Vector2(w / 2 - KerbWidth, 0), new Vector2(w / 2, 0), new Vector2(w / 2, KerbHeight), new Vector2(w / 2 - KerbWidth, KerbHeight) },
+        new[] { new Vector2(-w / 2, 0), new Vector2(-w / 2 + KerbWidth, 0), new Vector2(-w / 2 + KerbWidth, KerbHeight), new Vector2(-w / 2, KerbHeight) },
+    };
+
     private static void AddKerbs(List<MeshPart> parts, BezierPath path, float from, float to, float w)
     {
-        var right = new[] { new Vector2(w / 2 - KerbWidth, 0), new Vector2(w / 2, 0), new Vector2(w / 2, KerbHeight), new Vector2(w / 2 - KerbWidth, KerbHeight) };
-        var left = new[] { new Vector2(-w / 2, 0), new Vector2(-w / 2 + KerbWidth, 0), new Vector2(-w / 2 + KerbWidth, KerbHeight), new Vector2(-w / 2, KerbHeight) };
+        var profiles = KerbProfiles(w);
+        var right = profiles[0];
+        var left = profiles[1];
         int stripes = Math.Max(1, (int)MathF.Round((to - from) / KerbStripe));
         float len = (to - from) / stripes;
         for (int s = 0; s < stripes; s++)
