@@ -106,7 +106,7 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragPosition);
             float hemi = n.y * 0.5 + 0.5;
             vec3 light = mix(ambientGround, ambientSky, hemi);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
 
             if (dot(sunColor, sunColor) > 0.0)
             {
@@ -115,7 +115,7 @@ internal static class Shaders
                 float s = (shadowsOn == 1 && receiveShadows == 1) ? sunShadow(n, l) : 1.0;
                 light += sunColor * ndl * s;
                 vec3 h = normalize(l + v);
-                spec += sunColor * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * s * step(0.0, ndl);
+                specular += sunColor * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * s * step(0.0, ndl);
             }
 
             for (int i = 0; i < 16; i++)
@@ -138,10 +138,10 @@ internal static class Shaders
                 float ndl = max(dot(n, l), 0.0);
                 light += lightColorType[i].rgb * ndl * att;
                 vec3 h = normalize(l + v);
-                spec += lightColorType[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att * step(0.0, ndl);
+                specular += lightColorType[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att * step(0.0, ndl);
             }
 
-            vec3 color = albedo * light + spec + pow(emission, vec3(2.2));
+            vec3 color = albedo * light + specular + pow(emission, vec3(2.2));
             if (fogOn == 1)
             {
                 float f = exp(-fogDensity * length(viewPos - fragPosition));
