@@ -70,3 +70,21 @@ public class CommandLineTests
             Assert.Contains(option, stdout);
     }
 }
+
+[Collection("program")]
+public class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheProgramSaysWhyAndFails()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, _, stderr) = ProgramRun.Run("--quit-after", "1");
+            Assert.Equal(1, code);
+            Assert.Contains("no display", stderr);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
+    }
+}
