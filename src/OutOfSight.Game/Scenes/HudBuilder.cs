@@ -71,7 +71,8 @@ public static class HudBuilder
         namesUI.playerNamesTextPrefab = tag;
 
         var row = UiFactory.CreateRect(canvas.transform, "IntegrityOfPlayers", new Vector2(1200f, 80f));
-        row.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -60f));
+        // Along the bottom edge, between the steering controls: the scoreboard pops up at the top during rounds.
+        row.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 44f));
         var holder = row.gameObject.AddComponent<IntegrityOfPlayersHolder>();
         var bar = GameObject.CreateTemplate("IntegrityOfPlayer");
         var barRect = bar.AddComponent<RectTransform>();
