@@ -97,11 +97,11 @@ public sealed partial class Engine : IDisposable
             var t = Time;
             t.FrameCount++;
             t.UnscaledDeltaTime = Math.Min(realDeltaTime, t.MaximumDeltaTime);
-            t.UnscaledTime += t.UnscaledDeltaTime;
+            t.UnscaledTimeExact += t.UnscaledDeltaTime;
             t.RealtimeSinceStartup = (float)clock.Elapsed.TotalSeconds;
             t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
-            var frameStart = t.Time;
-            t.Time += t.DeltaTime;
+            var frameStart = t.TimeExact;
+            t.TimeExact += t.DeltaTime;
 
             Backend?.PollInput(this);
             RunSystems(SystemPhase.PollInput);
@@ -113,7 +113,7 @@ public sealed partial class Engine : IDisposable
             while (t.fixedAccumulator >= t.FixedDeltaTime - 1e-7 && t.FixedDeltaTime > 0 && guard++ < 16)
             {
                 t.fixedAccumulator -= t.FixedDeltaTime;
-                t.FixedTime += t.FixedDeltaTime;
+                t.FixedTimeExact += t.FixedDeltaTime;
                 t.InFixedTimeStep = true;
                 RunStarts();
                 RunList(fixedList, CallFixed);
@@ -352,7 +352,7 @@ public sealed partial class Engine : IDisposable
 
     internal void Destroy(object target, float delay)
     {
-        if (delay > 0) { delayedDestroy.Add((target, Time.Time + delay)); return; }
+        if (delay > 0) { delayedDestroy.Add((target, Time.TimeExact + delay)); return; }
         if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
         if (!InFrame) FlushDestroyQueue();
     }
@@ -361,7 +361,7 @@ public sealed partial class Engine : IDisposable
     {
         for (int i = 0; i < delayedDestroy.Count; i++)
         {
-            if (Time.Time >= delayedDestroy[i].at - 1e-6)
+            if (Time.TimeExact >= delayedDestroy[i].at - 1e-6)
             {
                 if (!destroyQueue.Contains(delayedDestroy[i].target)) destroyQueue.Add(delayedDestroy[i].target);
                 delayedDestroy.RemoveAt(i--);

@@ -111,7 +111,7 @@ public sealed class SceneManager
         engine.UnloadSceneObjects();
         if (old.IsValid) sceneUnloaded?.Invoke(old);
         ActiveScene = new Scene(registry[index].name, index);
-        engine.Time.levelLoadTime = engine.Time.Time;
+        engine.Time.levelLoadTime = engine.Time.TimeExact;
         try { registry[index].build(engine); }
         catch (Exception e) { Log.Exception(e, $"building scene '{registry[index].name}'"); }
         try { sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single); }

@@ -11,15 +11,24 @@ public sealed class EngineTime
 
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
-    public float Time { get; internal set; }
-    public float UnscaledTime { get; internal set; }
-    public float FixedTime { get; internal set; }
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public float Time => (float)TimeExact;
+    public float UnscaledTime => (float)UnscaledTimeExact;
+    public float FixedTime => (float)FixedTimeExact;
+    /// <summary>
+    /// The clocks are summed in double precision: in single precision a frame of a near-frozen time scale
+    /// (a dramatic pause at 0.0001) adds less than the clock's rounding step after a minute of play, so game time
+    /// stopped and every wait for game seconds waited for ever.
+    /// </summary>
+    public double TimeExact { get; internal set; }
+    public double UnscaledTimeExact { get; internal set; }
+    public double FixedTimeExact { get; internal set; }
     public int FrameCount { get; internal set; }
     public float RealtimeSinceStartup { get; internal set; }
-    public float TimeSinceLevelLoad => Time - levelLoadTime;
+    public float TimeSinceLevelLoad => (float)(TimeExact - levelLoadTime);
     public bool InFixedTimeStep { get; internal set; }
 
-    internal float levelLoadTime;
+    internal double levelLoadTime;
     internal double fixedAccumulator;
 }
 

@@ -107,9 +107,9 @@ internal sealed class Scheduler
             case null:
                 co.wait = WaitKind.NextFrame; break;
             case WaitForSeconds ws:
-                co.wait = WaitKind.Seconds; co.resumeAt = engine.Time.Time + ws.Seconds; break;
+                co.wait = WaitKind.Seconds; co.resumeAt = engine.Time.TimeExact + ws.Seconds; break;
             case WaitForSecondsRealtime wr:
-                co.wait = WaitKind.Realtime; co.resumeAt = engine.Time.UnscaledTime + wr.Seconds; break;
+                co.wait = WaitKind.Realtime; co.resumeAt = engine.Time.UnscaledTimeExact + wr.Seconds; break;
             case WaitUntil wu:
                 co.wait = WaitKind.Until; co.predicate = wu.Predicate; break;
             case WaitWhile ww:
@@ -161,8 +161,8 @@ internal sealed class Scheduler
             switch (co.wait)
             {
                 case WaitKind.NextFrame: Step(co); break;
-                case WaitKind.Seconds: if (t.Time >= co.resumeAt - 1e-6) Step(co); break;
-                case WaitKind.Realtime: if (t.UnscaledTime >= co.resumeAt - 1e-6) Step(co); break;
+                case WaitKind.Seconds: if (t.TimeExact >= co.resumeAt - 1e-6) Step(co); break;
+                case WaitKind.Realtime: if (t.UnscaledTimeExact >= co.resumeAt - 1e-6) Step(co); break;
                 case WaitKind.Until: if (Check(co, true)) Step(co); break;
                 case WaitKind.While: if (Check(co, false)) Step(co); break;
                 case WaitKind.Custom:
@@ -238,7 +238,7 @@ internal sealed class Scheduler
         else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
             call = () => owner.StartCoroutine((IEnumerator)m.Invoke(owner, null)!);
         else call = () => m.Invoke(owner, null);
-        var entry = new InvokeEntry { owner = owner, method = method, call = call, dueAt = engine.Time.Time + Math.Max(0, delay), repeatRate = repeatRate };
+        var entry = new InvokeEntry { owner = owner, method = method, call = call, dueAt = engine.Time.TimeExact + Math.Max(0, delay), repeatRate = repeatRate };
         invokes.Add(entry);
     }
 
@@ -260,7 +260,7 @@ internal sealed class Scheduler
 
     public void RunInvokes()
     {
-        double now = engine.Time.Time;
+        double now = engine.Time.TimeExact;
         int count = invokes.Count;
         for (int i = 0; i < count; i++)
         {

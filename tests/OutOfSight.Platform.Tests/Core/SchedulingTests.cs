@@ -187,3 +187,23 @@ public sealed class PhaseProbe : GameBehaviour
         Order.Add("end-of-frame");
     }
 }
+
+public class NearFrozenTimeTests
+{
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(60f)]
+    [InlineData(600f)]
+    public void GameTimeKeepsMovingUnderANearFrozenTimeScaleLateInAMatch(float playedSeconds)
+    {
+        using var engine = new Engine { HeadlessFrameTime = 1f / 60f };
+        var s = new GameObject("seq").AddComponent<Sequencer>();
+        engine.RunSeconds(playedSeconds);
+        // A dramatic pause: game time crawls at 0.0001 while a routine waits a few frames' worth of it.
+        engine.Time.TimeScale = 0.0001f;
+        s.StartCoroutine(s.Waits(1f / 60f * 0.0001f * 5f));
+        engine.RunFrames(12);
+        Assert.Contains(s.Marks, m => m.what == "waited");
+        Assert.True(engine.Time.Time >= playedSeconds);
+    }
+}
