@@ -23,9 +23,8 @@ public class SurvivalMatchTests
     /// at every round's respawn every car stands in its slot of the death-order grid behind the scorer's waypoint.
     /// (A free-for-all, not a mission: a mission may also end early with a wrecked car.)
     /// </summary>
-    [Theory(Skip = "Flaky for reasons outside the match flow: under a loaded test run three autopiloted cars can stay wedged together "
-        + "for good (nothing recovers a car that is stuck but upright) and a car can be flung far off the table; run it by hand with "
-        + "--filter SurvivalMatchTests (it passes on every shipped track when run alone)")]
+    [Theory(Skip = "Not decisive on every track: four autopilots at one level drive alike, and on three of the six tracks the last "
+        + "two keep pace side by side for good, so a round never ends (run it by hand with --filter SurvivalMatchTests)")]
     [MemberData(nameof(Tracks))]
     public void AFreeForAllEndsWithAWinnerAtFivePointsEveryRoundPuttingTheCarsBackInDeathOrder(string track)
     {
