@@ -34,7 +34,10 @@ public class PlayersUIManager : GameBehaviour
     [NonSerialized] public ColorBlock colors;
 
     /// <summary>The colour of car <paramref name="carIndex"/> in the table.</summary>
-    public static Color ColorOfCar(int carIndex) => DefaultColors[((carIndex % 8) + 8) % 8];
+    public static Color ColorOfCar(int carIndex) => ColorFrom(DefaultColors, carIndex);
+
+    /// <summary>Entry (car index mod the table's length) of a colour table.</summary>
+    public static Color ColorFrom(Color[] table, int carIndex) => table[((carIndex % table.Length) + table.Length) % table.Length];
 
     /// <summary>Horizontal and vertical factors that keep the HUD's offsets inside screens wider or narrower than 16:9.</summary>
     public static (float f, float v) ScreenFactors(float width, float height)
@@ -68,7 +71,7 @@ public class PlayersUIManager : GameBehaviour
 
         var (f, v) = ScreenFactors(Camera.ScreenWidth, Camera.ScreenHeight);
         int index = player?.carIndexInAllCarsInThisRace ?? 0;
-        thisPlayerColor = predefinedColorArray[((index % predefinedColorArray.Length) + predefinedColorArray.Length) % predefinedColorArray.Length];
+        thisPlayerColor = ColorFrom(predefinedColorArray, index);
         ChangeColorsOfButtons();
 
         var panel = playersUI.Count > 0 ? playersUI[0] : null;

@@ -19,7 +19,7 @@ public static class DirectLaunch
     public static string Apply(LaunchOptions o, MissionData entry)
     {
         int bots = o.BotsGiven ? o.Bots : entry.numOfBots;
-        var levels = BotLevels(entry, bots);
+        var levels = entry.BotLevelsFor(bots);
         bool tutorial = o.Mode == LaunchMode.Tutorial;
 
         GameManager.autoThrottleSetting = true;
@@ -42,7 +42,7 @@ public static class DirectLaunch
                 GameManager.thisTeamMode = GameManager.TeamMode.COOP;
                 GameManager.thisGameMode = GameManager.GameMode.Mission;
                 if (GameManager.botsPerfomanceLvl.Length < GameManager.numOfBotsSelectedOnMenu)
-                    GameManager.botsPerfomanceLvl = BotLevels(entry, GameManager.numOfBotsSelectedOnMenu);
+                    GameManager.botsPerfomanceLvl = entry.BotLevelsFor(GameManager.numOfBotsSelectedOnMenu);
                 CheckPointManager.thisRespawnMode = RespawnMode.DeathOrder;
                 return LaunchOptions.TutorialTrack;
             case LaunchMode.Mission:
@@ -74,15 +74,5 @@ public static class DirectLaunch
         GameManager.thisGameMode = mode;
         GameManager.botsPerfomanceLvl = levels;
         GameManager.botsSteeringLvl = steering;
-    }
-
-    /// <summary>The entry's bot levels, stretched to the number of bots asked for (extra bots take the last level).</summary>
-    private static int[] BotLevels(MissionData entry, int bots)
-    {
-        var src = entry.botsPerfomanceLvl;
-        var levels = new int[Math.Max(bots, src.Length)];
-        for (int i = 0; i < levels.Length; i++)
-            levels[i] = i < src.Length ? src[i] : (src.Length > 0 ? src[^1] : entry.playersPerfomanceLvl);
-        return levels;
     }
 }

@@ -325,7 +325,7 @@ public partial class GameManager : GameBehaviour
     public static Platform.Rendering.Color CarColor(Player car)
     {
         var table = car.GetComponentInChildren<PlayersUIManager>(true)?.predefinedColorArray ?? PlayersUIManager.DefaultColors;
-        return table[((car.carIndexInAllCarsInThisRace % table.Length) + table.Length) % table.Length];
+        return PlayersUIManager.ColorFrom(table, car.carIndexInAllCarsInThisRace);
     }
 
     /// <summary>Called by the countdown at "GO!": starts the music and releases the cars.</summary>

@@ -56,14 +56,8 @@ public static class MissionCatalogue
                 }
                 m.botsPerfomanceLvl = levels.ToArray();
             }
-            if (m.botsPerfomanceLvl.Length < m.numOfBots)
-            {
-                // Every bot needs a level: the missing ones take the last level given (or the players' level).
-                var levels = new int[m.numOfBots];
-                for (int b = 0; b < levels.Length; b++)
-                    levels[b] = b < m.botsPerfomanceLvl.Length ? m.botsPerfomanceLvl[b] : (m.botsPerfomanceLvl.Length > 0 ? m.botsPerfomanceLvl[^1] : m.playersPerfomanceLvl);
-                m.botsPerfomanceLvl = levels;
-            }
+            // Every bot needs a level: the missing ones take the last level given (or the players' level).
+            m.botsPerfomanceLvl = m.BotLevelsFor(m.numOfBots);
             m.negativeNumOfCheckPointBehindForPlayers = -Math.Abs(Int(e, "playersBehind", i, -50, 50, 0));
             if (e.TryGetProperty("respawn", out var r))
             {

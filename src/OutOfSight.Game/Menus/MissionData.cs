@@ -30,6 +30,16 @@ public sealed class MissionData
     public bool devBitten;
     public string playerPrefKeyForBestPositionOnThisSingleRace = "";
 
+    /// <summary>The bot levels stretched to <paramref name="bots"/> entries: bots beyond the list take its last level (or the players' level).</summary>
+    public int[] BotLevelsFor(int bots)
+    {
+        var src = botsPerfomanceLvl;
+        var levels = new int[Math.Max(bots, src.Length)];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = i < src.Length ? src[i] : (src.Length > 0 ? src[^1] : playersPerfomanceLvl);
+        return levels;
+    }
+
     /// <summary>Fills the fields derived from the room, the number and the catalogue index.</summary>
     public void Derive(int index)
     {
