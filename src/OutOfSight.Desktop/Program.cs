@@ -39,9 +39,10 @@ public static class Program
             }
             if (options.Headless)
             {
-                var summary = session.RunHeadless();
-                Console.WriteLine(summary);
-                return 0;
+                var result = session.RunHeadless();
+                if (result.Summary != null) Console.WriteLine(result.Summary);
+                if (result.Failure != null) Console.Error.WriteLine($"OutOfSight: {result.Failure}");
+                return result.ExitCode;
             }
             var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
             host.Screenshots.AddRange(options.Screenshots);

@@ -61,13 +61,39 @@ public class CommandLineTests
         Assert.Contains("2OfficeTrack_2", stderr);
     }
 
-    [Fact]
-    public void HelpListsEveryOption()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--players 9 --help")]
+    [InlineData("--fly -h --mode drift")]
+    [InlineData("--headless --track NoSuchTrack_9 --help")]
+    public void HelpListsEveryOptionWhateverElseIsOnTheLine(string line)
     {
-        var (code, stdout, _) = ProgramRun.Run("--help");
+        var (code, stdout, stderr) = ProgramRun.Run(line.Split(' '));
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--mode", "--track", "--players", "--bots", "--seed", "--dark", "--camera", "--autopilot", "--headless", "--screenshot", "--quit-after" })
+        Assert.Equal("", stderr);
+        foreach (var option in new[] { "--mode", "--track", "--players", "--bots", "--laps", "--seed", "--dark", "--camera", "--autopilot", "--headless", "--screenshot", "--quit-after" })
             Assert.Contains(option, stdout);
+    }
+
+    /// <summary>Short headless runs stopped by --quit-after: exit 0, "quit", and what the launch made of the line.</summary>
+    [Theory]
+    // A mission of 4 players on a track whose entry has 5 bots: the bots are cut to fit 8 cars, and it is said.
+    [InlineData("--mode race --players 4 --track 2OfficeTrack_1", "2OfficeTrack_1", 8, "only 4 fit")]
+    [InlineData("--mode race --players 2 --track 2OfficeTrack_1", "2OfficeTrack_1", 7, null)]
+    // A track named by its dark scene is that scene.
+    [InlineData("--mode race --track 2KitchenTrack_1_dark", "2KitchenTrack_1_dark", 5, null)]
+    [InlineData("--mode race --track 2KitchenTrack_1 --dark", "2KitchenTrack_1_dark", 5, null)]
+    public void AQuitRunSaysWhatWasLaunched(string line, string scene, int cars, string? note)
+    {
+        var (code, stdout, stderr) = ProgramRun.Run((line + " --headless --quit-after 3").Split(' '));
+        Assert.True(code == 0, stderr);
+        var summary = ProgramRun.LastLineJson(stdout);
+        Assert.Equal("quit", summary.GetProperty("endedBy").GetString());
+        Assert.Equal(scene, summary.GetProperty("track").GetString());
+        Assert.Equal(cars, summary.GetProperty("positions").EnumerateObject().Count());
+        Assert.Equal(JsonValueKind.Null, summary.GetProperty("winner").ValueKind);
+        if (note != null) Assert.Contains(note, stderr);
+        else Assert.DoesNotContain("fit in a race", stderr);
     }
 }
 

@@ -1,6 +1,7 @@
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Core;
 
 namespace OutOfSight.Game.Launch;
 
@@ -18,7 +19,7 @@ public static class DirectLaunch
     /// <summary>Writes the settings; returns the scene to load.</summary>
     public static string Apply(LaunchOptions o, MissionData entry)
     {
-        int bots = o.BotsGiven ? o.Bots : entry.numOfBots;
+        int bots = BotsFor(o, entry);
         var levels = entry.BotLevelsFor(bots);
         bool tutorial = o.Mode == LaunchMode.Tutorial;
 
@@ -38,7 +39,7 @@ public static class DirectLaunch
         {
             case LaunchMode.Tutorial:
                 GameManager.numOfPlayersSelectedOnMenu = 1;
-                GameManager.numOfBotsSelectedOnMenu = o.BotsGiven ? o.Bots : entry.numOfBots;
+                GameManager.numOfBotsSelectedOnMenu = bots;
                 GameManager.thisTeamMode = GameManager.TeamMode.COOP;
                 GameManager.thisGameMode = GameManager.GameMode.Mission;
                 if (GameManager.botsPerfomanceLvl.Length < GameManager.numOfBotsSelectedOnMenu)
@@ -64,6 +65,20 @@ public static class DirectLaunch
                 break;
         }
         return o.SceneName;
+    }
+
+    /// <summary>
+    /// The bots of the race: those asked for, else the catalogue entry's; an entry with more than fit beside the
+    /// human players is cut to <see cref="LaunchOptions.MaxCars"/> cars in all, with a note.
+    /// </summary>
+    public static int BotsFor(LaunchOptions o, MissionData entry)
+    {
+        if (o.Bots is int asked) return asked;
+        int players = o.Mode == LaunchMode.Tutorial ? 1 : o.Players;
+        int room = Math.Max(0, LaunchOptions.MaxCars - players);
+        if (entry.numOfBots <= room) return entry.numOfBots;
+        Log.Warning($"{entry.sceneToLoad} has {entry.numOfBots} bots, but with {players} players only {room} fit in a race of {LaunchOptions.MaxCars} cars: the race takes {room}");
+        return room;
     }
 
     private static void Set(int players, int bots, GameManager.TeamMode team, GameManager.GameMode mode, int[] levels, int steering)

@@ -10,13 +10,19 @@ public sealed class LaunchOptions
 {
     public const string DefaultTrack = "2BedroomTrack_1";
     public const string TutorialTrack = "2TutorialTrack";
+    /// <summary>The most cars a race holds, human and bot together.</summary>
+    public const int MaxCars = 8;
+    public const int DefaultLaps = 3;
 
     public LaunchMode Mode = LaunchMode.Mission;
     public string Track = DefaultTrack;
     public bool TrackGiven;
     public int Players = 1;
-    public int Bots = 3;
-    public bool BotsGiven;
+    /// <summary>The bots asked for; null leaves the number to the track's catalogue entry.</summary>
+    public int? Bots;
+    /// <summary>Laps after which a headless time attack ends.</summary>
+    public int Laps = DefaultLaps;
+    public bool LapsGiven;
     public int? Seed;
     public bool Dark;
     /// <summary>1 = chase view, 0 = top-down (the game's camera setting).</summary>
@@ -30,22 +36,29 @@ public sealed class LaunchOptions
     public bool Fullscreen;
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
-    public string SceneName => Dark ? Track + "_dark" : Track;
+    public string SceneName => Dark ? Track + DarkSuffix : Track;
+
+    private const string DarkSuffix = Scenes.TrackScenes.DarkSuffix;
 
     public static string Usage => """
         usage: OutOfSight [options]
 
-        Starts a race straight away (without options: a mission, 1 player against 3 bots on the bedroom track).
+        Starts a race straight away (without options: a mission, 1 player against the bedroom track's 3 bots).
 
           --mode MODE          mission | ffa | race | timeattack | tutorial   (default mission)
-          --track SCENE        a track scene, e.g. 2BedroomTrack_1            (default 2BedroomTrack_1)
+          --track SCENE        a track scene, e.g. 2BedroomTrack_1            (default 2BedroomTrack_1;
+                               a name ending in _dark is the same as --dark)
           --players N          local human players, 1 to 4                     (default 1; ffa needs 2)
-          --bots N             bot cars, 0 to 7 (at most 8 cars in all)        (default 3; none in ffa and timeattack)
+          --bots N             bot cars, 0 to 7 (at most 8 cars in all)        (default: as many as the track's
+                               catalogue entry has, cut to fit 8 cars; none in ffa and timeattack)
+          --laps N             laps after which a headless time attack ends    (default 3)
           --seed N             seed of the game's random numbers
           --dark               the dark variant of the track, lit by the cars' headlights
           --camera VIEW        chase | topdown                                 (default topdown)
           --autopilot          human cars drive themselves through their two buttons
           --headless           no window, GPU or sound card; prints a JSON summary when the match ends
+                               (exit code 3: the race could not be set up; 4: it did not end by itself
+                               within 1800 game seconds)
           --screenshot T PATH  saves a PNG of the window T seconds after start (repeatable)
           --quit-after T       quits T seconds after start
           --window WxH         window size in pixels                            (default 1280x720)
@@ -61,6 +74,8 @@ public sealed class LaunchOptions
     {
         var o = new LaunchOptions();
         error = null;
+        // Asking for help wins over everything else on the line, wrong options included.
+        foreach (var a in args) if (a is "--help" or "-h") { o.Help = true; return o; }
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -71,7 +86,6 @@ public sealed class LaunchOptions
             }
             switch (a)
             {
-                case "--help": case "-h": o.Help = true; break;
                 case "--dark": o.Dark = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--headless": o.Headless = true; break;
@@ -91,7 +105,9 @@ public sealed class LaunchOptions
                 case "--track":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || !IsSceneName(v)) { error = $"--track takes a scene name such as {DefaultTrack}, not '{v ?? ""}'"; return null; }
+                    if (string.IsNullOrWhiteSpace(v) || !IsSceneName(v) || v == DarkSuffix) { error = $"--track takes a scene name such as {DefaultTrack}, not '{v ?? ""}'"; return null; }
+                    // The dark variant named by its scene: the base track with headlights on, as --dark gives.
+                    if (v.EndsWith(DarkSuffix, StringComparison.Ordinal)) { v = v[..^DarkSuffix.Length]; o.Dark = true; }
                     o.Track = v; o.TrackGiven = true;
                     break;
                 }
@@ -99,8 +115,14 @@ public sealed class LaunchOptions
                     if (!Int(Next(), 1, 4, out o.Players)) { error = "--players takes a whole number from 1 to 4"; return null; }
                     break;
                 case "--bots":
-                    if (!Int(Next(), 0, 7, out o.Bots)) { error = "--bots takes a whole number from 0 to 7"; return null; }
-                    o.BotsGiven = true;
+                {
+                    if (!Int(Next(), 0, MaxCars - 1, out var bots)) { error = "--bots takes a whole number from 0 to 7"; return null; }
+                    o.Bots = bots;
+                    break;
+                }
+                case "--laps":
+                    if (!Int(Next(), 1, 99, out o.Laps)) { error = "--laps takes a whole number from 1 to 99"; return null; }
+                    o.LapsGiven = true;
                     break;
                 case "--seed":
                     if (!Int(Next(), int.MinValue, int.MaxValue, out var seed)) { error = "--seed takes a whole number"; return null; }
@@ -139,28 +161,27 @@ public sealed class LaunchOptions
                     return null;
             }
         }
-        if (o.Help) return o;
+        if (o.LapsGiven && o.Mode != LaunchMode.TimeAttack) { error = "--laps counts the laps of a time attack: it needs --mode timeattack"; return null; }
 
         switch (o.Mode)
         {
             case LaunchMode.Ffa:
-                if (o.BotsGiven && o.Bots > 0) { error = "a free-for-all is among the local players only: --bots must be 0"; return null; }
+                if (o.Bots > 0) { error = "a free-for-all is among the local players only: --bots must be 0"; return null; }
                 o.Bots = 0;
                 if (o.Players < 2) { error = "a free-for-all needs --players 2 or more"; return null; }
                 break;
             case LaunchMode.TimeAttack:
                 if (o.Players != 1) { error = "a time attack is for one player: --players must be 1"; return null; }
-                if (o.BotsGiven && o.Bots > 0) { error = "a time attack has no bots: --bots must be 0"; return null; }
+                if (o.Bots > 0) { error = "a time attack has no bots: --bots must be 0"; return null; }
                 o.Bots = 0;
                 break;
             case LaunchMode.Tutorial:
                 if (o.Players != 1) { error = "the tutorial is for one player: --players must be 1"; return null; }
                 if (o.TrackGiven && o.Track != TutorialTrack) { error = $"the tutorial has its own track ({TutorialTrack})"; return null; }
                 o.Track = TutorialTrack;
-                if (!o.BotsGiven) o.Bots = 0;
                 break;
         }
-        if (o.Players + o.Bots > 8) { error = $"at most 8 cars in a race: {o.Players} players and {o.Bots} bots is {o.Players + o.Bots}"; return null; }
+        if (o.Players + o.Bots > MaxCars) { error = $"at most {MaxCars} cars in a race: {o.Players} players and {o.Bots} bots is {o.Players + o.Bots}"; return null; }
         return o;
     }
 

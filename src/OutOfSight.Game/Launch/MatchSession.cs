@@ -5,6 +5,8 @@ using OutOfSight.Game.Scenes;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Storage;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("OutOfSight.Desktop.Tests")]
+
 namespace OutOfSight.Game.Launch;
 
 /// <summary>One run of the program: the scenes registered, the settings written, the race loaded.</summary>
@@ -14,8 +16,14 @@ public sealed class MatchSession
     public LaunchOptions Options { get; }
     public string Scene { get; }
 
-    /// <summary>The longest a headless match may run, in game seconds, before it is called off.</summary>
-    public float HeadlessLimitSeconds = 1800f;
+    /// <summary>The longest a headless match may run, in game seconds, before it is called off (tests shorten it).</summary>
+    internal static float DefaultHeadlessLimitSeconds = 1800f;
+
+    /// <summary>Game seconds within which the race must have started (its countdown said "GO!").</summary>
+    public const float StartLimitSeconds = 60f;
+
+    /// <summary>The longest this headless match may run, in game seconds, when --quit-after does not say.</summary>
+    public float HeadlessLimitSeconds = DefaultHeadlessLimitSeconds;
 
     private MatchSession(Engine engine, LaunchOptions options, string scene)
     {
@@ -42,9 +50,7 @@ public sealed class MatchSession
         var scene = DirectLaunch.Apply(o, entry);
         CarControls.autopilot = o.Autopilot;
         engine.Scenes.LoadScene(scene);
-        var session = new MatchSession(engine, o, scene);
-        if (o.QuitAfter > 0) session.HeadlessLimitSeconds = o.QuitAfter;
-        return session;
+        return new MatchSession(engine, o, scene);
     }
 
     /// <summary>A track the catalogue does not list plays with the first mission's tuning.</summary>
@@ -73,14 +79,57 @@ public sealed class MatchSession
         }
     }
 
-    /// <summary>Runs the match to its end without a window and returns the one-line JSON summary.</summary>
-    public string RunHeadless()
+    /// <summary>
+    /// Runs the match without a window until it ends: by itself (points, a wreck, the lap race finished), after a
+    /// time attack's laps, at --quit-after, or at the run's own limit. Returns the one-line JSON summary and the exit
+    /// code; a race that cannot be played (no race controller, no start) or that never ends says why.
+    /// </summary>
+    public HeadlessResult RunHeadless()
     {
         Engine.MakeCurrent();
-        int maxFrames = (int)(HeadlessLimitSeconds / Engine.HeadlessFrameTime);
-        Engine.RunUntil(() => Race is { isGameOver: true }, maxFrames);
-        // Let the result sequence finish what it writes (texts, records) before reading the score.
-        Engine.RunSeconds(1f);
-        return MatchSummary.Of(this).ToJson();
+        float dt = Engine.HeadlessFrameTime;
+        bool quitGiven = Options.QuitAfter > 0;
+        float limit = quitGiven ? Options.QuitAfter : HeadlessLimitSeconds;
+        Engine.RunFrames(1); // Awake and Start of the whole scene
+        if (Race == null) return HeadlessResult.NotPlayable($"the scene '{Scene}' has no race controller: there is no match to play");
+
+        bool timeAttack = GameManager.thisGameMode == GameManager.GameMode.TimeAttack;
+        var clock = new LapClock();
+        int frame = 1, startFrames = (int)(StartLimitSeconds / dt);
+        string? failure = null;
+        Engine.RunUntil(() =>
+        {
+            var race = Race;
+            if (race == null) { failure = $"the race controller of '{Scene}' is gone: the match cannot go on"; return true; }
+            if (race.starRaceRoutineInAction && frame++ > startFrames)
+            { failure = $"the race on '{Scene}' did not start within {StartLimitSeconds:0} game seconds (see the log)"; return true; }
+            if (timeAttack) clock.Observe(race.allCarsInThisRace.Count > 0 ? race.allCarsInThisRace[0].playerPositionHandler : null);
+            return race.isGameOver || (timeAttack && clock.Laps.Count >= Options.Laps);
+        }, Math.Max(0, (int)(limit / dt) - 1));
+        if (failure != null) return HeadlessResult.NotPlayable(failure);
+
+        var over = Race!;
+        MatchEnd end = over.isGameOver
+            ? over.wreckEndedMatch ? MatchEnd.Wreck : GameManager.thisGameMode == GameManager.GameMode.Race ? MatchEnd.Finished : MatchEnd.Points
+            : timeAttack && clock.Laps.Count >= Options.Laps ? MatchEnd.Finished
+            : quitGiven || Engine.QuitRequested ? MatchEnd.Quit : MatchEnd.TimeLimit;
+        // Taken at the end: a lap race's ranking goes on updating after it, and stopped cars would be reshuffled.
+        var summary = MatchSummary.Of(this, end, clock.Laps);
+        // Let the result sequence finish what it writes (texts, records).
+        if (over.isGameOver) Engine.RunSeconds(1f);
+        return end == MatchEnd.TimeLimit
+            ? new HeadlessResult(summary.ToJson(), $"the match did not end within {limit:0.##} game seconds and was called off", HeadlessResult.TimeLimitCode)
+            : new HeadlessResult(summary.ToJson(), null, 0);
     }
+}
+
+/// <summary>The outcome of a headless run: the summary line (none when there was no match), what went wrong, the exit code.</summary>
+public sealed record HeadlessResult(string? Summary, string? Failure, int ExitCode)
+{
+    /// <summary>The race could not be set up or started.</summary>
+    public const int NotPlayableCode = 3;
+    /// <summary>The match did not end by itself within the run's limit.</summary>
+    public const int TimeLimitCode = 4;
+
+    public static HeadlessResult NotPlayable(string why) => new(null, why, NotPlayableCode);
 }

@@ -1,55 +1,97 @@
 using System.Text.Json;
 using OutOfSight.Game.Match;
-using OutOfSight.Platform.Core;
 
 namespace OutOfSight.Game.Launch;
 
+/// <summary>How a headless match came to its end.</summary>
+public enum MatchEnd
+{
+    /// <summary>A side (mission) or a car (free-for-all) reached the points to win.</summary>
+    Points,
+    /// <summary>A mission ended by a wrecked car.</summary>
+    Wreck,
+    /// <summary>Every human finished the lap race, or the time attack drove its laps.</summary>
+    Finished,
+    /// <summary>Stopped by --quit-after, as asked.</summary>
+    Quit,
+    /// <summary>Called off at the headless run's own limit: the match did not end by itself.</summary>
+    TimeLimit,
+}
+
 /// <summary>
-/// What a finished match comes to, as one JSON line: the mode, the track, the rounds played, the points of
-/// each side (a mission's "Players" and "Bots") or of each car of a free-for-all ("P1", "P2", … and "Bot1", …),
-/// the winner and the game time in seconds.
+/// What a match comes to, as one JSON line: the mode, the track, how it ended, the scoring rounds played, the
+/// points of each side (a mission's "Players" and "Bots") or of each car of a free-for-all ("P1", "P2", … and
+/// "Bot1", …), a lap race's finishing positions by car, a time attack's lap times and best lap, the winner and the
+/// game time in seconds.
 /// </summary>
 public sealed class MatchSummary
 {
     public string mode = "";
     public string track = "";
+    public MatchEnd endedBy;
     public int rounds;
-    public Dictionary<string, int> points = new();
+    /// <summary>Points by side or car; null where the mode does not score (lap race, time attack).</summary>
+    public Dictionary<string, int>? points;
+    /// <summary>A lap race's rank of each car, 1 = first.</summary>
+    public Dictionary<string, int>? positions;
+    /// <summary>A time attack's completed lap times in seconds, in order.</summary>
+    public List<float>? laps;
+    public float? bestLap;
     public string? winner;
     public float gameTime;
 
     public static string CarName(Player p) => p.IsBot ? $"Bot{p.carIndexInAllCarsInThisRace - GameManager.numOfPlayersSelectedOnMenu + 1}" : $"P{p.playerNum}";
 
-    public static MatchSummary Of(MatchSession session)
+    /// <summary>The summary of the session's match as it stands, ended by <paramref name="end"/>.</summary>
+    public static MatchSummary Of(MatchSession session, MatchEnd end, IReadOnlyList<float>? lapTimes = null)
     {
         var s = new MatchSummary
         {
             mode = session.Options.Mode.ToString().ToLowerInvariant(),
             track = session.Scene,
-            gameTime = MathF.Round(session.Engine.Time.TimeSinceLevelLoad, 2),
+            endedBy = end,
+            gameTime = Round(session.Engine.Time.TimeSinceLevelLoad),
         };
         var race = session.Race;
+        var gameMode = GameManager.thisGameMode;
+        if (gameMode == GameManager.GameMode.TimeAttack)
+        {
+            s.laps = new List<float>();
+            if (lapTimes != null) foreach (var t in lapTimes) s.laps.Add(Round(t));
+            if (s.laps.Count > 0) s.bestLap = s.laps.Min();
+        }
         if (race == null) return s;
+        s.rounds = race.roundsPlayed;
         bool coop = GameManager.thisTeamMode == GameManager.TeamMode.COOP;
+        if (gameMode == GameManager.GameMode.Race)
+        {
+            s.positions = new Dictionary<string, int>();
+            foreach (var car in race.allCarsInThisRace)
+                if (car?.playerPositionHandler != null) s.positions[CarName(car)] = car.playerPositionHandler.playerPosition;
+            if (race.isGameOver && race.winnerOfMatch != null) s.winner = CarName(race.winnerOfMatch);
+            return s;
+        }
+        if (gameMode == GameManager.GameMode.TimeAttack) return s;
+
+        s.points = new Dictionary<string, int>();
         foreach (var car in race.allCarsInThisRace)
         {
             if (car == null) continue;
-            string key = coop ? (car.IsBot ? "Bots" : "Players") : CarName(car);
+            string key = coop ? Side(car) : CarName(car);
             int score = car.thisScoreDisplay?.thisScore ?? 0;
             // In a mission both sides share one display per side: every car of a side reads the same points.
             s.points[key] = coop && s.points.TryGetValue(key, out var seen) ? Math.Max(seen, score) : score;
         }
-        foreach (var (key, value) in s.points)
-        {
-            s.rounds += value;
-            if (value >= GameManager.pointsNeededToWin) s.winner = key;
-        }
-        // A mission lost by a wrecked car ends without the points: the race controller knows which side won.
-        if (race.isGameOver && s.winner == null && coop && race.playerCrashed) s.winner = race.humanWin ? "Players" : "Bots";
-        if (race.isGameOver && s.winner == null && race.playerThatScored != null)
-            s.winner = coop ? (race.playerThatScored.IsBot ? "Bots" : "Players") : CarName(race.playerThatScored);
+        if (race.isGameOver && race.winnerOfMatch != null) s.winner = coop ? Side(race.winnerOfMatch) : CarName(race.winnerOfMatch);
         return s;
     }
+
+    private static string Side(Player car) => car.IsBot ? "Bots" : "Players";
+
+    private static float Round(float seconds) => MathF.Round(seconds, 2);
+
+    /// <summary>The way a match ended as the summary writes it: "points", "wreck", "finished", "quit", "timeLimit".</summary>
+    public static string Name(MatchEnd end) => JsonNamingPolicy.CamelCase.ConvertName(end.ToString());
 
     public string ToJson()
     {
@@ -59,14 +101,29 @@ public sealed class MatchSummary
             w.WriteStartObject();
             w.WriteString("mode", mode);
             w.WriteString("track", track);
+            w.WriteString("endedBy", Name(endedBy));
             w.WriteNumber("rounds", rounds);
-            w.WriteStartObject("points");
-            foreach (var (k, v) in points) w.WriteNumber(k, v);
-            w.WriteEndObject();
+            WriteTable(w, "points", points);
+            WriteTable(w, "positions", positions);
+            if (laps != null)
+            {
+                w.WriteStartArray("laps");
+                foreach (var t in laps) w.WriteNumberValue(t);
+                w.WriteEndArray();
+                if (bestLap is float best) w.WriteNumber("bestLap", best); else w.WriteNull("bestLap");
+            }
             if (winner == null) w.WriteNull("winner"); else w.WriteString("winner", winner);
             w.WriteNumber("gameTime", gameTime);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteTable(Utf8JsonWriter w, string name, Dictionary<string, int>? table)
+    {
+        if (table == null) return;
+        w.WriteStartObject(name);
+        foreach (var (k, v) in table) w.WriteNumber(k, v);
+        w.WriteEndObject();
     }
 }

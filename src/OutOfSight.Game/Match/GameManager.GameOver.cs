@@ -16,6 +16,8 @@ public partial class GameManager
     {
         if (isGameOver) return;
         isGameOver = true;
+        winnerOfMatch = winner;
+        wreckEndedMatch = playerCrashed;
         Zoom?.CheckIfCameraWillChangeZoom();
         foreach (var car in allCarsInThisRace)
             if (car.carDynamics != null) { car.carDynamics.autoThrottle = false; car.carDynamics.canControl = false; }

@@ -47,6 +47,7 @@ public partial class GameManager
     {
         bool online = thisGameMode == GameMode.Online;
         scoreRoutineInAction = true;
+        roundsPlayed++;
         scoreBoardManager?.ShowScore();
         playerThatScored = null;
         nextWaypointNotBlocked = null;

@@ -94,6 +94,12 @@ public partial class GameManager : GameBehaviour
     [NonSerialized] public bool scoreRoutineInAction;
     [NonSerialized] public bool humanWin;
     [NonSerialized] public bool playerCrashed;
+    /// <summary>Scoring rounds played so far (each one awards at most one point).</summary>
+    [NonSerialized] public int roundsPlayed;
+    /// <summary>The car given to <see cref="GameOver"/>: its side or itself won the match.</summary>
+    [NonSerialized] public Player? winnerOfMatch;
+    /// <summary>The match was ended by a wrecked car rather than by its points or its laps.</summary>
+    [NonSerialized] public bool wreckEndedMatch;
 
     private static readonly WaitForSeconds waitOneSecond = new(1f);
     private static readonly WaitForSeconds waitTenth = new(0.1f);

@@ -72,6 +72,46 @@ public class DirectLaunchTests
         GameManager.ResetMatchSettings();
     }
 
+    [Theory]
+    [InlineData("--players 4 --track 2OfficeTrack_1", 4, true)]
+    [InlineData("--players 4 --track 2OfficeTrack_2_dark", 4, true)]
+    [InlineData("--mode race --players 4 --track 2OfficeTrack_2", 4, true)]
+    [InlineData("--players 3 --track 2OfficeTrack_1", 5, false)]
+    [InlineData("--players 4 --track 2KitchenTrack_1", 4, false)]
+    [InlineData("--players 4 --bots 2 --track 2OfficeTrack_1", 2, false)]
+    [InlineData("--players 4", 3, false)]
+    [InlineData("--mode tutorial", 1, false)]
+    public void TheCatalogueBotsAreCutToFitEightCars(string line, int bots, bool noted)
+    {
+        GameManager.ResetMatchSettings();
+        var o = LaunchOptions.Parse(line.Split(' '), out var error)!;
+        Assert.Null(error);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try { DirectLaunch.Apply(o, DirectLaunch.EntryFor(Catalogue(), o.Track)!); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(bots, GameManager.numOfBotsSelectedOnMenu);
+        Assert.InRange(GameManager.numOfPlayersSelectedOnMenu + GameManager.numOfBotsSelectedOnMenu, 2, LaunchOptions.MaxCars);
+        Assert.True(GameManager.botsPerfomanceLvl.Length >= bots);
+        Assert.Equal(noted, sink.Contains("8 cars", LogLevel.Warning));
+        GameManager.ResetMatchSettings();
+    }
+
+    [Fact]
+    public void ADarkSceneNameLaunchesTheTrackOfItsEntryWithHeadlights()
+    {
+        GameManager.ResetMatchSettings();
+        var c = Catalogue();
+        var o = LaunchOptions.Parse("--track 2KitchenTrack_1_dark".Split(' '), out _)!;
+        var entry = DirectLaunch.EntryFor(c, o.Track);
+        Assert.NotNull(entry);
+        var scene = DirectLaunch.Apply(o, entry!);
+        Assert.Equal("2KitchenTrack_1_dark", scene);
+        Assert.True(GameManager.carHeadlights);
+        Assert.Equal(entry!.numOfBots, GameManager.numOfBotsSelectedOnMenu);
+        GameManager.ResetMatchSettings();
+    }
+
     [Fact]
     public void TheTutorialLeavesHeadlightsAndBotSteeringAsTheyWere()
     {
