@@ -47,5 +47,4 @@ public class LogFileTests
         Assert.EndsWith("first", lines[0]);
         Assert.EndsWith("second", lines[1]);
     }
-
 }
