@@ -299,4 +299,21 @@ public class BrokenPreferenceFileTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void AnArrayWhoseCountClaimsMoreThanIsStoredReadsWhatThereIs()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "prefs.json");
+        File.WriteAllText(file, "{\"version\":1,\"values\":{\"names_count\":{\"int\":2147483647},\"names_0\":{\"text\":\"a\"}}}");
+        var (store, _) = Open(file);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Equal(["a", ""], ArrayPrefs.GetStringArray(store, "names"));
+            Assert.True(sink.Contains("\"names_count\" in " + file + " is 2147483647", LogLevel.Warning));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }
