@@ -24,7 +24,7 @@ public static class Program
         // The log goes to a file in the data folder and, for warnings and errors, to standard error:
         // standard output stays free for the match summary.
         FileLogSink? file = null;
-        try { Directory.CreateDirectory(DataFolder.Path); file = new FileLogSink(Path.Combine(DataFolder.Path, "log.txt")); Log.AddSink(file); }
+        try { Directory.CreateDirectory(DataFolder.Path); file = new FileLogSink(Path.Combine(DataFolder.Path, "log.txt"), keepPrevious: 3); Log.AddSink(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"OutOfSight: no log file ({e.Message})"); }
         var stderr = new ErrorLogSink();
         Log.AddSink(stderr);

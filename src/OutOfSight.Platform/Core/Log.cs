@@ -36,14 +36,49 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
+/// <summary>
+/// Writes the log to a file. Opened with earlier logs to keep, it first shifts them along (log.txt becomes log.1.txt,
+/// log.1.txt becomes log.2.txt, …, the oldest dropped), so the log of the session before is still there to read.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
-    public FileLogSink(string path)
+
+    /// <summary>Starts the log at <paramref name="path"/> afresh.</summary>
+    public FileLogSink(string path) : this(path, keepPrevious: 0) { }
+
+    /// <summary>Starts the log at <paramref name="path"/>, keeping the last <paramref name="keepPrevious"/> logs beside it.</summary>
+    public FileLogSink(string path, int keepPrevious)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        ArgumentOutOfRangeException.ThrowIfNegative(keepPrevious);
+        path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // When the last log cannot be moved along, the new one goes on after it rather than over it.
+        var mode = keepPrevious == 0 || Rotate(path, keepPrevious) ? FileMode.Create : FileMode.Append;
+        writer = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
+
+    /// <summary>The name of the <paramref name="n"/>-th earlier log: "log.txt" gives "log.1.txt".</summary>
+    public static string PreviousLogPath(string path, int n)
+        => Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}.{n}{Path.GetExtension(path)}");
+
+    /// <summary>Shifts the earlier logs along by one; false when the current log is still in place afterwards.</summary>
+    private static bool Rotate(string path, int keep)
+    {
+        try
+        {
+            File.Delete(PreviousLogPath(path, keep));
+            for (int n = keep - 1; n >= 1; n--)
+            {
+                var from = PreviousLogPath(path, n);
+                if (File.Exists(from)) File.Move(from, PreviousLogPath(path, n + 1), overwrite: true);
+            }
+            if (File.Exists(path)) File.Move(path, PreviousLogPath(path, 1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return !File.Exists(path);
+    }
+
     public void Write(LogLevel level, string message)
     {
         lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");

@@ -1,3 +1,5 @@
+using OutOfSight.Platform.Core;
+
 namespace OutOfSight.Platform.Storage;
 
 /// <summary>
@@ -21,6 +23,13 @@ public static class ArrayPrefs
     {
         int n = store.GetInt(key + "_count", 0);
         if (n <= 0) return Array.Empty<string>();
+        // A count edited by hand may claim more than the store could hold: never more elements than stored keys.
+        int stored = store.Keys.Count;
+        if (n > stored)
+        {
+            Log.Warning($"Preference \"{key}_count\" in {store.FilePath} is {n}, more than the {stored} values stored; the array is read as {stored} long.");
+            n = stored;
+        }
         var result = new string[n];
         for (int i = 0; i < n; i++) result[i] = store.GetString(key + "_" + i, "");
         return result;

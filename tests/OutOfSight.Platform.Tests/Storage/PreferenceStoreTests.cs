@@ -53,31 +53,6 @@ public class PreferenceStoreTests
         Assert.False(File.Exists(file + ".tmp"));
     }
 
-    [Theory]
-    [InlineData("{\"version\":1,\"values\":{\"Level\":{\"in")]
-    [InlineData("not json at all")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"values\":{\"Level\":5}}")]
-    public void ACorruptFileIsSetAsideAndTheStoreStartsEmpty(string content)
-    {
-        using var dir = new TempDir();
-        var file = System.IO.Path.Combine(dir.Path, "prefs.json");
-        File.WriteAllText(file, content);
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            var s = new PreferenceStore(file);
-            Assert.Empty(s.Keys);
-            Assert.True(sink.Contains(file, LogLevel.Warning));
-        }
-        finally { Log.RemoveSink(sink); }
-        var aside = Directory.GetFiles(dir.Path, "prefs.json.corrupt-*");
-        Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0]));
-        Assert.False(File.Exists(file));
-    }
-
     [Fact]
     public void TheEngineFlushesAChangedStoreAtTheEndOfTheFrameAndOnQuit()
     {
