@@ -24,7 +24,8 @@ public partial class GameManager
     [NonSerialized] public ParameterId healthParamID = ParameterId.Invalid;
     [NonSerialized] public ParameterId musicSelectParamID = ParameterId.Invalid;
 
-    public static float StoredVolume => PlayerPrefs.GetFloat(VolumePrefsKey, DefaultVolume);
+    /// <summary>The master volume, 0 to 1; a hand-edited value outside that range is held to it.</summary>
+    public static float StoredVolume => Math.Clamp(PlayerPrefs.GetFloat(VolumePrefsKey, DefaultVolume), 0f, 1f);
 
     /// <summary>Starts the gameplay music with its four parameters, one of the three songs chosen at random.</summary>
     private void StartGameplayMusic()
