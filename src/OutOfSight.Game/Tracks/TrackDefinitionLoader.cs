@@ -33,7 +33,15 @@ public static class TrackDefinitionLoader
     public const int MaxProps = 200;
     /// <summary>The largest group of a prop kind that comes in groups.</summary>
     public const int MaxPropCount = 50;
-    public const int MaxLamps = 32;
+    /// <summary>
+    /// At most this many pieces over all props, a prop without a count counting as <see cref="DefaultGroup"/> (the
+    /// largest group a kind makes of itself); the shipped tracks have under 200. Thousands of loose pieces slow the
+    /// physics to a crawl.
+    /// </summary>
+    public const int MaxPropPieces = 600;
+    public const int DefaultGroup = 12;
+    /// <summary>The renderer lights a frame with at most 16 lights.</summary>
+    public const int MaxLamps = 16;
     public const float MaxLampRange = 1000, MaxLampIntensity = 20, MaxLampHeight = 400;
     /// <summary>How far a place may be lifted above (or sunk below) the surface.</summary>
     public const float MaxLift = 100;
@@ -199,6 +207,9 @@ public static class TrackDefinitionLoader
             if (p.color != null && !IsHexColor(p.color)) return $"prop '{p.kind}' has colour '{p.color}'; colours are written #RRGGBB";
             if (!(p.count >= 0 && p.count <= MaxPropCount)) return $"prop '{p.kind}' has count {p.count}; counts go from 0 (the kind's own) to {MaxPropCount}";
         }
+        int pieces = 0;
+        foreach (var p in def.props) pieces += p.count > 0 ? p.count : DefaultGroup;
+        if (pieces > MaxPropPieces) return $"props make {pieces} pieces (a prop without a count counting as {DefaultGroup}); at most {MaxPropPieces} are allowed";
         if (def.camera == null) return "camera is missing";
         if (!(def.camera.startHeight > 2 && def.camera.startHeight <= 400)) return $"camera.startHeight must be above 2 and at most 400 (it is {F(def.camera.startHeight)})";
         if (def.camera.target != null && (problem = bounds.Place(def.camera.target, "camera.target")) != null) return problem;
