@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using OutOfSight.Platform.Core;
 
@@ -5,84 +6,216 @@ namespace OutOfSight.Game.Menus;
 
 /// <summary>
 /// The ordered catalogue of tracks, read from Content/catalogue.json: entry 0 is the tutorial, every later
-/// entry a mission on one track of one room. A file that cannot be read is reported and the built-in
-/// catalogue is used instead.
+/// entry a mission on one track of one room. Reading never throws. A file with any problem (unreadable, too
+/// large, not JSON, a wrong shape, an unknown or out-of-range field) is reported with its path and the first
+/// problem, and the whole built-in catalogue is used instead: the stored records are keyed by catalogue index,
+/// so dropping or defaulting a single entry would hand one track's records to another.
 /// </summary>
 public static class MissionCatalogue
 {
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "catalogue.json");
 
+    /// <summary>A catalogue file larger than this is refused unread (the shipped one is under 2 KB).</summary>
+    public const int MaxFileBytes = 256 * 1024;
+    /// <summary>At most this many entries, the tutorial included.</summary>
+    public const int MaxEntries = 100;
+    public const int MaxBots = 7;
+    public const int MinLevel = 1, MaxLevel = 14;
+    public const int MaxTrackNumber = 99;
+    public const int MaxCarsPerRow = 8;
+    public const float MinSideDistance = 2f, MaxSideDistance = 15f;
+    public const float MinRowDistance = 4f, MaxRowDistance = 30f;
+
+    private static readonly string[] Fields =
+    {
+        "room", "number", "bots", "playersLevel", "botsLevels", "botsSteering", "playersBehind", "respawn",
+        "carsPerRow", "sideDistance", "rowDistance",
+    };
+
     public static MissionData[] Load(string? path = null)
     {
         path ??= DefaultPath;
+        var entries = TryLoad(path, out var problem);
+        if (entries != null) return entries;
+        Log.Error($"Catalogue {path}: {problem}; using the built-in catalogue.");
+        return BuiltIn();
+    }
+
+    /// <summary>The catalogue of a file, or null with the first problem; never throws.</summary>
+    public static MissionData[]? TryLoad(string path, out string? problem)
+    {
+        string json;
         try
         {
-            var entries = Parse(File.ReadAllText(path));
+            var info = new FileInfo(path);
+            if (!info.Exists) { problem = "the file does not exist"; return null; }
+            if (info.Length > MaxFileBytes) { problem = $"the file has {info.Length} bytes; a catalogue has at most {MaxFileBytes}"; return null; }
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            problem = $"cannot be read ({e.Message})";
+            return null;
+        }
+        return Parse(json, out problem);
+    }
+
+    /// <summary>The catalogue of a file's text, or null with the first problem; never throws.</summary>
+    public static MissionData[]? Parse(string json, out string? problem)
+    {
+        if (json.Length > MaxFileBytes) { problem = $"the text has {json.Length} characters; a catalogue has at most {MaxFileBytes}"; return null; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { problem = $"not valid JSON ({e.Message})"; return null; }
+        using (doc)
+        {
+            var entries = Entries(doc.RootElement, out problem);
+            if (entries == null) return null;
             for (int i = 0; i < entries.Length; i++) entries[i].Derive(i);
             return entries;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
-        {
-            Log.Error($"Catalogue {path} could not be read ({e.Message}); using the built-in catalogue.");
-            return BuiltIn();
-        }
     }
 
-    private static MissionData[] Parse(string json)
+    private static MissionData[]? Entries(JsonElement root, out string? problem)
     {
-        using var doc = JsonDocument.Parse(json);
-        if (!doc.RootElement.TryGetProperty("missions", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new FormatException("no \"missions\" array");
-        var result = new List<MissionData>();
+        if (root.ValueKind != JsonValueKind.Object) { problem = $"the root must be an object with a \"missions\" array (it is {Kind(root)})"; return null; }
+        foreach (var p in root.EnumerateObject())
+            if (p.Name != "missions") { problem = $"unknown field \"{Clip(p.Name)}\" (the root has only \"missions\")"; return null; }
+        if (!root.TryGetProperty("missions", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            problem = "no \"missions\" array";
+            return null;
+        }
+        int count = list.GetArrayLength();
+        if (count > MaxEntries) { problem = $"the \"missions\" array has {count} entries; at most {MaxEntries} are allowed"; return null; }
+        var result = new MissionData[count];
         int i = 0;
         foreach (var e in list.EnumerateArray())
         {
-            var m = new MissionData();
-            string room = Text(e, "room", i);
-            if (!Enum.TryParse<ambients>(room, ignoreCase: false, out m.thisAmbient) && !(i == 0 && room == "Tutorial"))
-                throw new FormatException($"mission {i}: unknown room \"{room}\" (Bedroom, Kitchen or Office)");
-            m.numOfThisTrackOnAmbient = Int(e, "number", i, 0, 99, 1);
-            m.numOfBots = Int(e, "bots", i, 0, 7, 3);
-            m.playersPerfomanceLvl = Int(e, "playersLevel", i, 1, 14, 1);
-            m.botsSteeringLvl = Int(e, "botsSteering", i, 0, 3, 1);
-            if (e.TryGetProperty("botsLevels", out var bl))
-            {
-                if (bl.ValueKind != JsonValueKind.Array) throw new FormatException($"mission {i}: \"botsLevels\" is not an array");
-                var levels = new List<int>();
-                foreach (var l in bl.EnumerateArray())
-                {
-                    if (!l.TryGetInt32(out var v) || v < 1 || v > 14) throw new FormatException($"mission {i}: bot levels are whole numbers from 1 to 14");
-                    levels.Add(v);
-                }
-                m.botsPerfomanceLvl = levels.ToArray();
-            }
-            // Every bot needs a level: the missing ones take the last level given (or the players' level).
-            m.botsPerfomanceLvl = m.BotLevelsFor(m.numOfBots);
-            m.negativeNumOfCheckPointBehindForPlayers = -Math.Abs(Int(e, "playersBehind", i, -50, 50, 0));
-            if (e.TryGetProperty("respawn", out var r))
-            {
-                m.thisRespawnMode = r.GetString() switch
-                {
-                    "DeathOrder" => 0, "PlayersAlwaysBehind" => 1,
-                    var other => throw new FormatException($"mission {i}: unknown respawn mode \"{other}\""),
-                };
-            }
-            result.Add(m);
-            i++;
+            var m = Entry(e, i, out var why);
+            if (m == null) { problem = $"mission {i}: {why}"; return null; }
+            result[i++] = m;
         }
-        if (result.Count < 2) throw new FormatException("the catalogue needs the tutorial and at least one mission");
-        return result.ToArray();
+        if (count < 2) { problem = $"the \"missions\" array has {count} entries; the catalogue needs the tutorial and at least one mission"; return null; }
+        problem = null;
+        return result;
     }
 
-    private static string Text(JsonElement e, string name, int i)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"mission {i}: \"{name}\" is missing");
-
-    private static int Int(JsonElement e, string name, int i, int min, int max, int fallback)
+    private static MissionData? Entry(JsonElement e, int i, out string? problem)
     {
-        if (!e.TryGetProperty(name, out var v)) return fallback;
-        if (!v.TryGetInt32(out var n) || n < min || n > max) throw new FormatException($"mission {i}: \"{name}\" must be a whole number from {min} to {max}");
-        return n;
+        if (e.ValueKind != JsonValueKind.Object) { problem = $"the entry must be an object (it is {Kind(e)})"; return null; }
+        foreach (var p in e.EnumerateObject())
+            if (Array.IndexOf(Fields, p.Name) < 0) { problem = $"unknown field \"{Clip(p.Name)}\"; the fields are {string.Join(", ", Fields)}"; return null; }
+
+        var m = new MissionData();
+        if (!e.TryGetProperty("room", out var roomValue) || roomValue.ValueKind != JsonValueKind.String) { problem = "\"room\" is missing or not text"; return null; }
+        string room = roomValue.GetString()!;
+        bool tutorial = i == 0 && room == "Tutorial";
+        if (!tutorial && !RoomNamed(room, out m.thisAmbient))
+        {
+            problem = $"unknown room \"{Clip(room)}\" (Bedroom, Kitchen or Office{(i == 0 ? ", or Tutorial" : "")})";
+            return null;
+        }
+        if (!Int(e, "number", tutorial ? 0 : 1, MaxTrackNumber, 1, out m.numOfThisTrackOnAmbient, out problem)
+            || !Int(e, "bots", 0, MaxBots, 3, out m.numOfBots, out problem)
+            || !Int(e, "playersLevel", MinLevel, MaxLevel, 1, out m.playersPerfomanceLvl, out problem)
+            || !Int(e, "botsSteering", 0, 3, 1, out m.botsSteeringLvl, out problem)
+            || !Int(e, "playersBehind", -50, 50, 0, out var behind, out problem)
+            || !Int(e, "carsPerRow", 1, MaxCarsPerRow, m.numMaxOfCarsPerRow, out m.numMaxOfCarsPerRow, out problem)
+            || !Float(e, "sideDistance", MinSideDistance, MaxSideDistance, m.sideDistBetweenCars, out m.sideDistBetweenCars, out problem)
+            || !Float(e, "rowDistance", MinRowDistance, MaxRowDistance, m.distBetweenRows, out m.distBetweenRows, out problem))
+            return null;
+        m.negativeNumOfCheckPointBehindForPlayers = -Math.Abs(behind);
+
+        if (e.TryGetProperty("botsLevels", out var bl))
+        {
+            if (bl.ValueKind != JsonValueKind.Array) { problem = $"\"botsLevels\" must be an array (it is {Kind(bl)})"; return null; }
+            int n = bl.GetArrayLength();
+            if (n > MaxBots) { problem = $"\"botsLevels\" has {n} levels; at most {MaxBots} (one per bot)"; return null; }
+            var levels = new int[n];
+            int k = 0;
+            foreach (var l in bl.EnumerateArray())
+            {
+                if (!WholeNumber(l, out var v) || v < MinLevel || v > MaxLevel)
+                {
+                    problem = $"bot levels are whole numbers from {MinLevel} to {MaxLevel} (\"botsLevels\" {k} is {Clip(l.GetRawText())})";
+                    return null;
+                }
+                levels[k++] = v;
+            }
+            m.botsPerfomanceLvl = levels;
+        }
+        // every bot needs a level: the missing ones take the last level given (or the players' level)
+        m.botsPerfomanceLvl = m.BotLevelsFor(m.numOfBots);
+
+        if (e.TryGetProperty("respawn", out var r))
+        {
+            string? mode = r.ValueKind == JsonValueKind.String ? r.GetString() : null;
+            switch (mode)
+            {
+                case "DeathOrder": m.thisRespawnMode = 0; break;
+                case "PlayersAlwaysBehind": m.thisRespawnMode = 1; break;
+                default:
+                    problem = $"unknown respawn mode {Clip(r.GetRawText())} (\"DeathOrder\" or \"PlayersAlwaysBehind\")";
+                    return null;
+            }
+        }
+        problem = null;
+        return m;
     }
+
+    private static bool RoomNamed(string room, out ambients value)
+    {
+        value = default;
+        if (Array.IndexOf(Enum.GetNames<ambients>(), room) < 0) return false;
+        value = Enum.Parse<ambients>(room);
+        return true;
+    }
+
+    private static bool WholeNumber(JsonElement v, out int n)
+    {
+        n = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out n);
+    }
+
+    private static bool Int(JsonElement e, string name, int min, int max, int fallback, out int value, out string? problem)
+    {
+        problem = null;
+        value = fallback;
+        if (!e.TryGetProperty(name, out var v)) return true;
+        if (WholeNumber(v, out value) && value >= min && value <= max) return true;
+        problem = $"\"{name}\" must be a whole number from {min} to {max} (it is {Clip(v.GetRawText())})";
+        return false;
+    }
+
+    private static bool Float(JsonElement e, string name, float min, float max, float fallback, out float value, out string? problem)
+    {
+        problem = null;
+        value = fallback;
+        if (!e.TryGetProperty(name, out var v)) return true;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && d >= min && d <= max)
+        {
+            value = (float)d;
+            return true;
+        }
+        problem = $"\"{name}\" must be a number from {F(min)} to {F(max)} (it is {Clip(v.GetRawText())})";
+        return false;
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    /// <summary>A value as it stands in the file, shortened for the message.</summary>
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>The catalogue the game ships with, for when the file is missing or broken.</summary>
     public static MissionData[] BuiltIn()

@@ -21,30 +21,49 @@ public static class TrackSceneBuilder
 
     /// <summary>
     /// Builds the scene from a definition file. A file that cannot be used is reported (naming the file and the
-    /// problem) and the scene is built from the built-in track instead.
+    /// problem) and the scene is built from the built-in track instead. Nothing a file says escapes as an
+    /// exception: should building a checked definition still fail, what it made is removed and the built-in
+    /// track is built in its place.
     /// </summary>
     public static TrackContext BuildFromFile(string sceneName, bool dark, string file)
     {
-        var def = TrackDefinitionLoader.LoadFile(file, out var error);
-        if (def == null)
+        string? error;
+        TrackDefinition? def;
+        try { def = TrackDefinitionLoader.LoadFile(file, out error); }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"Track definition {error}. The scene '{sceneName}' uses the built-in track instead.");
-            var fallback = BuildScene(sceneName, dark, BuiltInTrack.For(sceneName));
-            fallback.definitionFile = file;
-            fallback.loadError = error;
-            return fallback;
+            def = null;
+            error = $"{Path.GetFileName(file)}: cannot be checked ({e.GetType().Name}: {e.Message})";
         }
-        var ctx = BuildScene(sceneName, dark, def);
-        ctx.definitionFile = file;
-        return ctx;
+        if (def != null)
+        {
+            var root = new GameObject("Track");
+            try
+            {
+                var ctx = BuildScene(sceneName, dark, def, root);
+                ctx.definitionFile = file;
+                return ctx;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                GameObject.DestroyImmediate(root);
+                error = $"{Path.GetFileName(file)}: cannot be built ({e.GetType().Name}: {e.Message})";
+            }
+        }
+        Log.Error($"Track definition {error}. The scene '{sceneName}' uses the built-in track instead.");
+        var fallback = BuildScene(sceneName, dark, BuiltInTrack.For(sceneName));
+        fallback.definitionFile = file;
+        fallback.loadError = error;
+        return fallback;
     }
 
     /// <summary>Builds the scene of a definition already checked by <see cref="TrackDefinitionLoader.Check"/>.</summary>
-    public static TrackContext BuildScene(string sceneName, bool dark, TrackDefinition def)
+    public static TrackContext BuildScene(string sceneName, bool dark, TrackDefinition def) => BuildScene(sceneName, dark, def, new GameObject("Track"));
+
+    private static TrackContext BuildScene(string sceneName, bool dark, TrackDefinition def, GameObject root)
     {
         var ctx = new TrackContext(sceneName, dark, def, TrackLayout.PathOf(def));
         var mats = new TrackMaterials();
-        var root = new GameObject("Track");
 
         Lighting(ctx, root.transform);
         RoomBuilder.Build(ctx, root.transform, mats);
