@@ -48,7 +48,6 @@ public sealed class MatchSession
         var catalogue = MissionCatalogue.Load();
         var entry = DirectLaunch.EntryFor(catalogue, o.Track) ?? DefaultEntry(catalogue, o.Track);
         var scene = DirectLaunch.Apply(o, entry);
-        CarControls.autopilot = o.Autopilot;
         engine.Scenes.LoadScene(scene);
         return new MatchSession(engine, o, scene);
     }

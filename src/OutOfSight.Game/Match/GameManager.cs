@@ -4,6 +4,7 @@ using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Cars;
 using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -39,21 +40,11 @@ public partial class GameManager : GameBehaviour
 
     static GameManager() => ResetMatchSettings();
 
-    /// <summary>Puts every match setting back to its value before any launch.</summary>
-    public static void ResetMatchSettings()
-    {
-        thisTeamMode = TeamMode.COOP;
-        thisGameMode = GameMode.Custom;
-        numOfPlayersSelectedOnMenu = 0;
-        numOfBotsSelectedOnMenu = 0;
-        pointsNeededToWin = 5;
-        playersPerfomanceLvl = 0;
-        botsPerfomanceLvl = Array.Empty<int>();
-        botsSteeringLvl = 0;
-        autoThrottleSetting = false;
-        carHeadlights = false;
-        cameraView = 0;
-    }
+    /// <summary>Puts every match setting back to its value before any launch (the grid settings are the track's own).</summary>
+    public static void ResetMatchSettings() => new MatchSetup().WriteMatchSettings();
+
+    /// <summary>The rules of the match being played.</summary>
+    public static ModeRules rules => ModeRules.Current;
 
     /// <summary>Height above the track at which the extra lap-race camera rigs start their descent.</summary>
     public static readonly Vector3 ExtraCameraRigPosition = new(0f, 130f, 0f);
