@@ -100,7 +100,7 @@ public class PlayerImpactHandler : GameBehaviour
     [NonSerialized] private ProgressBar? textSfxLookedUpFor, textShownFor;
     [NonSerialized] private float percentShown;
 
-    private bool IsMission => GameManager.thisGameMode == GameManager.GameMode.Mission;
+    private bool IsMission => GameManager.rules.CarsTakeDamage;
     private bool MatchOver => gameManager != null && gameManager.isGameOver;
 
     protected override void Start()
@@ -120,7 +120,7 @@ public class PlayerImpactHandler : GameBehaviour
         smallImpactSoundEvent.SetVolume(GameManager.StoredVolume);
         eletricDMGSoundEvent.SetVolume(GameManager.StoredVolume);
 
-        if (GameManager.thisGameMode != GameManager.GameMode.Race)
+        if (!GameManager.rules.SplitScreens)
         {
             camShaker ??= FindObjectOfType<Shaker>();
             shredderCamera ??= FindObjectOfType<ShredderCamera>();
@@ -257,8 +257,7 @@ public class PlayerImpactHandler : GameBehaviour
                 camShaker.intensity = shake;
                 camShaker.StartShaking();
             }
-            var mode = GameManager.thisGameMode;
-            if (intensity > BigImpactIntensity && !justMadeABigImpact && mode != GameManager.GameMode.Online && mode != GameManager.GameMode.Race)
+            if (intensity > BigImpactIntensity && !justMadeABigImpact && GameManager.rules.DramaticPause)
             {
                 justMadeABigImpact = true;
                 Invoke(nameof(SetJustMadeABigImpactToFalse), BigImpactSeconds);

@@ -63,7 +63,7 @@ public class ShredderCamera : GameBehaviour
     {
         var gm = gameManager;
         if (gm == null || gm.isGameOver || gm.starRaceRoutineInAction || Time.TimeSinceLevelLoad < GraceSecondsAfterLoad) return;
-        if (GameManager.thisGameMode == GameManager.GameMode.Race)
+        if (!GameManager.rules.OutOfViewEliminates)
         {
             // Split screen: only the car's own viewport puts it back, and never the leader's view.
             var own = player.playerPositionHandler?.cameraMovement;
@@ -85,7 +85,7 @@ public class ShredderCamera : GameBehaviour
     public void KillPlayer(Player player, bool isColletor)
     {
         if (gameManager != null && gameManager.scoreRoutineInAction) return;
-        if (GameManager.thisGameMode == GameManager.GameMode.Online && !isColletor && !player.IsOwnedByThisClient) return;
+        if (GameManager.rules.IsNetworked && !isColletor && !player.IsOwnedByThisClient) return;
         if (!player.IsBot && camShaker != null && (!camShaker.isShaking || camShaker.intensity < KillShakeIntensity))
         {
             camShaker.intensity = KillShakeIntensity;

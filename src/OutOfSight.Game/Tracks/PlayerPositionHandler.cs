@@ -59,8 +59,8 @@ public class PlayerPositionHandler : GameBehaviour
         carDynamics = GetComponent<CarDynamics>();
         gameManager = FindObjectOfType<GameManager>();
         checkPointManager = FindObjectOfType<CheckPointManager>();
-        isTimeAttack = GameManager.thisGameMode == GameManager.GameMode.TimeAttack;
-        isSingleRace = GameManager.thisGameMode == GameManager.GameMode.Race;
+        isTimeAttack = GameManager.rules.TimesLaps;
+        isSingleRace = GameManager.rules.RanksByLaps;
     }
 
     protected override void OnDisable()
