@@ -23,11 +23,11 @@ public class PlayerImpactHandler : GameBehaviour
     public const string SmallImpactEvent = "event:/car_hit_small";
     public const string EletricDmgEvent = "event:/eletric_dmg";
 
-    public const string TinyObjectsTag = "ObjetosMinusculos";
-    public const string MediumObjectsTag = "ObjetosMedios";
-    public const string FixedObstaclesTag = "ObjetosImoveis";
-    public const string BallTag = "Ball";
-    public const string MarbleBallTag = "MarbleBall";
+    public const string TinyObjectsTag = Tags.TinyObjects;
+    public const string MediumObjectsTag = Tags.MediumObjects;
+    public const string FixedObstaclesTag = Tags.FixedObjects;
+    public const string BallTag = Tags.Ball;
+    public const string MarbleBallTag = Tags.MarbleBall;
 
     /// <summary>Integrity lost per unit of intensity and damage factor, on the tutorial track and elsewhere.</summary>
     public const float TutorialDmgCoef = 0.0001f, DefaultDmgCoef = 0.0005f;

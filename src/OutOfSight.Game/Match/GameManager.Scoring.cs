@@ -167,7 +167,7 @@ public partial class GameManager
 
     private SFXSoundEffectScript? TakeSoundAtMainCamera()
     {
-        var cam = GameObject.FindWithTag("MainCamera")?.transform ?? cameraMovement?.transform;
+        var cam = GameObject.FindWithTag(Tags.MainCamera)?.transform ?? cameraMovement?.transform;
         return sfxSoundPooler?.TakeAt(cam?.position ?? default);
     }
 

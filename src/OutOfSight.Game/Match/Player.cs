@@ -16,8 +16,8 @@ namespace OutOfSight.Game.Match;
 /// </summary>
 public class Player : GameBehaviour
 {
-    public const string Tag = "Player";
-    public const string PlayerLayerName = "Player";
+    public const string Tag = Tags.Player;
+    public const string PlayerLayerName = Tags.Player;
     public const string GhostLayerName = "OnlyGroundContact";
     /// <summary>Performance level every online car is set up with.</summary>
     public const int OnlinePerformanceLevel = 7;
