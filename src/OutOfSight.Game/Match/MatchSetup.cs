@@ -95,7 +95,6 @@ public sealed class MatchSetup
     /// <summary>Writes the race controller's settings and the rules.</summary>
     internal void WriteMatchSettings()
     {
-        ModeRules.Current = rules;
         GameManager.thisGameMode = rules.GameMode;
         GameManager.thisTeamMode = thisTeamMode;
         GameManager.numOfPlayersSelectedOnMenu = numOfPlayersSelectedOnMenu;
@@ -107,6 +106,8 @@ public sealed class MatchSetup
         GameManager.autoThrottleSetting = autoThrottleSetting;
         GameManager.carHeadlights = carHeadlights;
         GameManager.cameraView = cameraView;
+        // Last: the first touch of GameManager above runs its static constructor, which resets the rules.
+        ModeRules.Current = rules;
     }
 
     /// <summary>Writes the grid settings the track's waypoints read.</summary>
