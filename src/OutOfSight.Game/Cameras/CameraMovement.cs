@@ -146,7 +146,7 @@ public class CameraMovement : GameBehaviour
 
         Vector3 target;
         float smoothTime;
-        if (GameManager.thisGameMode == GameManager.GameMode.Race)
+        if (GameManager.rules.SplitScreens)
         {
             if (!followFirstPosition)
             {

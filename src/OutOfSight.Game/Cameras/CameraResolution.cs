@@ -31,7 +31,7 @@ public class CameraResolution : GameBehaviour
             Log.Error($"{name}: CameraResolution needs a camera on its object.");
             return;
         }
-        if (GameManager.thisGameMode == GameManager.GameMode.Race) SplitScreen();
+        if (GameManager.rules.SplitScreens) SplitScreen();
         // Outside the picture the screen stays black: the renderer clears the whole window black before any camera draws.
         else RescaleCamera();
     }

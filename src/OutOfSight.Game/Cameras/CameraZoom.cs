@@ -108,7 +108,7 @@ public class CameraZoom : GameBehaviour
         if (camTransform == null) return;
         float dt = Time.DeltaTime;
         var local = camTransform.localPosition;
-        if (GameManager.thisGameMode == GameManager.GameMode.Race)
+        if (GameManager.rules.SplitScreens)
         {
             local.Z += (LapRaceCamZPos - local.Z) * MathF.Min(1f, dt * smoothZoomOut);
             camTransform.localPosition = local;

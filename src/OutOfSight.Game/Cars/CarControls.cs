@@ -50,7 +50,7 @@ public class CarControls : GameBehaviour
         get
         {
             if (carAI != null && carAI.isThisCarAI) return -1;
-            if (GameManager.thisGameMode == GameManager.GameMode.Online) return netView == null || netView.IsMine ? 0 : -1;
+            if (GameManager.rules.IsNetworked) return netView == null || netView.IsMine ? 0 : -1;
             if (playerIndex >= 0) return playerIndex;
             int index = player?.carIndexInAllCarsInThisRace ?? -1;
             return index >= 0 && index < GameManager.numOfPlayersSelectedOnMenu && index < PlayerControls.MaxPlayers ? index : -1;

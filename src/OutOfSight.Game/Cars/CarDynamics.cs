@@ -92,7 +92,7 @@ public class CarDynamics : GameBehaviour, INetworkStreamObserver
     /// <summary>The car's rigid body.</summary>
     public Rigidbody? body => rb;
 
-    private bool IsOnline => GameManager.thisGameMode == GameManager.GameMode.Online;
+    private bool IsOnline => GameManager.rules.IsNetworked;
     private bool IsBot => carAI != null && carAI.isThisCarAI;
 
     protected override void Awake()

@@ -23,11 +23,11 @@ public class PlayerImpactHandler : GameBehaviour
     public const string SmallImpactEvent = "event:/car_hit_small";
     public const string EletricDmgEvent = "event:/eletric_dmg";
 
-    public const string TinyObjectsTag = "ObjetosMinusculos";
-    public const string MediumObjectsTag = "ObjetosMedios";
-    public const string FixedObstaclesTag = "ObjetosImoveis";
-    public const string BallTag = "Ball";
-    public const string MarbleBallTag = "MarbleBall";
+    public const string TinyObjectsTag = Tags.TinyObjects;
+    public const string MediumObjectsTag = Tags.MediumObjects;
+    public const string FixedObstaclesTag = Tags.FixedObjects;
+    public const string BallTag = Tags.Ball;
+    public const string MarbleBallTag = Tags.MarbleBall;
 
     /// <summary>Integrity lost per unit of intensity and damage factor, on the tutorial track and elsewhere.</summary>
     public const float TutorialDmgCoef = 0.0001f, DefaultDmgCoef = 0.0005f;
@@ -100,7 +100,7 @@ public class PlayerImpactHandler : GameBehaviour
     [NonSerialized] private ProgressBar? textSfxLookedUpFor, textShownFor;
     [NonSerialized] private float percentShown;
 
-    private bool IsMission => GameManager.thisGameMode == GameManager.GameMode.Mission;
+    private bool IsMission => GameManager.rules.CarsTakeDamage;
     private bool MatchOver => gameManager != null && gameManager.isGameOver;
 
     protected override void Start()
@@ -120,7 +120,7 @@ public class PlayerImpactHandler : GameBehaviour
         smallImpactSoundEvent.SetVolume(GameManager.StoredVolume);
         eletricDMGSoundEvent.SetVolume(GameManager.StoredVolume);
 
-        if (GameManager.thisGameMode != GameManager.GameMode.Race)
+        if (!GameManager.rules.SplitScreens)
         {
             camShaker ??= FindObjectOfType<Shaker>();
             shredderCamera ??= FindObjectOfType<ShredderCamera>();
@@ -257,8 +257,7 @@ public class PlayerImpactHandler : GameBehaviour
                 camShaker.intensity = shake;
                 camShaker.StartShaking();
             }
-            var mode = GameManager.thisGameMode;
-            if (intensity > BigImpactIntensity && !justMadeABigImpact && mode != GameManager.GameMode.Online && mode != GameManager.GameMode.Race)
+            if (intensity > BigImpactIntensity && !justMadeABigImpact && GameManager.rules.DramaticPause)
             {
                 justMadeABigImpact = true;
                 Invoke(nameof(SetJustMadeABigImpactToFalse), BigImpactSeconds);

@@ -34,7 +34,7 @@ public class PauseMenu : GameBehaviour
     }
 
     public bool CanPause
-        => GameManager.thisGameMode != GameManager.GameMode.Online && race != null && !race.isGameOver && !race.starRaceRoutineInAction;
+        => GameManager.rules.CanPause && race != null && !race.isGameOver && !race.starRaceRoutineInAction;
 
     public void Pause()
     {

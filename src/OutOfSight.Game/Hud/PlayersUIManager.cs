@@ -78,7 +78,7 @@ public class PlayersUIManager : GameBehaviour
         if (panel == null) { Log.Warning($"{name}: no control panel on the car's HUD"); return; }
         panel.SetActive(false);
         var rt = RectTransform.Of(panel);
-        if (GameManager.thisGameMode == GameManager.GameMode.Online)
+        if (!GameManager.rules.ShowsControlPanels)
         {
             // Online every car's panel stays hidden; a remote car's never shows.
             rt.anchoredPosition = new Vector2(0f, -350f * v);

@@ -1,4 +1,5 @@
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -19,52 +20,74 @@ public static class DirectLaunch
     /// <summary>Writes the settings; returns the scene to load.</summary>
     public static string Apply(LaunchOptions o, MissionData entry)
     {
+        SetupFor(o, entry).Apply();
+        return o.Mode == LaunchMode.Tutorial ? LaunchOptions.TutorialTrack : o.SceneName;
+    }
+
+    /// <summary>The rules a launch plays by: a mission on the tutorial's track is the tutorial.</summary>
+    public static ModeRules RulesFor(LaunchOptions o) => o.Mode switch
+    {
+        LaunchMode.Tutorial => ModeRules.Tutorial,
+        LaunchMode.Mission => o.Track == LaunchOptions.TutorialTrack ? ModeRules.Tutorial : ModeRules.Mission,
+        LaunchMode.Ffa => ModeRules.FreeForAll,
+        LaunchMode.Race => ModeRules.Race,
+        _ => ModeRules.TimeAttack,
+    };
+
+    /// <summary>
+    /// The settings of the launch, from those standing now: what the launch does not decide (the points to win,
+    /// and for the tutorial the headlights and the bots' steering) stays as it was.
+    /// </summary>
+    public static MatchSetup SetupFor(LaunchOptions o, MissionData entry)
+    {
         int bots = BotsFor(o, entry);
         var levels = entry.BotLevelsFor(bots);
-        bool tutorial = o.Mode == LaunchMode.Tutorial;
-
-        GameManager.autoThrottleSetting = true;
-        Cars.CarControls.autopilot = o.Autopilot;
-        GameManager.cameraView = o.CameraView;
-        GameManager.playersPerfomanceLvl = entry.playersPerfomanceLvl;
-        if (!tutorial) GameManager.carHeadlights = o.Dark;
-
-        CheckPointManager.numMaxOfCarsPerRow = entry.numMaxOfCarsPerRow;
-        CheckPointManager.sideDistBetweenCars = entry.sideDistBetweenCars;
-        CheckPointManager.distBetweenRows = entry.distBetweenRows;
-        CheckPointManager.negativeNumOfCheckPointBehindForPlayers = entry.negativeNumOfCheckPointBehindForPlayers;
-        CheckPointManager.thisRespawnMode = (RespawnMode)entry.thisRespawnMode;
+        var rules = RulesFor(o);
+        var s = MatchSetup.FromCurrent();
+        s.autoThrottleSetting = true;
+        s.autopilot = o.Autopilot;
+        s.cameraView = o.CameraView;
+        s.playersPerfomanceLvl = entry.playersPerfomanceLvl;
+        if (o.Mode != LaunchMode.Tutorial) s.carHeadlights = o.Dark;
+        if (rules.UsesTrackGrid)
+        {
+            s.numMaxOfCarsPerRow = entry.numMaxOfCarsPerRow;
+            s.sideDistBetweenCars = entry.sideDistBetweenCars;
+            s.distBetweenRows = entry.distBetweenRows;
+            s.negativeNumOfCheckPointBehindForPlayers = entry.negativeNumOfCheckPointBehindForPlayers;
+        }
+        else s.WithFreeForAllGrid();
+        s.thisRespawnMode = (RespawnMode)entry.thisRespawnMode;
+        s.WithRules(rules);
 
         switch (o.Mode)
         {
             case LaunchMode.Tutorial:
-                GameManager.numOfPlayersSelectedOnMenu = 1;
-                GameManager.numOfBotsSelectedOnMenu = bots;
-                GameManager.thisTeamMode = GameManager.TeamMode.COOP;
-                GameManager.thisGameMode = GameManager.GameMode.Mission;
-                if (GameManager.botsPerfomanceLvl.Length < GameManager.numOfBotsSelectedOnMenu)
-                    GameManager.botsPerfomanceLvl = entry.BotLevelsFor(GameManager.numOfBotsSelectedOnMenu);
-                CheckPointManager.thisRespawnMode = RespawnMode.DeathOrder;
-                return LaunchOptions.TutorialTrack;
+                Grid(s, 1, bots);
+                if (s.botsPerfomanceLvl.Length < bots) s.botsPerfomanceLvl = entry.BotLevelsFor(bots);
+                break;
             case LaunchMode.Mission:
-                Set(o.Players, bots, GameManager.TeamMode.COOP, GameManager.GameMode.Mission, levels, entry.botsSteeringLvl);
+                Grid(s, o.Players, bots, levels, entry.botsSteeringLvl);
                 break;
             case LaunchMode.Ffa:
-                Set(o.Players, 0, GameManager.TeamMode.FFA, GameManager.GameMode.Custom, levels, 3);
-                CheckPointManager.numMaxOfCarsPerRow = 4;
-                CheckPointManager.sideDistBetweenCars = 4f;
-                CheckPointManager.distBetweenRows = 7.25f;
-                CheckPointManager.negativeNumOfCheckPointBehindForPlayers = 0;
-                CheckPointManager.thisRespawnMode = RespawnMode.DeathOrder;
+                Grid(s, o.Players, 0, levels, 3);
                 break;
             case LaunchMode.Race:
-                Set(o.Players, bots, GameManager.TeamMode.COOP, GameManager.GameMode.Race, levels, 3);
+                Grid(s, o.Players, bots, levels, 3);
                 break;
             case LaunchMode.TimeAttack:
-                Set(1, 0, GameManager.TeamMode.COOP, GameManager.GameMode.TimeAttack, levels, 3);
+                Grid(s, 1, 0, levels, 3);
                 break;
         }
-        return o.SceneName;
+        return s;
+    }
+
+    private static void Grid(MatchSetup s, int players, int bots, int[]? levels = null, int? steering = null)
+    {
+        s.numOfPlayersSelectedOnMenu = players;
+        s.numOfBotsSelectedOnMenu = bots;
+        if (levels != null) s.botsPerfomanceLvl = levels;
+        if (steering is int st) s.botsSteeringLvl = st;
     }
 
     /// <summary>
@@ -79,15 +102,5 @@ public static class DirectLaunch
         if (entry.numOfBots <= room) return entry.numOfBots;
         Log.Warning($"{entry.sceneToLoad} has {entry.numOfBots} bots, but with {players} players only {room} fit in a race of {LaunchOptions.MaxCars} cars: the race takes {room}");
         return room;
-    }
-
-    private static void Set(int players, int bots, GameManager.TeamMode team, GameManager.GameMode mode, int[] levels, int steering)
-    {
-        GameManager.numOfPlayersSelectedOnMenu = players;
-        GameManager.numOfBotsSelectedOnMenu = bots;
-        GameManager.thisTeamMode = team;
-        GameManager.thisGameMode = mode;
-        GameManager.botsPerfomanceLvl = levels;
-        GameManager.botsSteeringLvl = steering;
     }
 }

@@ -48,7 +48,6 @@ public sealed class MatchSession
         var catalogue = MissionCatalogue.Load();
         var entry = DirectLaunch.EntryFor(catalogue, o.Track) ?? DefaultEntry(catalogue, o.Track);
         var scene = DirectLaunch.Apply(o, entry);
-        CarControls.autopilot = o.Autopilot;
         engine.Scenes.LoadScene(scene);
         return new MatchSession(engine, o, scene);
     }
@@ -93,7 +92,7 @@ public sealed class MatchSession
         Engine.RunFrames(1); // Awake and Start of the whole scene
         if (Race == null) return HeadlessResult.NotPlayable($"the scene '{Scene}' has no race controller: there is no match to play");
 
-        bool timeAttack = GameManager.thisGameMode == GameManager.GameMode.TimeAttack;
+        bool timeAttack = GameManager.rules.TimesLaps;
         var clock = new LapClock();
         int frame = 1, startFrames = (int)(StartLimitSeconds / dt);
         string? failure = null;
@@ -110,7 +109,7 @@ public sealed class MatchSession
 
         var over = Race!;
         MatchEnd end = over.isGameOver
-            ? over.wreckEndedMatch ? MatchEnd.Wreck : GameManager.thisGameMode == GameManager.GameMode.Race ? MatchEnd.Finished : MatchEnd.Points
+            ? over.wreckEndedMatch ? MatchEnd.Wreck : GameManager.rules.RanksByLaps ? MatchEnd.Finished : MatchEnd.Points
             : timeAttack && clock.Laps.Count >= Options.Laps ? MatchEnd.Finished
             : quitGiven || Engine.QuitRequested ? MatchEnd.Quit : MatchEnd.TimeLimit;
         // Taken at the end: a lap race's ranking goes on updating after it, and stopped cars would be reshuffled.

@@ -53,8 +53,8 @@ public sealed class MatchSummary
             gameTime = Round(session.Engine.Time.TimeSinceLevelLoad),
         };
         var race = session.Race;
-        var gameMode = GameManager.thisGameMode;
-        if (gameMode == GameManager.GameMode.TimeAttack)
+        var rules = GameManager.rules;
+        if (rules.TimesLaps)
         {
             s.laps = new List<float>();
             if (lapTimes != null) foreach (var t in lapTimes) s.laps.Add(Round(t));
@@ -63,7 +63,7 @@ public sealed class MatchSummary
         if (race == null) return s;
         s.rounds = race.roundsPlayed;
         bool coop = GameManager.thisTeamMode == GameManager.TeamMode.COOP;
-        if (gameMode == GameManager.GameMode.Race)
+        if (rules.RanksByLaps)
         {
             s.positions = new Dictionary<string, int>();
             foreach (var car in race.allCarsInThisRace)
@@ -71,7 +71,7 @@ public sealed class MatchSummary
             if (race.isGameOver && race.winnerOfMatch != null) s.winner = CarName(race.winnerOfMatch);
             return s;
         }
-        if (gameMode == GameManager.GameMode.TimeAttack) return s;
+        if (!rules.ScoresPoints) return s;
 
         s.points = new Dictionary<string, int>();
         foreach (var car in race.allCarsInThisRace)

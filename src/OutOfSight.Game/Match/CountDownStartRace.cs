@@ -31,7 +31,7 @@ public partial class CountDownStartRace : GameBehaviour
         cameraMovement = FindObjectOfType<CameraMovement>();
         gameManager = FindObjectOfType<GameManager>();
         SetUpPresentation();
-        if (GameManager.thisGameMode != GameManager.GameMode.Online) BeginCounting();
+        if (GameManager.rules.CountdownStartsAtLoad) BeginCounting();
     }
 
     /// <summary>Online, master client only: starts the countdown on every client at once.</summary>

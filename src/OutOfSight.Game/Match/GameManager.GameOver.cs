@@ -2,6 +2,7 @@ using System.Collections;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
 using System.Globalization;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Ui;
@@ -21,17 +22,17 @@ public partial class GameManager
         Zoom?.CheckIfCameraWillChangeZoom();
         foreach (var car in allCarsInThisRace)
             if (car.carDynamics != null) { car.carDynamics.autoThrottle = false; car.carDynamics.canControl = false; }
-        bool race = thisGameMode == GameMode.Race;
+        bool resultSounds = rules.PlaysResultSounds;
         if (winner == null) Log.Error($"{name}: the match ended without a winner");
         else if (winner.IsBot)
         {
             humanWin = false;
-            if (!playerCrashed && !race) PlayLooseSound();
+            if (!playerCrashed && resultSounds) PlayLooseSound();
         }
         else
         {
             humanWin = true;
-            if (!race) PlayVictorySound();
+            if (resultSounds) PlayVictorySound();
         }
         if (winner != null)
         {
@@ -64,22 +65,22 @@ public partial class GameManager
         menu?.OpenGameOverView();
         AutomaticMemoryCollection.Enable();
 
-        bool tutorial = FindObjectOfType<TutorialManager>() != null;
-        if (thisGameMode == GameMode.Mission)
+        var mode = rules;
+        if (mode.SurvivingBotsDriveOn)
         {
             foreach (var car in playersOfTeamBeta)
                 if (car.playerImpactHandler != null && car.playerImpactHandler.integrityOfCar > 0f && car.carDynamics != null)
                 { car.carDynamics.autoThrottle = true; car.carDynamics.canControl = true; }
-            if (humanWin && !tutorial) menu?.CurrentMissionCompleted(FirstScore(playersOfTeamAlpha), FirstScore(playersOfTeamBeta));
         }
+        if (humanWin && mode.RecordsMissionCompletion) menu?.CurrentMissionCompleted(FirstScore(playersOfTeamAlpha), FirstScore(playersOfTeamBeta));
         yield return waitResultOpen;
         if (menu == null) { Log.Warning($"{name}: no menu manager to show the results"); yield break; }
         ClearResultTexts(menu);
         yield return waitResultClear;
 
-        switch (thisGameMode)
+        switch (mode.Results)
         {
-            case GameMode.Custom:
+            case ResultView.Points:
                 for (int i = 0; i < 4 && i < allCarsInThisRace.Count; i++)
                 {
                     SetValue(menu.gameOverPlayersHealthDisplayArray[i], PointsFontSize, (allCarsInThisRace[i].thisScoreDisplay?.thisScore ?? 0).ToString(CultureInfo.InvariantCulture));
@@ -87,7 +88,7 @@ public partial class GameManager
                     yield return waitResultStep;
                 }
                 yield break;
-            case GameMode.Race:
+            case ResultView.Positions:
                 SetText(menu.gameOverScoreFromPointsDisplay, "Position");
                 yield return waitResultStep;
                 for (int k = 0; k < numOfPlayersSelectedOnMenu && k < allCarsInThisRace.Count && k < 4; k++)
@@ -98,14 +99,15 @@ public partial class GameManager
                     yield return waitResultStep;
                 }
                 yield break;
-            case GameMode.Mission:
+            case ResultView.Mission:
                 break;
             default:
-                yield break; // online and time attack leave the result texts empty
+                yield break; // the result texts stay empty
         }
 
         // Mission results.
-        if (!tutorial)
+        bool score = mode.ShowsMissionScore;
+        if (score)
         {
             SetText(menu.gameOverBaseScoreLabelDisplay, "Score");
             SetText(menu.gameOverTotalScoreLabelDisplay, "Total Score");
@@ -113,7 +115,7 @@ public partial class GameManager
         int h = FirstScore(playersOfTeamAlpha), b = FirstScore(playersOfTeamBeta);
         SetText(menu.gameOverPointsDisplay, h.ToString(CultureInfo.InvariantCulture) + " x " + b.ToString(CultureInfo.InvariantCulture));
         yield return waitResultStep;
-        if (!tutorial)
+        if (score)
         {
             int fromPoints = humanWin ? Math.Max(0, (h - b) * 100) : 0;
             SetText(menu.gameOverScoreFromPointsDisplay, fromPoints.ToString(CultureInfo.InvariantCulture));
@@ -128,7 +130,7 @@ public partial class GameManager
             SetText(menu.gameOverPlayersLabelDisplayArray[i], "Player " + (i + 1).ToString(CultureInfo.InvariantCulture));
             yield return waitResultStep;
         }
-        if (tutorial) yield break;
+        if (!score) yield break;
         if (menu.darkTrack)
         {
             SetText(menu.gameOverTotalDarkTrackLabel, "Lights Out");
@@ -163,7 +165,7 @@ public partial class GameManager
     /// <summary>Pauses the race's sounds and the camera shake (not online); once now and again 0.2 s later.</summary>
     public void PauseGame()
     {
-        if (thisGameMode == GameMode.Online) return;
+        if (!rules.CanPause) return;
         PauseActions();
         Invoke(nameof(PauseActions), 0.2f);
     }
@@ -177,7 +179,7 @@ public partial class GameManager
 
     public void ResumeGame()
     {
-        if (thisGameMode == GameMode.Online) return;
+        if (!rules.CanPause) return;
         PauseGameplayMusic(false);
         foreach (var sfx in carsSoundManagerArray) if (sfx != null) sfx.carSoundsPaused = false;
         camShaker?.SetPauseStatus(false);

@@ -26,7 +26,7 @@ public partial class GameManager
     private NetworkView? View => view ??= GetComponent<NetworkView>();
 
     /// <summary>This client is the master client of the room (false offline).</summary>
-    public bool IsMasterClient => thisGameMode == GameMode.Online && Network.IsMasterClient;
+    public bool IsMasterClient => rules.IsNetworked && Network.IsMasterClient;
 
     /// <summary>This client's own car.</summary>
     public Player? OwnPlayer => newPlayerCar != null ? newPlayerCar.GetComponent<Player>() : null;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -45,7 +46,7 @@ public partial class GameManager
     /// <summary>The scoring round: freeze, award the point, bring the camera to the waypoint, put every car back behind it in death order, release.</summary>
     public IEnumerator CarScoredRoutine()
     {
-        bool online = thisGameMode == GameMode.Online;
+        bool online = rules.IsNetworked;
         scoreRoutineInAction = true;
         roundsPlayed++;
         scoreBoardManager?.ShowScore();
@@ -166,7 +167,7 @@ public partial class GameManager
 
     private SFXSoundEffectScript? TakeSoundAtMainCamera()
     {
-        var cam = GameObject.FindWithTag("MainCamera")?.transform ?? cameraMovement?.transform;
+        var cam = GameObject.FindWithTag(Tags.MainCamera)?.transform ?? cameraMovement?.transform;
         return sfxSoundPooler?.TakeAt(cam?.position ?? default);
     }
 

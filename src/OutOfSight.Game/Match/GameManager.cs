@@ -4,6 +4,7 @@ using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Cars;
 using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -39,21 +40,11 @@ public partial class GameManager : GameBehaviour
 
     static GameManager() => ResetMatchSettings();
 
-    /// <summary>Puts every match setting back to its value before any launch.</summary>
-    public static void ResetMatchSettings()
-    {
-        thisTeamMode = TeamMode.COOP;
-        thisGameMode = GameMode.Custom;
-        numOfPlayersSelectedOnMenu = 0;
-        numOfBotsSelectedOnMenu = 0;
-        pointsNeededToWin = 5;
-        playersPerfomanceLvl = 0;
-        botsPerfomanceLvl = Array.Empty<int>();
-        botsSteeringLvl = 0;
-        autoThrottleSetting = false;
-        carHeadlights = false;
-        cameraView = 0;
-    }
+    /// <summary>Puts every match setting back to its value before any launch (the grid settings are the track's own).</summary>
+    public static void ResetMatchSettings() => new MatchSetup().WriteMatchSettings();
+
+    /// <summary>The rules of the match being played.</summary>
+    public static ModeRules rules => ModeRules.Current;
 
     /// <summary>Height above the track at which the extra lap-race camera rigs start their descent.</summary>
     public static readonly Vector3 ExtraCameraRigPosition = new(0f, 130f, 0f);
@@ -114,7 +105,7 @@ public partial class GameManager : GameBehaviour
     protected override void Awake()
     {
         starRaceRoutineInAction = true;
-        if (thisGameMode == GameMode.Online) CreateOnlineCar();
+        if (rules.IsNetworked) CreateOnlineCar();
         else CreateOfflineCars();
         StartCoroutine(SetUpRace());
     }
@@ -142,7 +133,7 @@ public partial class GameManager : GameBehaviour
     {
         int humans = Math.Max(0, numOfPlayersSelectedOnMenu);
         int bots = Math.Max(0, numOfBotsSelectedOnMenu);
-        bool race = thisGameMode == GameMode.Race;
+        bool race = rules.SplitScreens;
         camRes = new CameraResolution?[ViewportCount(humans)];
         if (race) CreateViewports();
         if (carPrefab == null) { Log.Error($"{name}: no car template; the race has no cars"); return; }
@@ -246,7 +237,7 @@ public partial class GameManager : GameBehaviour
         scoreBoardManager = FindObjectOfType<ScoreBoardManager>();
         var displayTemplate = scoreBoardManager?.singleScoreNumericalDisplayPrefab;
 
-        if (thisGameMode == GameMode.Race)
+        if (rules.RanksByLaps)
         {
             while ((playerPositionHolder = FindObjectOfType<PlayerPositionHolder>()) == null) yield return null;
             yield return waitTenth;
@@ -276,7 +267,7 @@ public partial class GameManager : GameBehaviour
             }
         }
 
-        if (thisGameMode != GameMode.Race && playerNamesUI != null) playerNamesUI.SetNames(humans);
+        if (rules.ShowsPlayerNames && playerNamesUI != null) playerNamesUI.SetNames(humans);
 
         if (thisTeamMode == TeamMode.COOP)
         {
@@ -295,7 +286,7 @@ public partial class GameManager : GameBehaviour
         var zoom = cameraMovement?.transform.root.GetComponentInChildren<CameraZoom>() ?? FindObjectOfType<CameraZoom>();
         zoom?.HardCheckAllCarsOnExtraZoomZone();
 
-        if (thisGameMode == GameMode.Online) yield return WaitForMasterClientRoutine();
+        if (rules.IsNetworked) yield return WaitForMasterClientRoutine();
     }
 
     private void HandCarsToRanking(PlayerPositionHolder holder)
@@ -342,30 +333,26 @@ public partial class GameManager : GameBehaviour
         starRaceRoutineInAction = false;
         AutomaticMemoryCollection.Disable();
 
-        if (thisGameMode != GameMode.Online)
+        if (!rules.IsNetworked)
         {
-            bool tutorial = IsTutorialTrack;
-            foreach (var car in allCarsInThisRace) ReleaseOffline(car, tutorial);
+            foreach (var car in allCarsInThisRace) ReleaseOffline(car);
         }
         else if (IsMasterClient) SendLaunchCars();
 
-        if (thisGameMode == GameMode.Race)
+        if (rules.RanksByLaps)
         {
             if (playerPositionHolder != null) playerPositionHolder.StartPlayerPositionHolder();
             else Log.Error($"{name}: a lap race without a race ranking");
         }
     }
 
-    private void ReleaseOffline(Player car, bool tutorial)
+    private void ReleaseOffline(Player car)
     {
         if (car.carDynamics != null) { car.carDynamics.autoThrottle = true; car.carDynamics.canControl = true; }
         if (car.playerImpactHandler != null) car.playerImpactHandler.carIsImune = false;
         var hud = car.GetComponentInChildren<PlayersUIManager>();
         if (hud == null) return;
-        if (thisGameMode == GameMode.Mission && !tutorial) hud.InstantiateAndChangeColorOfIntegrityDisplay();
-        else if (thisGameMode == GameMode.Race) hud.ChangeColorOfPlayerPositionHolder();
+        if (rules.ShowsIntegrityBars) hud.InstantiateAndChangeColorOfIntegrityDisplay();
+        else if (rules.RanksByLaps) hud.ChangeColorOfPlayerPositionHolder();
     }
-
-    /// <summary>True on the tutorial track (a scene that holds the tutorial).</summary>
-    public bool IsTutorialTrack => FindObjectOfType<TutorialManager>() != null;
 }

@@ -12,7 +12,7 @@ public class MasterClientCollector : GameBehaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(Player.Tag) || GameManager.thisGameMode != GameManager.GameMode.Online) return;
+        if (!other.CompareTag(Player.Tag) || !GameManager.rules.IsNetworked) return;
         var player = other.GetComponentInParent<Player>();
         if (player == null || player.falling || player.playerDead) return;
         Log.Warning("Matando player por outro client");

@@ -16,8 +16,8 @@ namespace OutOfSight.Game.Match;
 /// </summary>
 public class Player : GameBehaviour
 {
-    public const string Tag = "Player";
-    public const string PlayerLayerName = "Player";
+    public const string Tag = Tags.Player;
+    public const string PlayerLayerName = Tags.Player;
     public const string GhostLayerName = "OnlyGroundContact";
     /// <summary>Performance level every online car is set up with.</summary>
     public const int OnlinePerformanceLevel = 7;
@@ -71,7 +71,7 @@ public class Player : GameBehaviour
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
         shredderCamera = FindObjectOfType<ShredderCamera>();
         _rb = GetComponent<Rigidbody>();
-        if (GameManager.thisGameMode == GameManager.GameMode.Online) SetUpPlayer(OnlinePerformanceLevel, 0);
+        if (GameManager.rules.IsNetworked) SetUpPlayer(OnlinePerformanceLevel, 0);
     }
 
     protected override void Start()
@@ -93,7 +93,7 @@ public class Player : GameBehaviour
     /// </summary>
     public void SetUpPlayer(int playersPerfomanceLvl, int index)
     {
-        bool online = GameManager.thisGameMode == GameManager.GameMode.Online;
+        bool online = GameManager.rules.IsNetworked;
         if (online) index = OnlineIndex(index);
         carIndexInAllCarsInThisRace = index;
 
@@ -174,13 +174,13 @@ public class Player : GameBehaviour
         }
 
         bool startingOrScoring = gm != null && (gm.scoreRoutineInAction || gm.starRaceRoutineInAction);
-        if (!startingOrScoring && GameManager.thisGameMode != GameManager.GameMode.Race)
+        if (!startingOrScoring && GameManager.rules.OutOfViewEliminates)
             Invoke(nameof(CheckIfSpawnedOnDeadZone), 0.2f);
         CancelInvoke(nameof(ResetLayer));
         CancelInvoke(nameof(ResetGhost));
         Invoke(nameof(ResetLayer), 0.5f);
 
-        if (GameManager.thisGameMode == GameManager.GameMode.Online)
+        if (GameManager.rules.IsNetworked)
         {
             if (isThisCarControlledByMasterClient) { playerRespawned = true; allPlayersRespawned = true; }
             SendToAll(nameof(RPCPlayerRespawned));
@@ -210,7 +210,7 @@ public class Player : GameBehaviour
     /// <summary>Eliminates the car: at once offline, through the server online so that every client agrees.</summary>
     public void Die()
     {
-        if (GameManager.thisGameMode == GameManager.GameMode.Online) SendToAll(nameof(RPCDie), viaServer: true);
+        if (GameManager.rules.IsNetworked) SendToAll(nameof(RPCDie), viaServer: true);
         else DieTasks();
     }
 

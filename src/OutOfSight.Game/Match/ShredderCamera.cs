@@ -12,14 +12,14 @@ namespace OutOfSight.Game.Match;
 /// <summary>The elimination volume that follows the camera: a car leaving it is destroyed.</summary>
 public class ShredderCamera : GameBehaviour
 {
-    public const string Tag = "ShredderCamera";
+    public const string Tag = Tags.ShredderCamera;
     /// <summary>Nothing is eliminated during the first seconds after the scene loaded.</summary>
     public const float GraceSecondsAfterLoad = 2f;
     /// <summary>Intensity of the splash effect; it is scaled by 0.002 of this in both flat axes.</summary>
     public const float SplashIntensity = 25000f;
     /// <summary>The scene object holding the pool of elimination splashes.</summary>
     public const string SplashPoolName = "ImpactEffectPoolerCamShredder";
-    public const string TutorialTriggerTag = "TutorialTrigger";
+    public const string TutorialTriggerTag = Tags.TutorialTrigger;
     /// <summary>The shake an eliminated human car starts, unless one at least as strong runs.</summary>
     public const float KillShakeIntensity = 0.6f;
     /// <summary>The time scale of a dramatic pause.</summary>
@@ -63,7 +63,7 @@ public class ShredderCamera : GameBehaviour
     {
         var gm = gameManager;
         if (gm == null || gm.isGameOver || gm.starRaceRoutineInAction || Time.TimeSinceLevelLoad < GraceSecondsAfterLoad) return;
-        if (GameManager.thisGameMode == GameManager.GameMode.Race)
+        if (!GameManager.rules.OutOfViewEliminates)
         {
             // Split screen: only the car's own viewport puts it back, and never the leader's view.
             var own = player.playerPositionHandler?.cameraMovement;
@@ -85,7 +85,7 @@ public class ShredderCamera : GameBehaviour
     public void KillPlayer(Player player, bool isColletor)
     {
         if (gameManager != null && gameManager.scoreRoutineInAction) return;
-        if (GameManager.thisGameMode == GameManager.GameMode.Online && !isColletor && !player.IsOwnedByThisClient) return;
+        if (GameManager.rules.IsNetworked && !isColletor && !player.IsOwnedByThisClient) return;
         if (!player.IsBot && camShaker != null && (!camShaker.isShaking || camShaker.intensity < KillShakeIntensity))
         {
             camShaker.intensity = KillShakeIntensity;

@@ -6,7 +6,7 @@ namespace OutOfSight.Game.Match;
 /// <summary>Removes small debris that falls off the table.</summary>
 public class TrackEdgeShredder : GameBehaviour
 {
-    public const string DebrisTag = "ObjetosMinusculos";
+    public const string DebrisTag = Tags.TinyObjects;
 
     protected override void OnTriggerEnter(Collider other)
     {

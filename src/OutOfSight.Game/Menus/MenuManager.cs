@@ -105,7 +105,7 @@ public class MenuManager : GameBehaviour
     /// <summary>Restarts the race with the same settings.</summary>
     public void ResetThisRaceInGameMenuButton()
     {
-        if (GameManager.thisGameMode == GameManager.GameMode.Online) return;
+        if (!GameManager.rules.CanRestart) return;
         var scene = Engine.Scenes.ActiveScene.name;
         StartCoroutine(StarRaceRoutine(scene == RaceAgainSceneName ? lastRaceScene : scene));
     }

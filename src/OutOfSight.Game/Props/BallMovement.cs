@@ -21,7 +21,7 @@ public class BallMovement : GameBehaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (rb == null) return;
-        if (collision.relativeVelocity.Length() < 100f && collision.collider.CompareTag("Floor")) rb.AddForce(1000f * Vector3.UnitY);
+        if (collision.relativeVelocity.Length() < 100f && collision.collider.CompareTag(Tags.Floor)) rb.AddForce(1000f * Vector3.UnitY);
         if (randomForce) rb.AddForce(Rng.Range(-500f, 500f) * Vector3.UnitX + Rng.Range(-500f, 500f) * Vector3.UnitZ);
     }
 }

@@ -23,7 +23,7 @@ public class Challenge_hammering : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || triggered || blocks == null || blocks.Length == 0) return;
+        if (!other.CompareTag(Tags.Player) || triggered || blocks == null || blocks.Length == 0) return;
         triggered = true;
         for (int i = 0; i < blocks.Length && i < initialPosition.Length; i++)
             if (blocks[i] != null) blocks[i].transform.position = initialPosition[i];

@@ -62,9 +62,9 @@ public class MarbleAudio : GameBehaviour
     /// <summary>The impact clip for what the marble hit, by its tag; none for untagged things.</summary>
     public AudioClip? ImpactClipFor(string tag) => tag switch
     {
-        "ObjetosMinusculos" or "ObjetosMedios" => plasticImpact,
-        "Player" => metalImpact,
-        "ObjetosImoveis" => concreteImpact,
+        Tags.TinyObjects or Tags.MediumObjects => plasticImpact,
+        Tags.Player => metalImpact,
+        Tags.FixedObjects => concreteImpact,
         _ => null,
     };
 

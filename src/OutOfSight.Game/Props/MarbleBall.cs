@@ -35,13 +35,13 @@ public class MarbleBall : GameBehaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.collider.CompareTag("Floor")) groundedOnFloor = true;
-        if (collision.collider.CompareTag("MarbleTrack")) groundedOnMarbleTrack = true;
+        if (collision.collider.CompareTag(Tags.Floor)) groundedOnFloor = true;
+        if (collision.collider.CompareTag(Tags.MarbleTrack)) groundedOnMarbleTrack = true;
     }
 
     protected override void OnCollisionExit(Collision collision)
     {
-        if (collision.collider.CompareTag("Floor")) groundedOnFloor = false;
-        if (collision.collider.CompareTag("MarbleTrack")) groundedOnMarbleTrack = false;
+        if (collision.collider.CompareTag(Tags.Floor)) groundedOnFloor = false;
+        if (collision.collider.CompareTag(Tags.MarbleTrack)) groundedOnMarbleTrack = false;
     }
 }

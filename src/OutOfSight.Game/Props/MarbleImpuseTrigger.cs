@@ -15,20 +15,20 @@ public class MarbleImpuseTrigger : GameBehaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (willStopTheMarble || !other.CompareTag("MarbleBall")) return;
+        if (willStopTheMarble || !other.CompareTag(Tags.MarbleBall)) return;
         other.attachedRigidbody?.AddForce(transform.forward * impulse, ForceMode.Impulse);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!willStopTheMarble || !other.CompareTag("MarbleBall")) return;
+        if (!willStopTheMarble || !other.CompareTag(Tags.MarbleBall)) return;
         StartCoroutine(StopAndPushTheBall(other, timeToWait + timerAcumulado));
         if (timeToWait > 0 && timerAcumulado < 4f) timerAcumulado += timeToWait * 0.5f;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!willStopTheMarble || !other.CompareTag("MarbleBall")) return;
+        if (!willStopTheMarble || !other.CompareTag(Tags.MarbleBall)) return;
         if (timeToWait > 0 && timerAcumulado > 0) timerAcumulado -= timeToWait * 0.5f;
     }
 

@@ -20,7 +20,7 @@ public class PaperLauncher : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || isLaunching) return;
+        if (!other.CompareTag(Tags.Player) || isLaunching) return;
         if (papers == null || papers.Length == 0) { Log.Warning($"{name}: PaperLauncher has no paper templates"); return; }
         isLaunching = true;
         for (int i = 0; i < papers.Length; i++) Invoke(nameof(Launch), i);

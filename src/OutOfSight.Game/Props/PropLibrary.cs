@@ -17,7 +17,7 @@ public readonly record struct PropPlacement(Vector3 position, Quaternion rotatio
 /// </summary>
 public static class PropLibrary
 {
-    public const string Fixed = "ObjetosImoveis", Medium = "ObjetosMedios", Small = "ObjetosMinusculos", BallTag = "Ball";
+    public const string Fixed = Tags.FixedObjects, Medium = Tags.MediumObjects, Small = Tags.TinyObjects, BallTag = Tags.Ball;
 
     private static readonly string[] toyColors = { "#E23B3B", "#2F6BDE", "#F4C21B", "#3FB24F", "#F28A1C", "#8C4FD1" };
 
@@ -104,7 +104,7 @@ public static class PropLibrary
 
     private static GameObject Rug(PropBuilder b, PropPlacement at)
     {
-        var go = b.Root("Rug", at.position, at.rotation, "Untagged");
+        var go = b.Root("Rug", at.position, at.rotation, Tags.Untagged);
         b.Part(go, "Rug", MeshBuilder.Cylinder(60 * at.scale, 0.12f, 48), b.Paint("Rug", Tint(at, "#C8506A")), new Vector3(0, 0.06f, 0));
         b.Part(go, "Rug_Inner", MeshBuilder.Cylinder(42 * at.scale, 0.14f, 48), b.Paint("Rug_Inner", Color.FromHex("#F2D27A")), new Vector3(0, 0.07f, 0));
         return go;
@@ -125,7 +125,7 @@ public static class PropLibrary
 
     private static GameObject BlockTower(PropBuilder b, PropPlacement at)
     {
-        var go = b.Root("BlockTower", at.position, at.rotation, "Untagged");
+        var go = b.Root("BlockTower", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 4;
         float size = 5 * at.scale;
         for (int i = 0; i < n; i++)
@@ -187,7 +187,7 @@ public static class PropLibrary
 
     private static GameObject Lego(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Bricks", at.position, at.rotation, "Untagged");
+        var group = b.Root("Bricks", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 1;
         float s = at.scale;
         for (int i = 0; i < n; i++)
@@ -207,7 +207,7 @@ public static class PropLibrary
 
     private static GameObject Crayon(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Crayons", at.position, at.rotation, "Untagged");
+        var group = b.Root("Crayons", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 1;
         for (int i = 0; i < n; i++)
         {
@@ -309,7 +309,7 @@ public static class PropLibrary
         Box(go, new Vector3(0, 8 * s, 0), new Vector3(26, 16, 15) * s);
 
         // the trigger lies across the road next to the toaster; the toasts fly over the course
-        var trigger = b.Root("ToastLauncher", at.roadPoint, at.roadRotation, "Untagged", go.transform);
+        var trigger = b.Root("ToastLauncher", at.roadPoint, at.roadRotation, Tags.Untagged, go.transform);
         Box(trigger, new Vector3(0, 2, 0), new Vector3(24, 4, 6), trigger: true);
         var launcher = trigger.AddComponent<ToastLauncher>();
         launcher.toastPrefab = ToastTemplate(b, s);
@@ -347,7 +347,7 @@ public static class PropLibrary
 
     private static GameObject Cereal(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Cereal", at.position, at.rotation, "Untagged");
+        var group = b.Root("Cereal", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 12;
         for (int i = 0; i < n; i++)
         {
@@ -362,7 +362,7 @@ public static class PropLibrary
 
     private static GameObject SugarCube(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("SugarCubes", at.position, at.rotation, "Untagged");
+        var group = b.Root("SugarCubes", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 3;
         float e = 2f * at.scale;
         for (int i = 0; i < n; i++)
@@ -510,7 +510,7 @@ public static class PropLibrary
 
     private static GameObject Pencil(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Pencils", at.position, at.rotation, "Untagged");
+        var group = b.Root("Pencils", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 1;
         float s = at.scale;
         for (int i = 0; i < n; i++)
@@ -573,14 +573,14 @@ public static class PropLibrary
 
     private static GameObject StickyNote(PropBuilder b, PropPlacement at)
     {
-        var go = b.Root("StickyNote", at.position, at.rotation, "Untagged");
+        var go = b.Root("StickyNote", at.position, at.rotation, Tags.Untagged);
         b.Part(go, "Note", MeshBuilder.Box(new Vector3(7.6f, 0.08f, 7.6f) * at.scale), b.Paint("StickyNote", Tint(at, "#FFE45C"), ProceduralTexture.Paper, 0.5f), new Vector3(0, 0.06f, 0));
         return go;
     }
 
     private static GameObject Coin(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Coins", at.position, at.rotation, "Untagged");
+        var group = b.Root("Coins", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 1;
         for (int i = 0; i < n; i++)
         {
@@ -603,7 +603,7 @@ public static class PropLibrary
         b.Part(go, "Light", MeshBuilder.Sphere(0.8f * s), new Material("PrinterLed", Color.FromHex("#3CFF6A")) { unlit = true }, new Vector3(16 * s, 16 * s, -12 * s));
         Box(go, new Vector3(0, 8 * s, 0), new Vector3(40, 16, 30) * s);
 
-        var trigger = b.Root("PaperLauncher", at.position + Vector3.Transform(new Vector3(0, 0, -18 * s), at.rotation), at.rotation, "Untagged", go.transform);
+        var trigger = b.Root("PaperLauncher", at.position + Vector3.Transform(new Vector3(0, 0, -18 * s), at.rotation), at.rotation, Tags.Untagged, go.transform);
         var toRoad = at.roadPoint - trigger.transform.position;
         toRoad.Y = 0;
         float reach = MathF.Max(14f, toRoad.Length() + 10f);
@@ -685,7 +685,7 @@ public static class PropLibrary
         float chuteLength = MathF.Max(10f, dist - 6f);
         float yaw = MathF.Atan2(chuteDir.X, chuteDir.Z) * OutOfSight.Platform.Mathematics.Angles.Rad2Deg;
         float slope = MathF.Atan2(height - 3, chuteLength) * OutOfSight.Platform.Mathematics.Angles.Rad2Deg;
-        var chute = new GameObject("Chute", go.transform) { tag = "MarbleTrack" };
+        var chute = new GameObject("Chute", go.transform) { tag = Tags.MarbleTrack };
         chute.transform.position = at.position + chuteDir * (chuteLength / 2 + 2) + new Vector3(0, (height + 3) / 2, 0);
         chute.transform.rotation = Euler(slope, yaw, 0);
         var chuteMat = b.Paint("Chute", Color.FromHex("#E23B3B"));
@@ -718,7 +718,7 @@ public static class PropLibrary
 
     private static GameObject MarbleTemplate(PropBuilder b)
     {
-        var t = TemplateRoot("Marble", "MarbleBall");
+        var t = TemplateRoot("Marble", Tags.MarbleBall);
         Visual(t, MeshBuilder.Sphere(0.5f, 20, 12), new Material("Marble_Glass", new Color(0.3f, 0.6f, 1f, 0.7f)) { transparent = true });
         Sphere(t, Vector3.Zero, 0.5f);
         Body(t, 1f, 0.1f, 0.05f);
@@ -766,7 +766,7 @@ public static class PropLibrary
     private static GameObject Xylophone(PropBuilder b, PropPlacement at)
     {
         // rainbow bars laid across the road, each a trigger that plays its note when a car drives onto it
-        var go = b.Root("Xylophone", at.roadPoint, at.roadRotation, "Untagged");
+        var go = b.Root("Xylophone", at.roadPoint, at.roadRotation, Tags.Untagged);
         int n = at.count > 0 ? Math.Min(at.count, xylophoneNotes.Length) : 8;
         var colors = new[] { "#E23B3B", "#F28A1C", "#F4C21B", "#3FB24F", "#2FB5C9", "#2F6BDE", "#8C4FD1", "#E05BB5" };
         for (int i = 0; i < n; i++)
@@ -810,7 +810,7 @@ public static class PropLibrary
 
     private static GameObject Chalk(PropBuilder b, PropPlacement at)
     {
-        var group = b.Root("Chalk", at.position, at.rotation, "Untagged");
+        var group = b.Root("Chalk", at.position, at.rotation, Tags.Untagged);
         int n = at.count > 0 ? at.count : 1;
         for (int i = 0; i < n; i++)
         {

@@ -19,7 +19,7 @@ public class ToastLauncher : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || isLaunching) return;
+        if (!other.CompareTag(Tags.Player) || isLaunching) return;
         isLaunching = true;
         for (int i = 0; i < quantity; i++) Invoke(nameof(Launch), i * 0.15f);
         Invoke(nameof(Launched), 10f);

@@ -37,7 +37,7 @@ public class _Rotator_Fan : GameBehaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         var body = other.attachedRigidbody;
         body?.AddForce(transform.forward * PushForce);
     }

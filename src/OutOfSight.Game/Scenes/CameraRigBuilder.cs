@@ -71,9 +71,9 @@ public sealed class CameraRig
 /// </summary>
 public static class CameraRigBuilder
 {
-    public const string MainCameraTag = "MainCamera";
-    public const string ShredderTag = "ShredderCamera";
-    public const string ZoomTag = "CameraZoomTrigger";
+    public const string MainCameraTag = Tags.MainCamera;
+    public const string ShredderTag = Tags.ShredderCamera;
+    public const string ZoomTag = Tags.CameraZoomTrigger;
     public const string RigName = "CameraRig";
     public const string CameraName = "Main Camera";
 

@@ -75,7 +75,7 @@ public static class CarTemplate
         ImpactEffectTemplates.BuildEletricSparks(car, carSFX);
         car.AddComponent<CarControls>();
 
-        var sensor = new GameObject("WheelSensor", car.transform) { tag = "Untagged", layer = car.layer };
+        var sensor = new GameObject("WheelSensor", car.transform) { tag = Tags.Untagged, layer = car.layer };
         sensor.transform.localPosition = new Vector3(0f, 0.05f, 0f);
         var sensorBox = sensor.AddComponent<BoxCollider>();
         sensorBox.isTrigger = true;

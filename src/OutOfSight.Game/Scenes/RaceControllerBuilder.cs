@@ -46,7 +46,7 @@ public static class RaceControllerBuilder
         var gm = controller.AddComponent<GameManager>();
         gm.carPrefab = CarTemplate.Build();
         // Online, every member creates its own car from the same template by name.
-        if (GameManager.thisGameMode == GameManager.GameMode.Online)
+        if (GameManager.rules.IsNetworked)
             controller.Engine.GetSystem<RoomNetwork>().RegisterTemplate(CarTemplate.Name, gm.carPrefab);
         gm.cameraPrefab = cameraRigTemplate;
         controller.SetActive(true);

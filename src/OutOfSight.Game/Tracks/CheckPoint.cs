@@ -16,7 +16,7 @@ namespace OutOfSight.Game.Tracks;
 /// </summary>
 public class CheckPoint : GameBehaviour
 {
-    public const string Tag = "CheckPoint";
+    public const string Tag = Tags.CheckPoint;
     /// <summary>How many waypoints one check marks: this one and the 14 behind it.</summary>
     public const int WaypointsCheckedOnLeaving = 15;
 

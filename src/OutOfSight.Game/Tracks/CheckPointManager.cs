@@ -34,14 +34,7 @@ public class CheckPointManager : GameBehaviour
     [NonSerialized] public CheckPoint[] checkPointsArray = Array.Empty<CheckPoint>();
 
     /// <summary>Puts the grid settings back to the values of a free-for-all or online match.</summary>
-    public static void ResetGridSettings()
-    {
-        numMaxOfCarsPerRow = 4;
-        sideDistBetweenCars = 4f;
-        distBetweenRows = 7.25f;
-        negativeNumOfCheckPointBehindForPlayers = 0;
-        thisRespawnMode = RespawnMode.DeathOrder;
-    }
+    public static void ResetGridSettings() => new Match.MatchSetup().WriteGridSettings();
 
     protected override void Start()
     {

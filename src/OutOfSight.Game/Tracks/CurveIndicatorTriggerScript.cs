@@ -21,7 +21,7 @@ public class CurveIndicatorTriggerScript : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (alreadyGotTheMainCheckPoint || !other.CompareTag("CheckPoint")) return;
+        if (alreadyGotTheMainCheckPoint || !other.CompareTag(Tags.CheckPoint)) return;
         var waypoint = other.GetComponentInParent<CheckPoint>();
         if (waypoint == null) return;
         if (!TryMark(waypoint)) pendingWaypoint ??= waypoint;

@@ -30,7 +30,7 @@ public class LiquidCollider : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         var car = other.GetComponentInParent<CarDynamics>();
         if (car == null) return;
         car.onLiquid = true;
@@ -39,7 +39,7 @@ public class LiquidCollider : GameBehaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         var car = other.GetComponentInParent<CarDynamics>();
         if (car != null) car.onLiquid = false;
     }

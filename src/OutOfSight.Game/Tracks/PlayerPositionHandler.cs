@@ -15,8 +15,8 @@ namespace OutOfSight.Game.Tracks;
 public class PlayerPositionHandler : GameBehaviour
 {
     public const string StartCheckpointName = "StartCheckpoint";
-    public const string ShredderCameraTag = "ShredderCamera";
-    public const string CameraZoomTriggerTag = "CameraZoomTrigger";
+    public const string ShredderCameraTag = Tags.ShredderCamera;
+    public const string CameraZoomTriggerTag = Tags.CameraZoomTrigger;
     /// <summary>Share of the loop's waypoints a lap must have entered before the start line counts it.</summary>
     public const float LapWaypointShare = 0.8f;
     /// <summary>Seconds a bot in a lap race may go without entering a waypoint before it is put back.</summary>
@@ -59,8 +59,8 @@ public class PlayerPositionHandler : GameBehaviour
         carDynamics = GetComponent<CarDynamics>();
         gameManager = FindObjectOfType<GameManager>();
         checkPointManager = FindObjectOfType<CheckPointManager>();
-        isTimeAttack = GameManager.thisGameMode == GameManager.GameMode.TimeAttack;
-        isSingleRace = GameManager.thisGameMode == GameManager.GameMode.Race;
+        isTimeAttack = GameManager.rules.TimesLaps;
+        isSingleRace = GameManager.rules.RanksByLaps;
     }
 
     protected override void OnDisable()

@@ -6,7 +6,7 @@ namespace OutOfSight.Platform.Core;
 public sealed class GameObject
 {
     public string name;
-    private string tagValue = "Untagged";
+    private string tagValue = Tags.Untagged;
     public int layer;
     public readonly Transform transform;
     internal readonly List<Component> components = new();
@@ -60,7 +60,7 @@ public sealed class GameObject
     public string tag
     {
         get => tagValue;
-        set => tagValue = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        set => tagValue = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
     }
 
     public bool CompareTag(string t) => string.Equals(tagValue, t, StringComparison.Ordinal);

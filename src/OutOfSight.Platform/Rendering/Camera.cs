@@ -44,7 +44,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in allCameras) if (c.IsActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+            foreach (var c in allCameras) if (c.IsActiveAndEnabled && c.CompareTag(Tags.MainCamera)) return c;
             return null;
         }
     }

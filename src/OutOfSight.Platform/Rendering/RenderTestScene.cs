@@ -19,7 +19,7 @@ public static class RenderTestScene
         RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.55f);
         RenderSettings.groundAmbientLight = new Color(0.3f, 0.24f, 0.18f);
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camGo = new GameObject("Main Camera") { tag = Tags.MainCamera };
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.55f, 0.7f, 0.85f);
         cam.fieldOfView = 50f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Cars;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
@@ -18,9 +19,11 @@ public sealed class CameraScene : IDisposable
     public CameraScene(GameManager.GameMode mode = GameManager.GameMode.Mission, Vector3? rigStart = null, Vector3? marker = null,
                        int players = 1, int screenWidth = 1920, int screenHeight = 1080, float frameTime = 1f / 60f)
     {
-        GameManager.thisGameMode = mode;
-        GameManager.numOfPlayersSelectedOnMenu = players;
-        GameManager.cameraView = 0;
+        var setup = MatchSetup.FromCurrent();
+        setup.rules = ModeRules.For(mode);
+        setup.numOfPlayersSelectedOnMenu = players;
+        setup.cameraView = 0;
+        setup.Apply();
         Camera.ScreenWidth = screenWidth;
         Camera.ScreenHeight = screenHeight;
         Engine = new Engine { HeadlessFrameTime = frameTime };

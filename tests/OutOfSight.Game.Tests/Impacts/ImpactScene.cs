@@ -5,6 +5,7 @@ using OutOfSight.Game.Cars;
 using OutOfSight.Game.Cars.ImpactEffects;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Physics;
@@ -35,7 +36,9 @@ public sealed class ImpactScene : IDisposable
     public ImpactScene(bool bot = false, bool tutorial = false, GameManager.GameMode mode = GameManager.GameMode.Mission)
     {
         GameManager.ResetMatchSettings();
-        GameManager.thisGameMode = mode;
+        var setup = MatchSetup.FromCurrent();
+        setup.rules = tutorial && mode == GameManager.GameMode.Mission ? ModeRules.Tutorial : ModeRules.For(mode);
+        setup.Apply();
         engine.Random.InitState(7);
         if (tutorial) new GameObject("Tutorial").AddComponent<TutorialManager>();
         (weak, medium, strong) = ImpactEffectTemplates.BuildPools();

@@ -1,6 +1,7 @@
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -27,17 +28,18 @@ public sealed class MatchScene : IDisposable
         GameManager.TeamMode team = GameManager.TeamMode.COOP, int waypoints = 20, int playersLevel = 2, int[]? botLevels = null,
         int steering = 3, int seed = 1, bool numericScoreboard = false)
     {
-        GameManager.ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
-        GameManager.numOfPlayersSelectedOnMenu = humans;
-        GameManager.numOfBotsSelectedOnMenu = bots;
-        GameManager.thisGameMode = mode;
-        GameManager.thisTeamMode = team;
-        GameManager.playersPerfomanceLvl = playersLevel;
-        GameManager.botsPerfomanceLvl = botLevels ?? Enumerable.Repeat(5, bots).ToArray();
-        GameManager.botsSteeringLvl = steering;
-        // Every launch from the menu has the cars accelerate on their own (the menu scene sets it when it starts).
-        GameManager.autoThrottleSetting = true;
+        new MatchSetup
+        {
+            rules = ModeRules.For(mode),
+            thisTeamMode = team,
+            numOfPlayersSelectedOnMenu = humans,
+            numOfBotsSelectedOnMenu = bots,
+            playersPerfomanceLvl = playersLevel,
+            botsPerfomanceLvl = botLevels ?? Enumerable.Repeat(5, bots).ToArray(),
+            botsSteeringLvl = steering,
+            // Every launch from the menu has the cars accelerate on their own (the menu scene sets it when it starts).
+            autoThrottleSetting = true,
+        }.Apply();
 
         var engine = new Engine();
         engine.Random.InitState(seed);

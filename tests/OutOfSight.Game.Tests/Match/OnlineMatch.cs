@@ -1,5 +1,6 @@
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Online;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
@@ -62,12 +63,10 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>The lobby's start: every member writes the same settings and builds the race scene.</summary>
     public void StartRace(List<int>? joinOrder = null)
     {
-        GameManager.ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
-        GameManager.thisGameMode = GameManager.GameMode.Online;
-        GameManager.thisTeamMode = GameManager.TeamMode.FFA;
-        GameManager.numOfPlayersSelectedOnMenu = members.Count;
-        GameManager.autoThrottleSetting = true;
+        var setup = MatchSetup.For(ModeRules.Online);
+        setup.numOfPlayersSelectedOnMenu = members.Count;
+        setup.autoThrottleSetting = true;
+        setup.Apply();
         LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
         foreach (var m in members)
             m.In(() =>

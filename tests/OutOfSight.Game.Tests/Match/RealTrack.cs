@@ -1,5 +1,6 @@
 using OutOfSight.Game.Cars;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
@@ -14,17 +15,18 @@ public sealed class RealTrack : IDisposable
 
     public RealTrack(string track, GameManager.GameMode mode, GameManager.TeamMode team, int humans, int bots, int[] botLevels, int seed)
     {
-        GameManager.ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
-        GameManager.numOfPlayersSelectedOnMenu = humans;
-        GameManager.numOfBotsSelectedOnMenu = bots;
-        GameManager.thisGameMode = mode;
-        GameManager.thisTeamMode = team;
-        GameManager.playersPerfomanceLvl = 4;
-        GameManager.botsPerfomanceLvl = botLevels;
-        GameManager.botsSteeringLvl = 3;
-        GameManager.autoThrottleSetting = true;
-        CarControls.autopilot = true;
+        new MatchSetup
+        {
+            rules = ModeRules.For(mode),
+            thisTeamMode = team,
+            numOfPlayersSelectedOnMenu = humans,
+            numOfBotsSelectedOnMenu = bots,
+            playersPerfomanceLvl = 4,
+            botsPerfomanceLvl = botLevels,
+            botsSteeringLvl = 3,
+            autoThrottleSetting = true,
+            autopilot = true,
+        }.Apply();
         engine = new Engine();
         engine.Random.InitState(seed);
         GameScenes.RegisterAll(engine);
@@ -36,8 +38,6 @@ public sealed class RealTrack : IDisposable
     {
         engine.Dispose();
         AutomaticMemoryCollection.Enable();
-        CarControls.autopilot = false;
-        GameManager.ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
+        MatchSetup.Reset();
     }
 }

@@ -57,7 +57,7 @@ public static class RoadBuilder
         var collisionMesh = MeshBuilder.Combine(collisionParts);
         collisionMesh.name = "road collision";
 
-        var road = new GameObject("Road", parent) { tag = "Floor" };
+        var road = new GameObject("Road", parent) { tag = Tags.Floor };
         var renderer = road.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.materials = new[] { mats.Road, mats.KerbRed, mats.KerbWhite, mats.RoadSide };
@@ -151,7 +151,7 @@ public static class RoadBuilder
             if (parts.Count == 0) continue;
             var mesh = MeshBuilder.Combine(parts);
             mesh.name = "rails";
-            var rail = new GameObject($"Rails {stretch.from:0}-{stretch.to:0}", parent) { tag = "ObjetosImoveis" };
+            var rail = new GameObject($"Rails {stretch.from:0}-{stretch.to:0}", parent) { tag = Tags.FixedObjects };
             rail.AddComponent<MeshRenderer>().mesh = mesh;
             rail.GetComponent<MeshRenderer>()!.material = mats.Rail;
             rail.AddComponent<MeshCollider>().sharedMesh = mesh;
@@ -180,7 +180,7 @@ public static class RoadBuilder
                     if (s.Y < top - 2f && Vector2.Distance(new Vector2(s.X, s.Z), new Vector2(p.X, p.Z)) < w * 0.5f + 4f) { blocked = true; break; }
                 if (blocked) continue;
                 var dir = path.GetDirectionAtDistance(d);
-                var post = new GameObject("Post", parent) { tag = "ObjetosImoveis" };
+                var post = new GameObject("Post", parent) { tag = Tags.FixedObjects };
                 post.transform.position = new Vector3(p.X, top / 2, p.Z);
                 post.transform.rotation = OutOfSight.Platform.Mathematics.Angles.Euler(0, MathF.Atan2(dir.X, dir.Z) * OutOfSight.Platform.Mathematics.Angles.Rad2Deg, 0);
                 var size = new Vector3(w * 0.55f, top, 3.2f);

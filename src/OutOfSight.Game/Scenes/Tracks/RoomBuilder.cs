@@ -102,7 +102,7 @@ public static class RoomBuilder
     /// <summary>The top as rectangles around the pits, with texture coordinates in world units so that the grain runs on.</summary>
     private static void BuildTop(Transform parent, float sx, float sz, List<(float x0, float z0, float x1, float z1)> holes, Material surface, float tile, Material edge)
     {
-        var top = new GameObject("TableTop", parent) { tag = "Floor" };
+        var top = new GameObject("TableTop", parent) { tag = Tags.Floor };
         var pieces = Subtract(-sx / 2, -sz / 2, sx / 2, sz / 2, holes);
         var parts = new List<MeshPart>();
         var slabs = new List<MeshPart>();
@@ -168,7 +168,7 @@ public static class RoomBuilder
 
     private static void Floor(PropBuilder b, float y, float size, Material material, float tile)
     {
-        var floor = b.Root("Floor", new Vector3(0, y, 0), Quaternion.Identity, "Floor");
+        var floor = b.Root("Floor", new Vector3(0, y, 0), Quaternion.Identity, Tags.Floor);
         var plane = MeshBuilder.Plane(size, size);
         for (int i = 0; i < plane.uv.Length; i++) plane.uv[i] = new Vector2(plane.vertices[i].X / tile, plane.vertices[i].Z / tile);
         PropBuilder.Visual(floor, plane, material);

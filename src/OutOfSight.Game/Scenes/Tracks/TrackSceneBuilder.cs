@@ -166,7 +166,7 @@ public static class TrackSceneBuilder
     public static GameObject WaypointTemplate(string name, float roadWidth, TrackMaterials mats)
     {
         var t = GameObject.CreateTemplate(name);
-        t.tag = "CheckPoint";
+        t.tag = Tags.CheckPoint;
         // the marker comes first among the children: the waypoint hides it when it starts
         var marker = new GameObject("Marker", t.transform);
         marker.transform.localPosition = new Vector3(-0.9f, 0, 0);
