@@ -5,6 +5,7 @@ using System.Numerics;
 using OutOfSight.Game.Cars;
 using OutOfSight.Game.Launch;
 using OutOfSight.Game.Match;
+using OutOfSight.Game.Match.Modes;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
@@ -104,16 +105,14 @@ public static class Program
         var entry = DirectLaunch.EntryFor(catalogue, track);
         int[] levels = entry?.botsPerfomanceLvl ?? new[] { 5 };
 
-        GameManager.ResetMatchSettings();
-        CheckPointManager.ResetGridSettings();
-        GameManager.autoThrottleSetting = true;
-        GameManager.thisGameMode = GameManager.GameMode.Race;
-        GameManager.thisTeamMode = GameManager.TeamMode.COOP;
-        GameManager.numOfPlayersSelectedOnMenu = 1;
-        GameManager.numOfBotsSelectedOnMenu = bots;
-        GameManager.playersPerfomanceLvl = entry?.playersPerfomanceLvl ?? 5;
-        GameManager.botsPerfomanceLvl = Enumerable.Range(0, bots).Select(i => levels[Math.Min(i, levels.Length - 1)]).ToArray();
-        GameManager.botsSteeringLvl = level;
+        var setup = MatchSetup.For(ModeRules.Race);
+        setup.autoThrottleSetting = true;
+        setup.numOfPlayersSelectedOnMenu = 1;
+        setup.numOfBotsSelectedOnMenu = bots;
+        setup.playersPerfomanceLvl = entry?.playersPerfomanceLvl ?? 5;
+        setup.botsPerfomanceLvl = Enumerable.Range(0, bots).Select(i => levels[Math.Min(i, levels.Length - 1)]).ToArray();
+        setup.botsSteeringLvl = level;
+        setup.Apply();
 
         using var sampler = Environment.GetEnvironmentVariable("BOTBENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         using var engine = new Engine();
