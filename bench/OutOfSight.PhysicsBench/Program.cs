@@ -148,7 +148,7 @@ public static class Program
 
     private static double[] RunBare(Vector3[] verts, int[] tris, int steps, int warmup, out float carY)
     {
-        var world = new World { SolverIterations = (8, 4) };
+        var world = new World { SolverIterations = (8, 4), SolveMode = SolveMode.Deterministic };
         world.Gravity = new JVector(0, -9.81f, 0);
         var points = new JVector[verts.Length];
         for (int i = 0; i < verts.Length; i++) points[i] = verts[i];

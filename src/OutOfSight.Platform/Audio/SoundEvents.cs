@@ -142,7 +142,7 @@ public sealed class EventInstance
             var layer = Definition.Layers[i];
             var clips = layer.Clips;
             if (clips.Count == 0) { voices[i] = VoiceHandle.None; continue; }
-            var clip = clips.Count == 1 ? clips[0] : clips[Random.Shared.Next(clips.Count)];
+            var clip = clips.Count == 1 ? clips[0] : clips[system.Engine.EffectsRandom.Range(0, clips.Count)];
             layerGain[i] = layer.Gain?.Invoke(this) ?? 1;
             voices[i] = mixer.Play(clip, layer.Volume * layerGain[i] * volume * spatial, layer.Pitch?.Invoke(this) ?? 1, layer.Loop, pan);
             if (paused) mixer.SetPaused(voices[i], true);

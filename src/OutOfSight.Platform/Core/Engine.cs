@@ -19,7 +19,12 @@ public sealed partial class Engine : IDisposable
     internal Scheduler Scheduler { get; }
     public IEngineBackend? Backend { get; set; }
     public MemoryLogSink LogSink { get; } = new();
-    public GameRandom Random { get; } = new();
+    public GameRandom Random { get; }
+    /// <summary>
+    /// Random numbers for what is heard and seen but never steers play (sound variations, particles, trail noise):
+    /// re-seeded with <see cref="Random"/>, drawn from apart so that a run without sound or a window replays the same match.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>The fixed frame time used by headless runs.</summary>
@@ -42,6 +47,8 @@ public sealed partial class Engine : IDisposable
 
     public Engine()
     {
+        Random = new GameRandom();
+        EffectsRandom = Random.Derive();
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
         current = this;

@@ -7,16 +7,46 @@ namespace OutOfSight.Platform.Core;
 public sealed class GameRandom
 {
     private ulong s0, s1;
+    /// <summary>A stream of its own whose seed follows this one's (see <see cref="Derive"/>), and the salt it mixes in.</summary>
+    private GameRandom? derived;
+    private readonly ulong salt;
+    private ulong seeded;
 
+    /// <summary>Seeded from the clock: a run that must repeat itself calls <see cref="InitState"/> with its seed.</summary>
     public GameRandom() : this(Environment.TickCount) { }
     public GameRandom(int seed) { InitState(seed); }
+    private GameRandom(ulong salt) { this.salt = salt; }
 
-    public void InitState(int seed)
+    /// <summary>Starts the sequence of <paramref name="seed"/> afresh, and that of every stream derived from this one.</summary>
+    public void InitState(int seed) => Seed((ulong)(uint)seed);
+
+    private void Seed(ulong seed)
     {
-        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        seeded = seed;
+        ulong z = seed + 0x9E3779B97F4A7C15UL;
         s0 = SplitMix(ref z);
         s1 = SplitMix(ref z);
         if (s0 == 0 && s1 == 0) s1 = 1;
+        derived?.SeedFrom(seed);
+    }
+
+    private void SeedFrom(ulong parentSeed)
+    {
+        ulong d = parentSeed ^ salt;
+        Seed(SplitMix(ref d));
+    }
+
+    /// <summary>
+    /// A second stream whose seed is derived from this one's and follows every <see cref="InitState"/> of it: for
+    /// numbers that must repeat with the seed but must not shift the first stream's (a sound's pick, a particle's
+    /// spread, which a run without sound or drawing would not ask for). Asked again, the same stream is returned.
+    /// </summary>
+    public GameRandom Derive()
+    {
+        if (derived != null) return derived;
+        derived = new GameRandom(0xD1B54A32D192ED03UL);
+        derived.SeedFrom(seeded);
+        return derived;
     }
 
     private static ulong SplitMix(ref ulong z)

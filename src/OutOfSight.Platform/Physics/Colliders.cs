@@ -21,6 +21,12 @@ public abstract class Collider : Behaviour
     // Runtime state, owned by the physics world. Cleared on copies (see OnCloned).
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal int id;
+    /// <summary>
+    /// This collider's number in <see cref="serialWorld"/>, given once in the order colliders first join it and kept
+    /// for the collider's life (unlike <see cref="id"/>, which a rebuild renews): what ignored pairs are keyed by.
+    /// </summary>
+    [NonSerialized] internal int serial;
+    [NonSerialized] internal PhysicsWorld? serialWorld;
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal JBody? staticBody;
     /// <summary>The simulation body that carries this collider's shapes.</summary>
@@ -74,6 +80,7 @@ public abstract class Collider : Behaviour
     internal void ResetRuntime()
     {
         world = null; body = null; staticBody = null; holder = null; shapes = null; id = 0; indexInWorld = -1;
+        serial = 0; serialWorld = null;
         syncedVersion = 0; movedStep = 0; relRotation = Quaternion.Identity; ForgetParameters();
     }
 

@@ -73,11 +73,27 @@ public sealed partial class PhysicsWorld
     private void GatherContacts()
     {
         var span = world.RawData.ActiveContacts;
+        // The world stores its contacts in an order that follows per-process hash codes: they are read in the order
+        // of their shapes' ids instead, so that pairs, points and impulse sums come out the same in every run.
+        int found = 0;
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (found == gatherOrder.Length)
+            {
+                Array.Resize(ref gatherOrder, found * 2);
+                Array.Resize(ref gatherIndex, found * 2);
+            }
+            ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
+            gatherOrder[found] = k1 < k2 ? ((UInt128)k1 << 64) | k2 : ((UInt128)k2 << 64) | k1;
+            gatherIndex[found++] = i;
+        }
+        if (found > 1) Array.Sort(gatherOrder, gatherIndex, 0, found);
+        for (int j = 0; j < found; j++)
+        {
+            ref var cd = ref span[gatherIndex[j]];
             uint mask = cd.UsageMask & ContactData.MaskContactAll;
-            if (mask == 0) continue;
             if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Owner; var c2 = s2.Owner;
             if (c1.world != this || c2.world != this) continue;
@@ -104,6 +120,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>The step's contacts by their shapes' ids (the lower first), and where each sits in the world's store.</summary>
+    private UInt128[] gatherOrder = new UInt128[256];
+    private int[] gatherIndex = new int[256];
 
     /// <summary>
     /// The contact points of the step, of every pair, chained per pair: one store that only grows to the most
@@ -155,9 +175,28 @@ public sealed partial class PhysicsWorld
         return rb == null || ((!rb.wasActive || !rb.body!.IsActive) && rb.movedStep != stepIndex);
     }
 
+    /// <summary>Pairs by their colliders' ids, the lower first: callbacks go out in the same order in every run.</summary>
+    private static readonly Comparison<Pair> byIds = static (x, y) => KeyOf(x.idA, x.idB).CompareTo(KeyOf(y.idA, y.idB));
+
+    /// <summary>
+    /// Puts the pairs in the order of their colliders' ids. They join the list in the order they are first touched,
+    /// which follows the world's own order; the list stays sorted from step to step, so this is mostly one pass.
+    /// </summary>
+    private void SortPairs()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (KeyOf(span[i - 1].idA, span[i - 1].idB) <= KeyOf(span[i].idA, span[i].idB)) continue;
+            span.Sort(byIds);
+            return;
+        }
+    }
+
     private void Dispatch()
     {
         events.Clear();
+        SortPairs();
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];

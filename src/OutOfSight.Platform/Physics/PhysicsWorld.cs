@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         volumes = new World();
         volumes.DynamicTree.Filter = static (_, _) => false;
         world.SolverIterations = (8, 4);
+        // The default solver works through contacts in the order the world stores them, which follows hash codes
+        // that differ from process to process: a seed would not replay a match. This mode solves in creation order.
+        world.SolveMode = SolveMode.Deterministic;
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
         // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
         for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
@@ -114,10 +117,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKeyOf(a, b));
 
-    private static long PairKeyOf(Collider a, Collider b)
+    /// <summary>
+    /// The key of an unordered pair of colliders in <see cref="ignoredPairs"/>: their two serials, the lower one first.
+    /// Serials are never reused within a world, so two distinct pairs never share a key.
+    /// </summary>
+    internal long PairKeyOf(Collider a, Collider b) => KeyOf(SerialOf(a), SerialOf(b));
+
+    private int nextSerial;
+
+    /// <summary>The collider's lifelong number in this world, given the first time it is needed.</summary>
+    private int SerialOf(Collider c)
     {
-        long x = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), y = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b);
-        return x < y ? (x << 32) | (uint)y : (y << 32) | (uint)x;
+        if (!ReferenceEquals(c.serialWorld, this)) { c.serialWorld = this; c.serial = ++nextSerial; }
+        return c.serial;
     }
 
     private readonly Action<Arbiter> beginCollide;
@@ -232,6 +244,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (c.world != null) return;
         c.world = this;
         c.id = ++nextColliderId;
+        SerialOf(c);
         c.indexInWorld = colliders.Count;
         colliders.Add(c);
         c.ForgetParameters();

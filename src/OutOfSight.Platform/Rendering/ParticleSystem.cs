@@ -141,7 +141,6 @@ public sealed class ParticleSystem : Behaviour
     private float emitAccumulator;
     private float playTime;
     private GameRandom? random;
-    private static int seedCounter;
 
     public bool isPlaying => playing;
     public bool isEmitting => playing && emitting && (looping || playTime < duration);
@@ -252,7 +251,8 @@ public sealed class ParticleSystem : Behaviour
             Array.Copy(particles, next, count);
             particles = next;
         }
-        random ??= new GameRandom(Interlocked.Increment(ref seedCounter) * 7919);
+        // Seeded from the engine's effects stream: the same particles in every run of a seed, whatever ran beside it.
+        random ??= new GameRandom(Engine.EffectsRandom.Range(int.MinValue, int.MaxValue));
     }
 
     private void Spawn(ref Particle p, Vector3 origin, Quaternion rot)

@@ -54,9 +54,10 @@ public sealed class TrailStrip
         this.offset = offset;
         this.width = width;
         minSegmentLength = MathF.Max(0.05f, width * 0.75f);
-        noise = (uint)(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) | 1);
         if (parent == null) { Log.Warning("a trail strip was made without a placement to follow; it stays empty"); finished = true; }
         var engine = Engine.Current;
+        // Each strip wavers in its own way, the same in every run of a seed.
+        noise = (uint)(engine?.EffectsRandom.Range(int.MinValue, int.MaxValue) ?? 0x2545F491) | 1u;
         points = engine?.GetSystem<RenderRegistry>().RentTrailBuffer() ?? new TrailPoint[Capacity];
         if (engine != null)
         {
