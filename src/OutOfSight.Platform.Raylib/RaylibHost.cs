@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib.Rendering;
 using OutOfSight.Platform.Rendering;
