@@ -34,14 +34,16 @@ public static class Program
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        Log.AddSink(new ConsoleLogSink());
+        if (RaylibWindow.Unavailable() is { } why)
         {
-            Console.Error.WriteLine("needs a display: run under xvfb-run -a");
+            Console.Error.WriteLine($"needs a window: {why}");
             return 2;
         }
 
         var baseline = Run("baseline: one empty camera", e => EmptyScene(), frames, width, height, shadows, aa);
-        var race = Run("race scene", BenchScene.Build, frames, width, height, shadows, aa, screenshot);
+        var race = baseline == null ? null : Run("race scene", BenchScene.Build, frames, width, height, shadows, aa, screenshot);
+        if (baseline == null || race == null) return 1;
         Console.WriteLine();
         Console.WriteLine($"frame time ratio race / baseline: {race.FrameMs / race.Frames / (baseline.FrameMs / baseline.Frames):F2}");
         Console.WriteLine($"race: {race.Frames / (race.FrameMs / 1000):F1} fps; drawing {race.RenderMs / race.Frames:F2} ms a frame, " +
@@ -58,7 +60,8 @@ public static class Program
         cam.transform.LookAt(Vector3.Zero);
     }
 
-    private static RenderStats Run(string name, Action<Engine> build, int frames, int width, int height, bool shadows, bool aa, string? screenshot = null)
+    /// <summary>The frame timings of one scene; null (with the reason on standard error) when its window did not open or its screenshot was not written.</summary>
+    private static RenderStats? Run(string name, Action<Engine> build, int frames, int width, int height, bool shadows, bool aa, string? screenshot = null)
     {
         using var engine = new Engine();
         build(engine);
@@ -72,7 +75,7 @@ public static class Program
         int seen = 0;
         // the first frames upload meshes and textures: leave them out
         engine.GetSystem<BenchClock>().OnFrame = () => { if (++seen == warmUp) host.Stats.Reset(); };
-        host.Run(engine);
+        if (!host.Run(engine) || host.FailedScreenshots.Count > 0) return null;
         var s = host.Stats;
         Console.WriteLine($"{name}: {s.Frames} frames, {s.Frames / (s.FrameMs / 1000):F1} fps, frame {s.FrameMs / s.Frames:F2} ms " +
                           $"(engine and drawing {s.EngineMs / s.Frames:F2} ms, of which drawing {s.RenderMs / s.Frames:F2} ms; present {s.PresentMs / s.Frames:F2} ms), " +

@@ -46,8 +46,8 @@ public static class Program
             }
             var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
             host.Screenshots.AddRange(options.Screenshots);
-            // No window (no display, no GL): the reason is logged; say so in the exit code too.
-            return host.Run(engine) ? 0 : 1;
+            // No window (no display, no GL) or a screenshot not written: the reason is logged; say so in the exit code too.
+            return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
         }
         finally
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib.Rendering;
 using OutOfSight.Platform.Rendering;
@@ -28,37 +27,37 @@ public sealed class RaylibHost
     public string? ScreenshotPath { get; set; }
     /// <summary>When above 0 every frame advances the game by exactly this time (reproducible pictures).</summary>
     public float FixedFrameTime { get; set; }
-    /// <summary>Called with the pixels of every screenshot taken.</summary>
+    /// <summary>
+    /// The paths of the screenshots of the last <see cref="Run"/> that were not written: the file could not be made, or
+    /// the window closed before their time. Each is logged as an error when it happens.
+    /// </summary>
+    public IReadOnlyList<string> FailedScreenshots => failedScreenshots;
+    private readonly List<string> failedScreenshots = new();
+    /// <summary>Called with the pixels of every screenshot taken (also one that could not be saved: its Path is null).</summary>
     public event Action<ScreenCapture>? Captured;
     /// <summary>Where the time of the frames went, added up since the window opened.</summary>
     public RenderStats Stats { get; } = new();
 
     /// <summary>
     /// Opens the window and runs frames; returns when the window is closed or the engine quits. Returns false,
-    /// with the reason logged, when no window could be opened.
+    /// with the reason logged, when no window could be opened (no display, no OpenGL 3.3). Screenshots that were
+    /// not written are logged as errors and listed in <see cref="FailedScreenshots"/>.
     /// </summary>
     public bool Run(Engine engine, float quitAfterSeconds = 0f)
     {
         if (quitAfterSeconds > 0) QuitAfter = quitAfterSeconds;
+        failedScreenshots.Clear();
         var shots = new List<(float at, string path)>(Screenshots);
         if (!string.IsNullOrWhiteSpace(ScreenshotPath)) shots.Add((ScreenshotAt, ScreenshotPath!));
         shots.Sort((a, b) => a.at.CompareTo(b.at));
 
-        if (!DisplayProbe.Reachable(out var why))
-        {
-            Log.Error($"the window could not be opened: {why}");
-            return false;
-        }
         var settings = engine.GetSystem<GraphicsSettings>();
         settings.SetResolution(Width, Height, FullScreen);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSyncCount > 0 && FixedFrameTime <= 0) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(settings.Width, settings.Height, Title);
-        if (!RL.IsWindowReady())
+        if (!RaylibWindow.TryOpen(settings.Width, settings.Height, Title, flags, out var why))
         {
-            Log.Error("the window could not be opened");
+            Log.Error($"the window could not be opened: {why}");
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
@@ -68,10 +67,10 @@ public sealed class RaylibHost
         if (FullScreen) RL.ToggleFullscreen();
         FillResolutions(settings);
         RaylibDevices.Attach(engine);
+        int nextShot = 0;
         try
         {
             float started = engine.Time.UnscaledTime;
-            int nextShot = 0;
             while (!RL.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (settings.Version != appliedVersion) { Apply(settings); appliedVersion = settings.Version; }
@@ -104,8 +103,9 @@ public sealed class RaylibHost
             RaylibDevices.Detach(engine);
             if (engine.Backend == backend) engine.Backend = backend.Inner;
             backend.Dispose();
-            RL.CloseWindow();
+            RaylibWindow.Close();
         }
+        for (; nextShot < shots.Count; nextShot++) Missed(shots[nextShot], "the window closed before then");
         return true;
     }
 
@@ -125,16 +125,24 @@ public sealed class RaylibHost
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 if (RL.ExportImage(img, full)) saved = full;
-                else Log.Error($"the screenshot could not be written to '{full}'");
+                else Failed(path, $"the screenshot at {time:0.##} s could not be written to '{full}' (is it a folder, or not writable?)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Error($"the screenshot could not be written to '{path}': {e.Message}");
+                Failed(path, $"the screenshot at {time:0.##} s could not be written to '{path}': {e.Message}");
             }
             if (saved != null) Log.Info($"screenshot saved: {saved}");
             Captured?.Invoke(new ScreenCapture(w, h, bytes) { Path = saved, Time = time });
         }
         finally { RL.UnloadImage(img); }
+    }
+
+    private void Missed((float at, string path) shot, string why) => Failed(shot.path, $"the screenshot at {shot.at:0.##} s was not taken ({why}); nothing was written to '{shot.path}'");
+
+    private void Failed(string path, string message)
+    {
+        failedScreenshots.Add(path);
+        Log.Error(message);
     }
 
     private static void Apply(GraphicsSettings s)
@@ -162,43 +170,6 @@ public sealed class RaylibHost
         var native = new Resolution(mw, mh);
         if (!s.Resolutions.Contains(native)) s.Resolutions.Add(native);
         s.Resolutions.Sort((a, b) => a.width != b.width ? a.width.CompareTo(b.width) : a.height.CompareTo(b.height));
-    }
-}
-
-/// <summary>
-/// Checks, before raylib tries, that a desktop session is there to open a window on: the windowing library
-/// aborts the process when the X display it was given cannot be reached.
-/// </summary>
-internal static partial class DisplayProbe
-{
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    public static bool Reachable(out string why)
-    {
-        why = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x))
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-            why = "no display (DISPLAY is not set; run under a desktop session or xvfb-run -a)";
-            return false;
-        }
-        try
-        {
-            var d = XOpenDisplay(x);
-            if (d == IntPtr.Zero) { why = $"the X display '{x}' cannot be reached"; return false; }
-            XCloseDisplay(d);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // no X library to ask: let the windowing library try
-        }
-        return true;
     }
 }
 

@@ -39,6 +39,7 @@ public static class Program
         }
         if (scenes.Count == 0) scenes.AddRange(TrackScenes.ShippedTracks);
         Log.AddSink(new ConsoleLogSink());
+        int failed = 0;
         foreach (var scene in scenes)
         {
             using var engine = new Engine();
@@ -57,9 +58,10 @@ public static class Program
             else if (view == "look") AddCloseCamera(look);
             var host = new RaylibHost { Width = 1280, Height = 720, FixedFrameTime = 1f / 60f };
             host.Screenshots.Add((at, Path.Combine(outDir, view == "look" ? $"{scene}_at{look:0}.png" : $"{scene}_{view}.png")));
-            host.Run(engine, at + 0.1f);
+            // The reason (no window, a picture not written) is logged.
+            if (!host.Run(engine, at + 0.1f) || host.FailedScreenshots.Count > 0) failed++;
         }
-        return 0;
+        return failed == 0 ? 0 : 1;
     }
 
     /// <summary>A camera 70 units above the course at a distance along it, looking down at a slant.</summary>

@@ -19,7 +19,8 @@ public static class RaylibUiRenderer
     private static readonly UiDrawList drawList = new();
     private static readonly Dictionary<(UiFont, int), FontAtlas> atlases = new();
     private static readonly Dictionary<Sprite, (Texture2D texture, int version)> textures = new(ReferenceEqualityComparer.Instance);
-    private static IntPtr contextWindow;
+    /// <summary>The window (<see cref="RaylibWindow.Generation"/>) whose GL context holds the atlases and textures cached.</summary>
+    private static int contextGeneration;
     private static readonly UiDrawList worldList = new();
     /// <summary>Cameras whose pass drew the world canvases this frame (by frame number).</summary>
     private static readonly Dictionary<OutOfSight.Platform.Rendering.Camera, int> drawnInScene = new(ReferenceEqualityComparer.Instance);
@@ -91,16 +92,16 @@ public static class RaylibUiRenderer
     }
 
     /// <summary>False without a window; a new window means a new GL context, where nothing uploaded before exists.</summary>
-    private static unsafe bool WindowReady()
+    private static bool WindowReady()
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) return false;
-        var handle = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
-        if (handle != contextWindow)
+        int window = RaylibWindow.Generation;
+        if (window != contextGeneration)
         {
             atlases.Clear();
             textures.Clear();
             drawnInScene.Clear();
-            contextWindow = handle;
+            contextGeneration = window;
         }
         return true;
     }
@@ -252,6 +253,9 @@ public static class RaylibUiRenderer
 
     // ---------------- fonts ----------------
 
+    /// <summary>Glyph atlases uploaded to a GPU since the process started (each window uploads its own).</summary>
+    internal static int AtlasesLoaded { get; private set; }
+
     private static FontAtlas? AtlasFor(UiFont font, float screenEm)
     {
         float emPerSize = font.UnitsPerEm / (float)(font.Ascender - font.Descender);
@@ -260,6 +264,7 @@ public static class RaylibUiRenderer
             if (s * emPerSize >= screenEm * 0.95f) { size = s; break; }
         if (atlases.TryGetValue((font, size), out var a)) return a;
         a = FontAtlas.Load(font, size);
+        if (a != null) AtlasesLoaded++;
         atlases[(font, size)] = a!;
         return a;
     }

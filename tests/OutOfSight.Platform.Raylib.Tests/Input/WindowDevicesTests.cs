@@ -12,11 +12,9 @@ public sealed class WindowDevicesTests
     public void AttachedWindowDevicesArePolledEveryFrame()
     {
         using var engine = new Engine();
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.InitWindow(320, 200, "devices");
+        Assert.True(RaylibWindow.TryOpen(320, 200, "devices", 0, out var why), why);
         try
         {
-            Assert.True(Rl.IsWindowReady());
             RaylibDevices.Attach(engine);
             RaylibDevices.Attach(engine); // a second attach changes nothing
             var device = RaylibDevices.InputDeviceOf(engine);
@@ -41,7 +39,7 @@ public sealed class WindowDevicesTests
         finally
         {
             RaylibDevices.Detach(engine);
-            Rl.CloseWindow();
+            RaylibWindow.Close();
         }
     }
 }

@@ -22,25 +22,9 @@ public class UiWindowTests
         // The camera list open over the rows below it.
         s.dropdown.Show();
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(1280, 720, "ui window test");
-        RlImage shot = default;
+        RlImage shot = DrawInWindow(engine, "ui window test");
         try
         {
-            for (int frame = 0; frame < 4; frame++)
-            {
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-                engine.Frame(1f / 60f);
-                RaylibUiRenderer.Draw(engine);
-                if (frame == 3)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib_cs.Raylib.LoadImageFromScreen();
-                }
-                Raylib_cs.Raylib.EndDrawing();
-            }
             var file = Path.Combine(Path.GetTempPath(), "outofsight-ui-showcase.png");
             Raylib_cs.Raylib.ExportImage(shot, file);
 
@@ -61,11 +45,65 @@ public class UiWindowTests
             Assert.True(CountColor(shot, s.richLine.rectTransform, c => c.G > 90 && c.R < 60 && c.B < 60) > 20, "no green text");
             Assert.True(CountColor(shot, s.richLine.rectTransform, c => c.R > 180 && c.G < 60 && c.B < 60) > 20, "no red text");
         }
-        finally
+        finally { Raylib_cs.Raylib.UnloadImage(shot); }
+    }
+
+    /// <summary>
+    /// Glyph atlases (and sprite textures) live in one window's GL context: the next window (which often gets the closed
+    /// one's handle address) must upload its own rather than draw with names its context never made.
+    /// </summary>
+    [WindowFact]
+    public void A_window_opened_after_another_uploads_its_own_glyph_atlases_and_draws_the_same_text()
+    {
+        using var engine = new Engine();
+        var s = UiShowcase.Build();
+        var counts = new List<(int title, int dial)>();
+        var uploads = new List<int>();
+        for (int window = 0; window < 3; window++)
         {
-            if (shot.Width > 0) Raylib_cs.Raylib.UnloadImage(shot);
-            Raylib_cs.Raylib.CloseWindow();
+            int before = RaylibUiRenderer.AtlasesLoaded;
+            RlImage shot = DrawInWindow(engine, $"ui window {window}");
+            uploads.Add(RaylibUiRenderer.AtlasesLoaded - before);
+            try
+            {
+                counts.Add((CountBright(shot, s.title.rectTransform),
+                            CountColor(shot, s.dialFill.rectTransform, c => Near(c, UiShowcase.DialColor))));
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(shot); }
         }
+        Assert.True(uploads[0] > 0, "the first window uploaded no glyph atlas");
+        Assert.All(uploads, n => Assert.Equal(uploads[0], n));
+        Assert.True(counts[0].title > 200 && counts[0].dial > 200, $"the first window drew {counts[0]}");
+        for (int i = 1; i < counts.Count; i++)
+        {
+            Assert.InRange(counts[i].title, counts[0].title * 9 / 10, counts[0].title * 11 / 10);
+            Assert.InRange(counts[i].dial, counts[0].dial * 9 / 10, counts[0].dial * 11 / 10);
+        }
+    }
+
+    /// <summary>Opens a hidden 1280 × 720 window, draws four frames of the engine's UI, closes it and returns the last frame.</summary>
+    private static RlImage DrawInWindow(Engine engine, string title)
+    {
+        Assert.True(RaylibWindow.TryOpen(1280, 720, title, ConfigFlags.HiddenWindow, out var why), why);
+        RlImage shot = default;
+        try
+        {
+            for (int frame = 0; frame < 4; frame++)
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+                engine.Frame(1f / 60f);
+                RaylibUiRenderer.Draw(engine);
+                if (frame == 3)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shot = Raylib_cs.Raylib.LoadImageFromScreen();
+                }
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            return shot;
+        }
+        finally { RaylibWindow.Close(); }
     }
 
     private static Raylib_cs.Color Pixel(RlImage img, Vector2 p) => Raylib_cs.Raylib.GetImageColor(img, (int)p.X, (int)p.Y);

@@ -67,9 +67,7 @@ public class WorldCanvasWindowTests
         camGo.transform.position = new Vector3(0, 6, -6);
         camGo.transform.LookAt(Vector3.Zero);
         Note();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(640, 360, "world canvas depth");
+        Assert.True(RaylibWindow.TryOpen(640, 360, "world canvas depth", ConfigFlags.HiddenWindow, out var why), why);
         Raylib_cs.Image shot = default;
         try
         {
@@ -104,7 +102,7 @@ public class WorldCanvasWindowTests
         finally
         {
             if (shot.Width > 0) Raylib_cs.Raylib.UnloadImage(shot);
-            Raylib_cs.Raylib.CloseWindow();
+            RaylibWindow.Close();
         }
     }
 }

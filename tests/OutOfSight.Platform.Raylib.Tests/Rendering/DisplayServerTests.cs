@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Platform.Raylib.Tests.Rendering;
+
+/// <summary>A test that starts X servers of its own: skipped where there is no Xvfb to start.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || PrivateXServer.Program == null) Skip = "needs Xvfb on PATH";
+    }
+}
+
+/// <summary>An Xvfb of this test's own on a free display number, started with the options given and ended with the test.</summary>
+internal sealed class PrivateXServer : IDisposable
+{
+    public static readonly string? Program = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public readonly string Display;
+    public readonly Process Process;
+
+    public PrivateXServer(string options)
+    {
+        // A number well clear of the ones xvfb-run -a hands out; a taken one is seen by its socket or by Xvfb failing.
+        int start = 600 + Environment.ProcessId % 300;
+        for (int n = start; n < start + 20; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo(Program!, $":{n} -screen 0 640x480x24 -nolisten tcp {options}")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Display = $":{n}";
+                Process = p;
+                return;
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no Xvfb of this test's own could be started");
+    }
+
+    /// <summary>Runs the action with DISPLAY naming this server, then puts DISPLAY back.</summary>
+    public void With(Action action)
+    {
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        try { action(); }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", before); }
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) { Process.Kill(); Process.WaitForExit(5000); }
+        Process.Dispose();
+    }
+}
+
+[Collection("window")]
+public class DisplayServerTests
+{
+    private static bool RunOneWindow(Engine engine) => new RaylibHost { Width = 320, Height = 240, FixedFrameTime = 1f / 60f, QuitAfter = 0.1f }.Run(engine);
+
+    /// <summary>
+    /// An X server that ends when its last client leaves (as Xvfb resets then, refusing connections meanwhile): the
+    /// process keeps its own connection, so closing one window never makes the windowing library the last client.
+    /// </summary>
+    [XvfbFact]
+    public void Windows_open_one_after_another_on_a_server_that_ends_with_its_last_client()
+    {
+        using var server = new PrivateXServer("-terminate");
+        server.With(() =>
+        {
+            for (int window = 0; window < 3; window++)
+            {
+                using var engine = new Engine();
+                Assert.True(RunOneWindow(engine), $"window {window}: {string.Join("; ", engine.LogSink.Entries.Select(e => e.Message))}");
+                Thread.Sleep(200);
+                Assert.False(server.Process.HasExited, $"the server ended after window {window} closed");
+            }
+        });
+    }
+
+    [XvfbFact]
+    public void A_display_without_OpenGL_is_named_and_no_window_is_opened()
+    {
+        using var server = new PrivateXServer("-extension GLX");
+        server.With(() =>
+        {
+            Assert.Contains("no OpenGL", RaylibWindow.Unavailable());
+            using var engine = new Engine();
+            int generation = RaylibWindow.Generation;
+            Assert.False(RunOneWindow(engine));
+            Assert.True(engine.LogSink.Contains("the window could not be opened: the X display has no OpenGL", LogLevel.Error));
+            Assert.Equal(generation, RaylibWindow.Generation);
+            Assert.False(Raylib_cs.Raylib.IsWindowReady());
+        });
+    }
+}
