@@ -55,17 +55,25 @@ public static class Program
         string? track = null;
         int level = 3, laps = 3, bots = 4, seed = 1;
         float limit = 200f;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        const string usage = "usage: BotBench [--track SCENE] [--level N] [--laps N] [--bots N] [--seed N] [--limit SECONDS]";
+        // Every option takes a value; anything else stops here (a child started with a word it does not know would
+        // otherwise run every track again, and so on without end).
+        if (args.Length % 2 != 0) { Console.Error.WriteLine(usage); return 2; }
+        for (int i = 0; i < args.Length; i += 2)
         {
+            string v = args[i + 1];
+            bool ok = true;
             switch (args[i])
             {
-                case "--track": track = args[i + 1]; break;
-                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--laps": laps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--bots": bots = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--limit": limit = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--track": track = v; break;
+                case "--level": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out level); break;
+                case "--laps": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out laps); break;
+                case "--bots": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots); break;
+                case "--seed": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed); break;
+                case "--limit": ok = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out limit); break;
+                default: ok = false; break;
             }
+            if (!ok) { Console.Error.WriteLine($"BotBench: '{args[i]} {v}' is not understood\n{usage}"); return 2; }
         }
         if (track != null) return RunOne(track, level, laps, bots, seed, limit);
         return RunAll(args);
