@@ -41,7 +41,6 @@ public sealed partial class Engine : IDisposable
     private readonly List<object> destroyQueue = new();
     private readonly List<(object target, double at)> delayedDestroy = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double lastRealTime;
 
     public event Action? Quitting;
 
@@ -152,15 +151,6 @@ public sealed partial class Engine : IDisposable
             InFrame = false;
             current = previous ?? this;
         }
-    }
-
-    /// <summary>Runs one frame with the real time elapsed since the last call.</summary>
-    public void FrameRealtime()
-    {
-        var now = clock.Elapsed.TotalSeconds;
-        var dt = lastRealTime == 0 ? 1.0 / Math.Max(1, Time.TargetFrameRate) : now - lastRealTime;
-        lastRealTime = now;
-        Frame((float)dt);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed headless frame time.</summary>
