@@ -12,7 +12,7 @@ namespace OutOfSight.Game.Cars;
 public struct AutopilotStyle
 {
     /// <summary>Range of the lane, across the road from the waypoints' centre line, either side (units).</summary>
-    public const float MaxLineOffset = 5f;
+    public const float MaxLineOffset = 6f;
     public const float MinSteerTolerance = 0.4f, MaxSteerTolerance = 1.6f;
     /// <summary>Range of the look-ahead in waypoints; the maximum is never drawn.</summary>
     public const int MinWaypointsAhead = 1, MaxWaypointsAhead = 4;
@@ -25,7 +25,7 @@ public struct AutopilotStyle
     public const float MaxReaction = 0.15f;
     /// <summary>Range of how often (per second) the driver's attention lapses: for a moment it looks away and the buttons stay as they are.</summary>
     public const float MinLapseRate = 0.02f, MaxLapseRate = 0.12f;
-    public const float MinLapse = 0.25f, MaxLapse = 0.6f;
+    public const float MinLapse = 0.3f, MaxLapse = 1f;
     /// <summary>Nobody holds a lane exactly: every <see cref="WanderSeconds"/> the driver's lane moves up to <see cref="wander"/> from its own.</summary>
     public const float MinWander = 0.5f, MaxWander = 2.5f;
     public const float WanderSeconds = 2f;
