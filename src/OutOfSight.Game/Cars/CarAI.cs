@@ -1,3 +1,4 @@
+using System.Numerics;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 
@@ -119,14 +120,26 @@ public class CarAI : GameBehaviour
     /// <summary>Lateral offset, in the car's own frame, of the waypoint <paramref name="ahead"/> places on; false without waypoints.</summary>
     public bool TryTargetOffset(int ahead, out float x)
     {
-        x = 0f;
+        bool found = TryTarget(ahead, 0f, out var local);
+        x = local.X;
+        return found;
+    }
+
+    /// <summary>
+    /// The waypoint <paramref name="ahead"/> places on, moved <paramref name="across"/> units along its cross axis (a lane
+    /// off the centre line), in the car's own frame; false without waypoints.
+    /// </summary>
+    public bool TryTarget(int ahead, float across, out Vector3 local)
+    {
+        local = Vector3.Zero;
         var waypoints = respawnPositions?.checkPointsArray;
         if (waypoints == null || waypoints.Length == 0)
         {
             if (!warnedNoWaypoints) { warnedNoWaypoints = true; Log.Error($"{name}: no waypoints to steer by"); }
             return false;
         }
-        x = transform.InverseTransformPoint(waypoints[TargetIndex(currentWaypoint, ahead, waypoints.Length)].transform.position).X;
+        var target = waypoints[TargetIndex(currentWaypoint, ahead, waypoints.Length)].transform;
+        local = transform.InverseTransformPoint(across == 0f ? target.position : target.position + target.up * across);
         return true;
     }
 

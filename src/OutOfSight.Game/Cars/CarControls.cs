@@ -15,16 +15,20 @@ public class CarControls : GameBehaviour
 {
     /// <summary>Human cars drive themselves through their buttons (the direct launch's autopilot).</summary>
     public static bool autopilot;
-    /// <summary>Steer tolerance and look-ahead of the autopilot: a careful bot's.</summary>
-    public const float AutopilotSteerTolerance = 0.75f;
-    public const int AutopilotWaypointsAhead = 2;
     /// <summary>Below this speed (km/h) for <see cref="AutopilotStuckSeconds"/>, the autopilot backs out, as a player would.</summary>
     public const float AutopilotStuckSpeed = 2f;
     public const float AutopilotStuckSeconds = 1f;
     public const float AutopilotReverseSeconds = 0.9f;
 
+    /// <summary>This car's autopilot driver, drawn from the match's random numbers when the car starts with the autopilot on.</summary>
+    [NonSerialized] public AutopilotStyle style;
+    [NonSerialized] public bool hasStyle;
+
     [NonSerialized] private float stuckFor;
     [NonSerialized] private float reversingFor;
+    [NonSerialized] private float nextLookIn;
+    [NonSerialized] private float lane;
+    [NonSerialized] private float nextWanderIn;
 
     /// <summary>The local player (from 0) that drives this car; −1 takes it from the car index.</summary>
     public int playerIndex = -1;
@@ -42,6 +46,20 @@ public class CarControls : GameBehaviour
         player = GetComponent<Player>();
         netView = GetComponent<NetworkView>();
         controls = Engine.GetSystem<PlayerControls>();
+    }
+
+    protected override void Start()
+    {
+        if (autopilot) SetStyle(AutopilotStyle.Draw(Engine.Random));
+    }
+
+    /// <summary>Gives this car's autopilot its driver.</summary>
+    public void SetStyle(AutopilotStyle driver)
+    {
+        style = driver;
+        hasStyle = true;
+        lane = driver.lineOffset;
+        nextLookIn = nextWanderIn = 0f;
     }
 
     /// <summary>The local player driving this car, or −1 when nobody here does.</summary>
@@ -77,7 +95,14 @@ public class CarControls : GameBehaviour
             input.ReleaseVirtual(VirtualSource.Autopilot);
             return;
         }
-        if (!carAI.TryTargetOffset(AutopilotWaypointsAhead, out float x)) return;
+        if (!hasStyle) SetStyle(AutopilotStyle.Draw(Engine.Random));
+        nextWanderIn -= Time.DeltaTime;
+        if (nextWanderIn <= 0f)
+        {
+            nextWanderIn = AutopilotStyle.WanderSeconds;
+            lane = style.lineOffset + Engine.Random.Range(-style.wander, style.wander);
+        }
+        if (!carAI.TryTarget(style.waypointsAhead, lane, out var target)) return;
         // Wedged nose-first against something (a car this slow cannot turn): hold both buttons to back out.
         if (reversingFor > 0f)
         {
@@ -101,15 +126,38 @@ public class CarControls : GameBehaviour
             input.ReleaseVirtual(VirtualSource.Autopilot);
             return;
         }
-        switch (CarAI.Decide(x, AutopilotSteerTolerance, left, right))
+        // Between two looks at the road the buttons stay as they are.
+        nextLookIn -= Time.DeltaTime;
+        if (nextLookIn > 0f) return;
+        nextLookIn = style.reaction;
+        // now and then the driver looks away for a moment
+        if (Engine.Random.Value < style.lapseRate * MathF.Max(style.reaction, Time.DeltaTime))
         {
-            case CarAI.SteerAction.PressLeft: left = true; right = false; break;
-            case CarAI.SteerAction.PressRight: right = true; left = false; break;
-            case CarAI.SteerAction.ReleaseBoth: left = right = false; break;
+            nextLookIn = Engine.Random.Range(AutopilotStyle.MinLapse, AutopilotStyle.MaxLapse);
+            return;
+        }
+        if (carAI.TryTarget(style.cornerLookAhead, lane, out var curve)
+            && style.BrakesFor(OffNoseDegrees(curve), car.speed, car.maxSpeed))
+        {
+            left = right = true;
+        }
+        else
+        {
+            // coming off the brake, both buttons are let go before a side is pressed
+            if (left && right) left = right = false;
+            switch (CarAI.Decide(target.X, style.steerTolerance, left, right))
+            {
+                case CarAI.SteerAction.PressLeft: left = true; right = false; break;
+                case CarAI.SteerAction.PressRight: right = true; left = false; break;
+                case CarAI.SteerAction.ReleaseBoth: left = right = false; break;
+            }
         }
         input.SetVirtual(PlayerButton.Left, left, VirtualSource.Autopilot);
         input.SetVirtual(PlayerButton.Right, right, VirtualSource.Autopilot);
     }
+
+    /// <summary>Degrees between the car's nose and a point in the car's frame (0 dead ahead, 180 behind).</summary>
+    public static float OffNoseDegrees(System.Numerics.Vector3 local) => MathF.Atan2(MathF.Abs(local.X), local.Z) * (180f / MathF.PI);
 
     protected override void OnDisable()
     {

@@ -65,14 +65,21 @@ public class CarControlsTests : IDisposable
         Assert.False(third.dyn.steeringLeft);
     }
 
+    /// <summary>A driver on the centre line that aims two waypoints ahead, steers within 0.75 and never brakes, lapses or strays.</summary>
+    private static readonly AutopilotStyle Steady = new()
+    {
+        steerTolerance = 0.75f, waypointsAhead = 2, cornerSpeed = 10f, cornerLookAhead = 5, cornerAngle = 35f,
+    };
+
     /// <summary>A released human car on autopilot whose target waypoint (two ahead of waypoint 3) lies to its left.</summary>
-    private (OutOfSight.Game.Tracks.CheckPointManager, TestCar) AutopilotCarAimingLeft()
+    private (OutOfSight.Game.Tracks.CheckPointManager, TestCar) AutopilotCarAimingLeft(AutopilotStyle? driver = null)
     {
         var manager = TrackFixture.Build(20, radius: 400f);
         TrackFixture.Settle(engine);
         CarControls.autopilot = true;
         var car = CarFixture.Build();
         engine.Step();
+        car.controls.SetStyle(driver ?? Steady);
         car.ai.currentWaypoint = 3;
         manager.checkPointsArray[5].transform.position = new Vector3(-10f, 0f, 30f);
         car.Driving(40f).dyn.autoThrottle = true;
@@ -104,5 +111,98 @@ public class CarControlsTests : IDisposable
         car.dyn.canControl = true;
         engine.Step(4);
         Assert.True(car.dyn.steeringLeft);
+    }
+
+    /// <summary>The styles the autopilot gives four cars that start in an engine seeded with <paramref name="seed"/>.</summary>
+    private AutopilotStyle[] StylesOfFourCars(int seed)
+    {
+        var styles = new AutopilotStyle[4];
+        using (var match = new Engine())
+        {
+            match.MakeCurrent();
+            match.Random.InitState(seed);
+            CarControls.autopilot = true;
+            var cars = Enumerable.Range(0, 4).Select(i => CarFixture.Build($"p{i + 1}", new Vector3(6f * i, 0f, 0f))).ToArray();
+            match.Step();
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(cars[i].controls.hasStyle);
+                styles[i] = cars[i].controls.style;
+            }
+        }
+        engine.MakeCurrent();
+        return styles;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(-7)]
+    public void EveryAutopilotDrawsItsOwnDriverFromTheSeedAndTheSeedReplaysThem(int seed)
+    {
+        var first = StylesOfFourCars(seed);
+        Assert.Equal(first, StylesOfFourCars(seed));
+        Assert.NotEqual(first, StylesOfFourCars(seed + 1));
+        Assert.Equal(4, first.Select(s => s.lineOffset).Distinct().Count());
+        foreach (var s in first)
+        {
+            Assert.InRange(s.lineOffset, -AutopilotStyle.MaxLineOffset, AutopilotStyle.MaxLineOffset);
+            Assert.InRange(s.steerTolerance, AutopilotStyle.MinSteerTolerance, AutopilotStyle.MaxSteerTolerance);
+            Assert.InRange(s.waypointsAhead, AutopilotStyle.MinWaypointsAhead, AutopilotStyle.MaxWaypointsAhead - 1);
+            Assert.InRange(s.cornerSpeed, AutopilotStyle.MinCornerSpeed, AutopilotStyle.MaxCornerSpeed);
+            Assert.InRange(s.cornerLookAhead, AutopilotStyle.MinCornerLookAhead, AutopilotStyle.MaxCornerLookAhead - 1);
+            Assert.InRange(s.reaction, 0f, AutopilotStyle.MaxReaction);
+            Assert.InRange(s.lapseRate, AutopilotStyle.MinLapseRate, AutopilotStyle.MaxLapseRate);
+        }
+    }
+
+    [Theory]
+    [InlineData(4f, true, false)]     // the lane left of the centre line: steer left
+    [InlineData(-4f, false, true)]    // the lane on the right
+    [InlineData(0.5f, false, false)]  // within the steer tolerance of the lane: straight on
+    public void TheAutopilotKeepsItsLaneAcrossTheRoad(float lane, bool left, bool right)
+    {
+        var (manager, car) = AutopilotCarAimingLeft(Steady with { lineOffset = lane });
+        var target = manager.checkPointsArray[5].transform;
+        target.position = new Vector3(0f, 0f, 30f);    // dead ahead, its cross axis pointing to the car's left
+        target.up = -Vector3.UnitX;
+        engine.Step(3);
+        Assert.Equal((left, right), (car.dyn.steeringLeft, car.dyn.steeringRight));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 60f, 40f, true)]    // faster than its curve speed with a sharp curve ahead: brakes
+    [InlineData(0.5f, 60f, 40f, false)]   // already slower than its curve speed: steers
+    [InlineData(0.1f, 20f, 40f, false)]   // the curve is gentler than the driver's braking point
+    public void TheAutopilotBrakesWithBothButtonsBeforeACurveSharperThanItsBrakingPoint(float cornerSpeed, float curveDegrees, float brakeAbove, bool brakes)
+    {
+        var (manager, car) = AutopilotCarAimingLeft(Steady with { cornerSpeed = cornerSpeed, cornerAngle = brakeAbove, cornerLookAhead = 6 });
+        float rad = curveDegrees * MathF.PI / 180f;
+        manager.checkPointsArray[3 + 6].transform.position = new Vector3(-50f * MathF.Sin(rad), 0f, 50f * MathF.Cos(rad));
+        engine.Step(3);
+        Assert.Equal(brakes, car.dyn.steeringLeft && car.dyn.steeringRight);
+        Assert.True(car.dyn.steeringLeft);     // braking or turning towards the curve
+        if (!brakes) return;
+        engine.Step();
+        Assert.True(car.dyn.isBreaking);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0f, 5, 20)]       // a slow reaction: the new side is pressed at the next look, 0.2 s on
+    [InlineData(0f, 1e6f, 40, 0)]       // attention lapsing all the time: the buttons stay as they were
+    public void BetweenTwoLooksAtTheRoadTheButtonsStay(float reaction, float lapseRate, int stepsStillLeft, int stepsUntilRight)
+    {
+        var (manager, car) = AutopilotCarAimingLeft(Steady with { reaction = reaction });
+        engine.Step(3);
+        Assert.True(car.dyn.steeringLeft);
+        car.controls.style.lapseRate = lapseRate;
+        manager.checkPointsArray[5].transform.position = new Vector3(10f, 0f, 30f);
+        engine.Step(stepsStillLeft);
+        Assert.True(car.dyn.steeringLeft);
+        Assert.False(car.dyn.steeringRight);
+        if (stepsUntilRight == 0) return;
+        engine.Step(stepsUntilRight);
+        Assert.True(car.dyn.steeringRight);
+        Assert.False(car.dyn.steeringLeft);
     }
 }
