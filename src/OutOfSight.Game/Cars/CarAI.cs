@@ -143,6 +143,37 @@ public class CarAI : GameBehaviour
         return true;
     }
 
+    /// <summary>
+    /// The waypoint nearest to <paramref name="position"/> across the table among those at about its height (within
+    /// <paramref name="maxRise"/> up or down): where a car that left the road for the level below can drive back onto
+    /// it. −1 when none is.
+    /// </summary>
+    public int NearestWaypointAtHeight(Vector3 position, float maxRise)
+    {
+        var waypoints = respawnPositions?.checkPointsArray;
+        if (waypoints == null) return -1;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < waypoints.Length; i++)
+        {
+            var p = waypoints[i].transform.position;
+            if (MathF.Abs(p.Y - position.Y) > maxRise) continue;
+            float dx = p.X - position.X, dz = p.Z - position.Z, d = dx * dx + dz * dz;
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Waypoint <paramref name="index"/>'s place in the car's own frame; false when there is no such waypoint.</summary>
+    public bool TryWaypoint(int index, out Vector3 local)
+    {
+        local = Vector3.Zero;
+        var waypoints = respawnPositions?.checkPointsArray;
+        if (waypoints == null || index < 0 || index >= waypoints.Length) return false;
+        local = transform.InverseTransformPoint(waypoints[index].transform.position);
+        return true;
+    }
+
     /// <summary>One steering decision through the car's button operations.</summary>
     public void ApplySteer()
     {

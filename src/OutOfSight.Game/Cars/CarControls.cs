@@ -19,6 +19,15 @@ public class CarControls : GameBehaviour
     public const float AutopilotStuckSpeed = 2f;
     public const float AutopilotStuckSeconds = 1f;
     public const float AutopilotReverseSeconds = 0.9f;
+    /// <summary>
+    /// With no new waypoint for this long the autopilot takes itself for lost (dropped from a raised stretch to the level
+    /// below, where the road ahead is out of reach) and drives to the nearest waypoint at its own height, as a player
+    /// would drive round to where the road meets the table; after <see cref="AutopilotRejoinGiveUpSeconds"/> it looks again.
+    /// </summary>
+    public const float AutopilotLostSeconds = 8f;
+    public const float AutopilotRejoinRise = 2f;
+    public const float AutopilotRejoinReach = 8f;
+    public const float AutopilotRejoinGiveUpSeconds = 25f;
 
     /// <summary>This car's autopilot driver, drawn from the match's random numbers when the car starts with the autopilot on.</summary>
     [NonSerialized] public AutopilotStyle style;
@@ -29,6 +38,11 @@ public class CarControls : GameBehaviour
     [NonSerialized] private float nextLookIn;
     [NonSerialized] private float lane;
     [NonSerialized] private float nextWanderIn;
+    [NonSerialized] private int lastWaypoint = -1;
+    [NonSerialized] private float sinceWaypoint;
+    [NonSerialized] private float rejoiningFor;
+    /// <summary>The waypoint a lost autopilot drives back to, or −1 when it is on its way round the track.</summary>
+    [NonSerialized] public int rejoinWaypoint = -1;
 
     /// <summary>The local player (from 0) that drives this car; −1 takes it from the car index.</summary>
     public int playerIndex = -1;
@@ -103,6 +117,7 @@ public class CarControls : GameBehaviour
             lane = style.lineOffset + Engine.Random.Range(-style.wander, style.wander);
         }
         if (!carAI.TryTarget(style.waypointsAhead, lane, out var target)) return;
+        bool rejoining = Rejoin(carAI, ref target);
         // Wedged nose-first against something (a car this slow cannot turn): hold both buttons to back out.
         if (reversingFor > 0f)
         {
@@ -136,7 +151,7 @@ public class CarControls : GameBehaviour
             nextLookIn = Engine.Random.Range(AutopilotStyle.MinLapse, AutopilotStyle.MaxLapse);
             return;
         }
-        if (carAI.TryTarget(style.cornerLookAhead, lane, out var curve)
+        if (!rejoining && carAI.TryTarget(style.cornerLookAhead, lane, out var curve)
             && style.BrakesFor(OffNoseDegrees(curve), car.speed, car.maxSpeed))
         {
             left = right = true;
@@ -154,6 +169,47 @@ public class CarControls : GameBehaviour
         }
         input.SetVirtual(PlayerButton.Left, left, VirtualSource.Autopilot);
         input.SetVirtual(PlayerButton.Right, right, VirtualSource.Autopilot);
+    }
+
+    /// <summary>
+    /// Keeps the lost-driver watch: the time since the car last reached a waypoint, and, once lost, the way back to the
+    /// road. True while rejoining, with <paramref name="target"/> moved to the waypoint it drives back to.
+    /// </summary>
+    private bool Rejoin(CarAI ai, ref System.Numerics.Vector3 target)
+    {
+        float dt = Time.DeltaTime;
+        if (ai.currentWaypoint != lastWaypoint)
+        {
+            lastWaypoint = ai.currentWaypoint;
+            sinceWaypoint = 0f;
+            rejoinWaypoint = -1;
+            return false;
+        }
+        sinceWaypoint += dt;
+        if (rejoinWaypoint < 0)
+        {
+            if (sinceWaypoint < AutopilotLostSeconds) return false;
+            rejoinWaypoint = ai.NearestWaypointAtHeight(transform.position, AutopilotRejoinRise);
+            rejoiningFor = 0f;
+            if (rejoinWaypoint < 0) { sinceWaypoint = 0f; return false; }
+        }
+        rejoiningFor += dt;
+        if (!ai.TryWaypoint(rejoinWaypoint, out var back) || rejoiningFor > AutopilotRejoinGiveUpSeconds)
+        {
+            rejoinWaypoint = -1;
+            sinceWaypoint = 0f;
+            return false;
+        }
+        if (back.X * back.X + back.Z * back.Z < AutopilotRejoinReach * AutopilotRejoinReach)
+        {
+            // back on the road: on round the track from here
+            ai.currentWaypoint = lastWaypoint = rejoinWaypoint;
+            rejoinWaypoint = -1;
+            sinceWaypoint = 0f;
+            return false;
+        }
+        target = back;
+        return true;
     }
 
     /// <summary>Degrees between the car's nose and a point in the car's frame (0 dead ahead, 180 behind).</summary>

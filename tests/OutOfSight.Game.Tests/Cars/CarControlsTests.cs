@@ -113,6 +113,41 @@ public class CarControlsTests : IDisposable
         Assert.True(car.dyn.steeringLeft);
     }
 
+    [Fact]
+    public void ALostAutopilotDrivesBackToTheRoadAtItsOwnHeight()
+    {
+        // the road ahead runs 10 units above the car (it dropped from a raised stretch); only waypoint 12 lies at its level
+        var manager = TrackFixture.Build(20, radius: 1000f);
+        TrackFixture.Settle(engine);
+        CarControls.autopilot = true;
+        var car = CarFixture.Build();
+        engine.Step();
+        car.controls.SetStyle(Steady);
+        car.ai.currentWaypoint = 3;
+        foreach (var wp in manager.checkPointsArray)
+            if (wp.name != "12") wp.transform.position += new Vector3(0f, 10f, 0f);
+        car.Driving(40f).dyn.autoThrottle = true;
+
+        engine.RunSeconds(CarControls.AutopilotLostSeconds - 1f);
+        Assert.Equal(-1, car.controls.rejoinWaypoint);      // not lost yet
+        engine.RunSeconds(1.5f);
+        Assert.Equal(12, car.controls.rejoinWaypoint);
+
+        // reaching a waypoint of the road the usual way ends the detour
+        car.ai.currentWaypoint = 4;
+        engine.Step();
+        Assert.Equal(-1, car.controls.rejoinWaypoint);
+
+        // lost again, it drives to waypoint 12 and goes on round the track from there once it is close
+        engine.RunSeconds(CarControls.AutopilotLostSeconds + 0.5f);
+        Assert.Equal(12, car.controls.rejoinWaypoint);
+        var wp12 = manager.checkPointsArray.First(w => w.name == "12").transform;
+        wp12.position = car.transform.position + car.transform.forward * 4f;
+        engine.Step(2);
+        Assert.Equal(-1, car.controls.rejoinWaypoint);
+        Assert.Equal(Array.IndexOf(manager.checkPointsArray, manager.checkPointsArray.First(w => w.name == "12")), car.ai.currentWaypoint);
+    }
+
     /// <summary>The styles the autopilot gives four cars that start in an engine seeded with <paramref name="seed"/>.</summary>
     private AutopilotStyle[] StylesOfFourCars(int seed)
     {
