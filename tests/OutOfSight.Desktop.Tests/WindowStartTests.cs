@@ -1,18 +1,6 @@
 using System.Diagnostics;
-using OutOfSight.Platform.Raylib;
 
 namespace OutOfSight.Desktop.Tests;
-
-/// <summary>A case table that needs a window: skipped (never passed) when none can be opened here, with the reason.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    private static readonly Lazy<string?> unavailable = new(RaylibWindow.Unavailable);
-
-    public WindowTheoryAttribute()
-    {
-        if (unavailable.Value is { } why) Skip = $"no window can be opened: {why} (run under xvfb-run -a)";
-    }
-}
 
 /// <summary>The windowed game as a separate process: how it ends when no window can be had.</summary>
 [Collection("program")]
