@@ -3,7 +3,7 @@ using OutOfSight.Platform.Storage;
 
 namespace OutOfSight.Desktop.Tests;
 
-[CollectionDefinition("program", DisableParallelization = true)]
+[CollectionDefinition(TestCollections.Program, DisableParallelization = true)]
 public sealed class ProgramCollection { }
 
 /// <summary>Runs the program's entry point in this process, with standard output and error captured.</summary>

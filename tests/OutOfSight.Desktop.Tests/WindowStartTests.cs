@@ -1,18 +1,6 @@
 using System.Diagnostics;
-using OutOfSight.Platform.Raylib;
 
 namespace OutOfSight.Desktop.Tests;
-
-/// <summary>A case table that needs a window: skipped (never passed) when none can be opened here, with the reason.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    private static readonly Lazy<string?> unavailable = new(RaylibWindow.Unavailable);
-
-    public WindowTheoryAttribute()
-    {
-        if (unavailable.Value is { } why) Skip = $"no window can be opened: {why} (run under xvfb-run -a)";
-    }
-}
 
 /// <summary>The windowed game as a separate process: how it ends when no window can be had.</summary>
 [Collection("program")]
@@ -43,7 +31,7 @@ public class WindowStartTests
     [Theory]
     [InlineData(":4711", "the X display ':4711' cannot be reached")]
     [InlineData(null, "no display (DISPLAY is not set")]
-    public void Without_a_display_to_open_a_window_on_the_game_says_why_and_exits_1(string? display, string message)
+    public void WithoutADisplayToOpenAWindowOnTheGameSaysWhyAndExits1(string? display, string message)
     {
         var (code, stderr) = RunProgramProcess(display, "--quit-after", "1");
         Assert.True(code == 1, $"exit code {code}: {stderr}");
@@ -71,7 +59,7 @@ public class ScreenshotExitTests
 
     [WindowTheory]
     [MemberData(nameof(Unwritable))]
-    public void A_screenshot_that_cannot_be_written_is_an_error_and_the_exit_code_says_so(string path, string message)
+    public void AScreenshotThatCannotBeWrittenIsAnErrorAndTheExitCodeSaysSo(string path, string message)
     {
         var (code, _, stderr) = ProgramRun.Run("--quit-after", "0.5", "--screenshot", "0.2", path);
         Assert.Equal(1, code);
@@ -83,7 +71,7 @@ public class ScreenshotExitTests
     [WindowTheory]
     [InlineData("0.2", 0, null)]
     [InlineData("3", 1, "was not taken (the window closed before then)")]
-    public void A_screenshot_is_written_into_a_new_folder_or_its_absence_is_an_error(string at, int expectedCode, string? message)
+    public void AScreenshotIsWrittenIntoANewFolderOrItsAbsenceIsAnError(string at, int expectedCode, string? message)
     {
         var path = Path.Combine(Path.GetTempPath(), $"oos-shots-{Guid.NewGuid():N}", "new", "shot.png");
         try

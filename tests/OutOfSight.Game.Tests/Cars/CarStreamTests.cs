@@ -3,7 +3,7 @@ using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Mathematics;
 using OutOfSight.Platform.Net;
-using OutOfSight.Platform.Tests.Net;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Game.Tests.Cars;
 

@@ -3,7 +3,7 @@ using OutOfSight.Platform.Core;
 
 namespace OutOfSight.Platform.Raylib.Tests.Audio;
 
-[Collection("raylib-window")]
+[Collection(TestCollections.Window)]
 public sealed class RaylibAudioOutputTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace OutOfSight.Platform.Raylib.Tests.Input;
 
-[Collection("raylib-window")]
+[Collection(TestCollections.Window)]
 public sealed class WindowDevicesTests
 {
     [WindowFact]

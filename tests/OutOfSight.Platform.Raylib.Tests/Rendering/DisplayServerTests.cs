@@ -75,7 +75,7 @@ public class DisplayServerTests
     /// process keeps its own connection, so closing one window never makes the windowing library the last client.
     /// </summary>
     [XvfbFact]
-    public void Windows_open_one_after_another_on_a_server_that_ends_with_its_last_client()
+    public void WindowsOpenOneAfterAnotherOnAServerThatEndsWithItsLastClient()
     {
         using var server = new PrivateXServer("-terminate");
         server.With(() =>
@@ -91,7 +91,7 @@ public class DisplayServerTests
     }
 
     [XvfbFact]
-    public void A_display_without_OpenGL_is_named_and_no_window_is_opened()
+    public void ADisplayWithoutOpenGLIsNamedAndNoWindowIsOpened()
     {
         using var server = new PrivateXServer("-extension GLX");
         server.With(() =>

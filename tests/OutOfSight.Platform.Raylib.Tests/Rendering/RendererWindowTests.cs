@@ -11,7 +11,7 @@ public class RendererWindowTests
     private static readonly Color Sky = new(0.2f, 0.6f, 0.3f);
 
     [WindowFact]
-    public void A_red_box_in_front_of_the_camera_is_red_in_the_middle_of_the_picture()
+    public void ARedBoxInFrontOfTheCameraIsRedInTheMiddleOfThePicture()
     {
         var shot = Capture("red-box", e =>
         {
@@ -26,7 +26,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void An_object_at_plus_x_appears_on_the_right_and_one_at_plus_y_at_the_top()
+    public void AnObjectAtPlusXAppearsOnTheRightAndOneAtPlusYAtTheTop()
     {
         var shot = Capture("handedness", e =>
         {
@@ -41,7 +41,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void The_projection_of_a_camera_matches_where_the_renderer_draws()
+    public void TheProjectionOfACameraMatchesWhereTheRendererDraws()
     {
         Vector3 predicted = default;
         var shot = Capture("projection", e =>
@@ -59,7 +59,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void Four_viewports_draw_four_different_pictures()
+    public void FourViewportsDrawFourDifferentPictures()
     {
         var colors = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0) };
         var rects = new[] { new Rect(0, 0.5f, 0.5f, 0.5f), new Rect(0.5f, 0.5f, 0.5f, 0.5f), new Rect(0, 0, 0.5f, 0.5f), new Rect(0.5f, 0, 0.5f, 0.5f) };
@@ -89,7 +89,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void A_4_by_3_window_shows_black_bars_above_and_below_the_16_by_9_picture()
+    public void A4By3WindowShowsBlackBarsAboveAndBelowThe16By9Picture()
     {
         var shot = Capture("letterbox", e =>
         {
@@ -104,7 +104,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void The_sun_casts_a_soft_shadow_darker_than_the_lit_floor()
+    public void TheSunCastsASoftShadowDarkerThanTheLitFloor()
     {
         Camera? cam = null;
         var shadowPoint = Vector3.Zero;
@@ -129,7 +129,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void Without_a_sun_only_the_spot_light_lights_the_floor()
+    public void WithoutASunOnlyTheSpotLightLightsTheFloor()
     {
         Camera? cam = null;
         var shot = Capture("headlight", e =>
@@ -155,7 +155,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void A_changed_mesh_is_uploaded_again()
+    public void AChangedMeshIsUploadedAgain()
     {
         Mesh? mesh = null;
         var shots = CaptureMany("mesh-version", e =>
@@ -170,7 +170,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void A_transparent_pane_blends_over_what_is_behind_it_and_hides_nothing()
+    public void ATransparentPaneBlendsOverWhatIsBehindItAndHidesNothing()
     {
         var shot = Capture("transparent", e =>
         {
@@ -187,7 +187,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void The_window_size_and_anti_aliasing_change_while_the_game_runs()
+    public void TheWindowSizeAndAntiAliasingChangeWhileTheGameRuns()
     {
         var shots = CaptureMany("resize", e =>
         {
@@ -202,7 +202,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void A_mesh_too_big_for_one_piece_is_drawn_whole()
+    public void AMeshTooBigForOnePieceIsDrawnWhole()
     {
         // 261 x 261 vertices: more than 16-bit indices reach, and cut into pieces by area
         var shot = Capture("big-mesh", e =>
@@ -217,7 +217,7 @@ public class RendererWindowTests
     }
 
     [WindowFact]
-    public void Particles_and_trails_are_drawn()
+    public void ParticlesAndTrailsAreDrawn()
     {
         Vector3 flames = default;
         var shot = Capture("effects", e =>

@@ -12,7 +12,7 @@ namespace OutOfSight.Platform.Raylib.Tests.Ui;
 public class UiWindowTests
 {
     [WindowFact]
-    public void A_menu_panel_with_every_widget_draws_text_and_the_radial_dial_in_the_window()
+    public void AMenuPanelWithEveryWidgetDrawsTextAndTheRadialDialInTheWindow()
     {
         using var engine = new Engine();
         var s = UiShowcase.Build();
@@ -53,7 +53,7 @@ public class UiWindowTests
     /// one's handle address) must upload its own rather than draw with names its context never made.
     /// </summary>
     [WindowFact]
-    public void A_window_opened_after_another_uploads_its_own_glyph_atlases_and_draws_the_same_text()
+    public void AWindowOpenedAfterAnotherUploadsItsOwnGlyphAtlasesAndDrawsTheSameText()
     {
         using var engine = new Engine();
         var s = UiShowcase.Build();

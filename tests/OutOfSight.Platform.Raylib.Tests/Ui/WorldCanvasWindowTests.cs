@@ -32,7 +32,7 @@ public class WorldCanvasWindowTests
     private static bool IsPaper((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 170 && p.b < 150;
 
     [WindowFact]
-    public void A_note_on_the_floor_is_seen_through_the_game_camera_with_its_text()
+    public void ANoteOnTheFloorIsSeenThroughTheGameCameraWithItsText()
     {
         Camera? cam = null;
         var shot = Capture("ui-world-note", e =>
@@ -59,7 +59,7 @@ public class WorldCanvasWindowTests
     }
 
     [WindowFact]
-    public void Drawn_inside_the_camera_pass_a_note_hides_behind_what_stands_in_front_of_it()
+    public void DrawnInsideTheCameraPassANoteHidesBehindWhatStandsInFrontOfIt()
     {
         using var engine = new Engine();
         var camGo = new GameObject("Camera");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Platform.Tests.Net;
 

@@ -30,7 +30,7 @@ public class CameraTests : IDisposable
     [InlineData(0f, 2f, 10f, 800f, 450f + 2f / 10f * 450f / 0.57735027f)]
     // on the edge of the 60-degree vertical field of view: the top edge
     [InlineData(0f, 5.7735027f, 10f, 800f, 900f)]
-    public void World_points_project_to_pixels_of_a_full_screen_camera(float x, float y, float z, float px, float py)
+    public void WorldPointsProjectToPixelsOfAFullScreenCamera(float x, float y, float z, float px, float py)
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         var s = cam.WorldToScreenPoint(new Vector3(x, y, z));
@@ -40,7 +40,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void A_turned_camera_projects_what_it_faces_to_its_middle_and_what_is_behind_it_with_negative_depth()
+    public void ATurnedCameraProjectsWhatItFacesToItsMiddleAndWhatIsBehindItWithNegativeDepth()
     {
         var cam = MakeCamera(new Vector3(5, 1, 5), new Vector3(0, 90, 0)); // looking along +X
         var ahead = cam.WorldToScreenPoint(new Vector3(15, 1, 5));
@@ -52,7 +52,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void A_viewport_rectangle_places_the_picture_in_its_part_of_the_screen()
+    public void AViewportRectanglePlacesThePictureInItsPartOfTheScreen()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero, new Rect(0.5f, 0f, 0.5f, 0.5f));
         var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -65,7 +65,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Cameras_draw_in_depth_order_and_disabled_ones_not_at_all()
+    public void CamerasDrawInDepthOrderAndDisabledOnesNotAtAll()
     {
         var a = MakeCamera(Vector3.Zero, Vector3.Zero, depth: 1);
         var b = MakeCamera(Vector3.Zero, Vector3.Zero, depth: -1, tag: "MainCamera");

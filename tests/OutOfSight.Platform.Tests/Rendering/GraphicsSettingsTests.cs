@@ -6,7 +6,7 @@ namespace OutOfSight.Platform.Tests.Rendering;
 public class GraphicsSettingsTests
 {
     [Fact]
-    public void Changes_bump_the_version_the_backend_watches_and_repeats_do_not()
+    public void ChangesBumpTheVersionTheBackendWatchesAndRepeatsDoNot()
     {
         using var engine = new Engine();
         var s = engine.GetSystem<GraphicsSettings>();
@@ -28,7 +28,7 @@ public class GraphicsSettingsTests
     [Theory]
     [InlineData(100, 50, 320, 240)]
     [InlineData(10000, 9000, 7680, 4320)]
-    public void A_screen_size_out_of_range_is_logged_and_clamped(int w, int h, int cw, int ch)
+    public void AScreenSizeOutOfRangeIsLoggedAndClamped(int w, int h, int cw, int ch)
     {
         using var engine = new Engine();
         Screen.SetResolution(w, h, false);
@@ -42,7 +42,7 @@ public class GraphicsSettingsTests
     [InlineData(3, 4)]
     [InlineData(8, 8)]
     [InlineData(16, 8)]
-    public void Anti_aliasing_takes_0_2_4_or_8_samples(int asked, int kept)
+    public void AntiAliasingTakes0Or2Or4Or8Samples(int asked, int kept)
     {
         using var engine = new Engine();
         QualitySettings.antiAliasing = asked;

@@ -27,7 +27,7 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(ClosedShapes))]
-    public void Triangles_wind_clockwise_towards_their_unit_normals(string shape)
+    public void TrianglesWindClockwiseTowardsTheirUnitNormals(string shape)
     {
         var m = Make(shape);
         Assert.Equal(m.vertices.Length, m.normals.Length);
@@ -48,7 +48,7 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(ClosedShapes))]
-    public void Closed_shapes_have_every_edge_shared_by_two_consistently_wound_triangles(string shape)
+    public void ClosedShapesHaveEveryEdgeSharedByTwoConsistentlyWoundTriangles(string shape)
     {
         var m = Make(shape);
         var weld = new Dictionary<(int, int, int), int>();
@@ -75,7 +75,7 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(ConvexShapes))]
-    public void Normals_of_convex_shapes_point_away_from_the_centre(string shape)
+    public void NormalsOfConvexShapesPointAwayFromTheCentre(string shape)
     {
         var m = Make(shape);
         for (int i = 0; i < m.vertices.Length; i++)
@@ -86,7 +86,7 @@ public class MeshBuilderTests
     [InlineData("box", 24, 12)]
     [InlineData("cylinder", 13 * 6, 12 * 4)]
     [InlineData("cone", 13 * 4, 12 * 2)]
-    public void Shapes_have_the_expected_vertex_and_triangle_counts(string shape, int vertices, int triangles)
+    public void ShapesHaveTheExpectedVertexAndTriangleCounts(string shape, int vertices, int triangles)
     {
         var m = Make(shape);
         Assert.Equal(vertices, m.vertices.Length);
@@ -99,7 +99,7 @@ public class MeshBuilderTests
     [InlineData("cylinder", 1f, 2f, 1f)]
     [InlineData("sphere", 2f, 2f, 2f)]
     [InlineData("capsule", 1f, 2f, 1f)]
-    public void Shapes_have_their_given_size(string shape, float x, float y, float z)
+    public void ShapesHaveTheirGivenSize(string shape, float x, float y, float z)
     {
         var b = Make(shape).bounds;
         Assert.Equal(new Vector3(x, y, z), b.size, new Vec3Tolerance(1e-3f));
@@ -107,7 +107,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Plane_faces_up_with_a_grid_of_quads()
+    public void PlaneFacesUpWithAGridOfQuads()
     {
         var m = MeshBuilder.Plane(4, 2, 4, 2, Color.red);
         Assert.Equal(15, m.vertices.Length);
@@ -121,7 +121,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void A_road_profile_listed_left_to_right_faces_up_and_runs_along_the_path()
+    public void ARoadProfileListedLeftToRightFacesUpAndRunsAlongThePath()
     {
         var profile = new[] { new Vector2(-2, 0), new Vector2(0, 0), new Vector2(2, 0) };
         var points = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 5), new Vector3(0, 0, 10) };
@@ -138,7 +138,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void A_kerb_step_gets_hard_edges_and_its_riser_faces_sideways()
+    public void AKerbStepGetsHardEdgesAndItsRiserFacesSideways()
     {
         // flat road, a step up at x = 1, a top at height 0.2
         var profile = new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(1, 0.2f), new Vector2(1.5f, 0.2f) };
@@ -149,7 +149,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Frames_along_a_right_angle_keep_the_width_through_the_corner()
+    public void FramesAlongARightAngleKeepTheWidthThroughTheCorner()
     {
         var f = MeshBuilder.FramesAlong(new[] { Vector3.Zero, new Vector3(0, 0, 10), new Vector3(10, 0, 10) });
         Assert.Equal(Vector3.UnitX, f[0].right, new Vec3Tolerance(1e-5f));
@@ -162,7 +162,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Combine_places_parts_and_groups_them_by_material_slot()
+    public void CombinePlacesPartsAndGroupsThemByMaterialSlot()
     {
         var box = MeshBuilder.Box(Vector3.One, Color.red);
         var wheel = MeshBuilder.Cylinder(0.3f, 0.2f, 8, Color.black);
@@ -181,7 +181,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Combine_keeps_faces_outward_under_a_mirroring_transform()
+    public void CombineKeepsFacesOutwardUnderAMirroringTransform()
     {
         var m = MeshBuilder.Combine(new MeshPart(MeshBuilder.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1)));
         var t = m.triangles;

@@ -17,7 +17,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_looping_emitter_keeps_about_rate_times_lifetime_particles_alive()
+    public void ALoopingEmitterKeepsAboutRateTimesLifetimeParticlesAlive()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p => { p.emissionRate = 60; p.startLifetime = 0.5f; p.maxParticles = 1000; });
@@ -27,7 +27,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Switching_emission_off_lets_the_live_particles_finish_their_life()
+    public void SwitchingEmissionOffLetsTheLiveParticlesFinishTheirLife()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p => { p.emissionRate = 100; p.startLifetime = 0.5f; });
@@ -44,7 +44,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_burst_emits_once_and_the_system_stops_when_its_particles_are_gone()
+    public void ABurstEmitsOnceAndTheSystemStopsWhenItsParticlesAreGone()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p => { p.looping = false; p.duration = 0.1f; p.emissionRate = 0; p.burstCount = 25; p.startLifetime = new MinMax(0.2f, 0.4f); });
@@ -58,7 +58,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Size_and_colour_follow_the_curves_over_a_particles_life()
+    public void SizeAndColourFollowTheCurvesOverAParticlesLife()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p =>
@@ -79,7 +79,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Particles_fly_along_the_cone_and_fall_under_gravity()
+    public void ParticlesFlyAlongTheConeAndFallUnderGravity()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p =>
@@ -98,7 +98,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_deactivated_emitter_drops_its_particles_and_replays_when_active_again()
+    public void ADeactivatedEmitterDropsItsParticlesAndReplaysWhenActiveAgain()
     {
         using var engine = new Engine();
         var ps = Emitter(engine, p => { p.emissionRate = 0; p.burstCount = 10; p.looping = false; p.startLifetime = 5f; });
@@ -112,7 +112,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Presets_emit_when_their_object_becomes_active()
+    public void PresetsEmitWhenTheirObjectBecomesActive()
     {
         using var engine = new Engine();
         var go = new GameObject("Effects");

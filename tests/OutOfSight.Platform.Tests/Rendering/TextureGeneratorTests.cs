@@ -14,7 +14,7 @@ public class TextureGeneratorTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_texture_is_the_same_each_run_varied_and_tiles_without_a_seam(ProceduralTexture kind)
+    public void EveryTextureIsTheSameEachRunVariedAndTilesWithoutASeam(ProceduralTexture kind)
     {
         const int n = 64;
         var a = TextureGenerator.Generate(kind, n);
@@ -29,7 +29,7 @@ public class TextureGeneratorTests
     }
 
     [Fact]
-    public void The_lane_lines_run_along_both_edges_and_dashed_down_the_middle()
+    public void TheLaneLinesRunAlongBothEdgesAndDashedDownTheMiddle()
     {
         const int n = 256;
         var px = TextureGenerator.Generate(ProceduralTexture.AsphaltLaneLines, n);

@@ -22,7 +22,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void A_strip_grows_behind_its_source_while_it_is_laid()
+    public void AStripGrowsBehindItsSourceWhileItIsLaid()
     {
         using var engine = new Engine();
         var (wheel, strip) = Lay(engine, decay: 5f);
@@ -40,7 +40,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void Old_segments_fade_first_and_a_finished_strip_dies_once_all_have_faded()
+    public void OldSegmentsFadeFirstAndAFinishedStripDiesOnceAllHaveFaded()
     {
         using var engine = new Engine();
         var (_, strip) = Lay(engine, decay: 1f);
@@ -62,7 +62,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void A_strip_that_is_never_finished_keeps_only_its_recent_segments()
+    public void AStripThatIsNeverFinishedKeepsOnlyItsRecentSegments()
     {
         using var engine = new Engine();
         var (_, strip) = Lay(engine, decay: 0.5f);
@@ -74,7 +74,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void A_soft_source_end_starts_transparent_at_the_wheel()
+    public void ASoftSourceEndStartsTransparentAtTheWheel()
     {
         using var engine = new Engine();
         var (_, soft) = Lay(engine, soft: true);
@@ -84,7 +84,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void Roughness_wobbles_the_laid_points_sideways_within_its_share_of_the_width()
+    public void RoughnessWobblesTheLaidPointsSidewaysWithinItsShareOfTheWidth()
     {
         using var engine = new Engine();
         var (_, rough) = Lay(engine, decay: 5f, roughness: 50);
@@ -96,7 +96,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void A_strip_whose_wheel_is_deactivated_stops_growing_and_fades()
+    public void AStripWhoseWheelIsDeactivatedStopsGrowingAndFades()
     {
         using var engine = new Engine();
         var (wheel, strip) = Lay(engine, decay: 0.5f);
@@ -109,7 +109,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void A_strip_without_a_placement_logs_a_warning_and_stays_empty()
+    public void AStripWithoutAPlacementLogsAWarningAndStaysEmpty()
     {
         using var engine = new Engine();
         var strip = new TrailStrip(null, new Material(), 1f, 0, false, Vector3.Zero, 0.1f);
@@ -119,7 +119,7 @@ public class TrailStripTests
     }
 
     [Fact]
-    public void Strips_laid_one_after_another_reuse_the_memory_of_the_dead_ones()
+    public void StripsLaidOneAfterAnotherReuseTheMemoryOfTheDeadOnes()
     {
         using var engine = new Engine();
         var wheel = new GameObject("Wheel");

@@ -89,7 +89,7 @@ public class BrokenPreferenceFileTests
     [InlineData("dangling link", "leads to no file")]
     public void AFileThatCannotBeReadWholeIsSetAsideOnceAndTheStoreStartsEmpty(string kind, string problem)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         var bytes = Make(kind, file);
 
@@ -136,7 +136,7 @@ public class BrokenPreferenceFileTests
     [InlineData("\"\\ud800\":{\"int\":1}", "a key that is not valid text")]
     public void ABadValueIsDroppedWithAWarningAndTheRestIsKept(string bad, string problem)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         var bytes = Encoding.UTF8.GetBytes($"{{\"version\":1,\"values\":{{\"Level\":{{\"int\":3}},{bad},{Good}}}}}");
         File.WriteAllBytes(file, bytes);
@@ -165,7 +165,7 @@ public class BrokenPreferenceFileTests
     [NotAsRootFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFileTheGameMayNotReadIsSetAsideWithItsBytes()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         File.WriteAllText(file, "{\"version\":1,\"values\":{\"Score\":{\"int\":42}}}");
         File.SetUnixFileMode(file, UnixFileMode.None);
@@ -182,7 +182,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void SettingAsideNeverOverwritesAFileSetAsideBefore()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         File.WriteAllText(file + ".bad-1", "first");
         Directory.CreateDirectory(file + ".bad-2");
@@ -198,7 +198,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void AFileWithAByteOrderMarkIsReadAsAnyOther()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes($"{{\"version\":1,\"values\":{{{Good}}}}}")]);
 
@@ -214,7 +214,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void AKeyReadAsAnotherKindGivesTheDefaultAndOneWarning()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         File.WriteAllText(file, $"{{\"version\":1,\"values\":{{{Good}}}}}");
         var (store, _) = Open(file);
@@ -243,7 +243,7 @@ public class BrokenPreferenceFileTests
     [InlineData(float.NegativeInfinity)]
     public void ANumberThatIsNoNumberIsNotStored(float value)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var store = new PreferenceStore(Path.Combine(dir.Path, "prefs.json"));
         store.SetFloat("VolumePrefs", 0.25f);
         store.SetFloat("VolumePrefs", value);
@@ -253,7 +253,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void TextThatCannotBeWrittenAsUtf8StillSaves()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         var store = new PreferenceStore(file);
         store.SetString("PlayerName", "a\ud800");
@@ -267,7 +267,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void APipeLeftUnderTheTemporaryNameDoesNotBlockASave()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         var store = new PreferenceStore(file);
         MakeFifo(file + ".tmp");
@@ -280,7 +280,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void ASaveThatKeepsFailingIsReportedOnceAndRetriedAfterADelay()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var blocker = Path.Combine(dir.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
         var store = new PreferenceStore(Path.Combine(blocker, "prefs.json"));
@@ -303,7 +303,7 @@ public class BrokenPreferenceFileTests
     [Fact]
     public void AnArrayWhoseCountClaimsMoreThanIsStoredReadsWhatThereIs()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = Path.Combine(dir.Path, "prefs.json");
         File.WriteAllText(file, "{\"version\":1,\"values\":{\"names_count\":{\"int\":2147483647},\"names_0\":{\"text\":\"a\"}}}");
         var (store, _) = Open(file);

@@ -3,22 +3,13 @@ using OutOfSight.Platform.Storage;
 
 namespace OutOfSight.Platform.Tests.Storage;
 
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("oos-prefs-").FullName;
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-}
-
-[CollectionDefinition("process-wide", DisableParallelization = true)]
-public sealed class ProcessWideCollection { }
-
 [Collection("process-wide")]
 public class PreferenceStoreTests
 {
     [Fact]
     public void ValuesSurviveASaveAndReload()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = System.IO.Path.Combine(dir.Path, "prefs.json");
         var a = new PreferenceStore(file);
         a.SetInt("Score", 42);
@@ -41,7 +32,7 @@ public class PreferenceStoreTests
     [Fact]
     public void ACrashInTheMiddleOfAWriteKeepsTheLastCompleteStore()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = System.IO.Path.Combine(dir.Path, "prefs.json");
         var a = new PreferenceStore(file);
         a.SetInt("Level", 3);
@@ -56,7 +47,7 @@ public class PreferenceStoreTests
     [Fact]
     public void TheEngineFlushesAChangedStoreAtTheEndOfTheFrameAndOnQuit()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var file = System.IO.Path.Combine(dir.Path, "prefs.json");
         var previous = PreferenceStore.Default;
         PreferenceStore.Default = new PreferenceStore(file);
@@ -78,7 +69,7 @@ public class PreferenceStoreTests
     [Fact]
     public void StringArraysKeepAnyTextAndShrink()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("oos-prefs-");
         var s = new PreferenceStore(System.IO.Path.Combine(dir.Path, "p.json"));
         ArrayPrefs.SetStringArray(s, "names", new[] { "a|b", "", "c,d" });
         Assert.Equal(new[] { "a|b", "", "c,d" }, ArrayPrefs.GetStringArray(s, "names"));

@@ -19,7 +19,7 @@ public class FillTests
     private static Vector2 At(float deg, float radius) => UiGeometry.Direction(deg) * radius;
 
     [Fact]
-    public void A_quarter_radial_fill_covers_exactly_the_top_right_quarter()
+    public void AQuarterRadialFillCoversExactlyTheTopRightQuarter()
     {
         var mesh = Filled(ImageShape.Rectangle, FillMethod.Radial360, 0.25f);
         Assert.Equal(100 * 100, UiGeometry.Area(mesh), 0.5);
@@ -40,7 +40,7 @@ public class FillTests
     [InlineData(0.4f, 300f, false)]
     [InlineData(1f, 359f, true)]
     [InlineData(1f, 181f, true)]
-    public void A_radial_fill_turns_clockwise_from_the_top(float amount, float deg, bool covered)
+    public void ARadialFillTurnsClockwiseFromTheTop(float amount, float deg, bool covered)
     {
         var mesh = Filled(ImageShape.Ellipse, FillMethod.Radial360, amount);
         Assert.Equal(covered, UiGeometry.Covers(mesh, At(deg, 70)));
@@ -50,7 +50,7 @@ public class FillTests
     [InlineData(0f)]
     [InlineData(0.4f)]
     [InlineData(1f)]
-    public void The_filled_area_of_a_disc_grows_with_the_fill(float amount)
+    public void TheFilledAreaOfADiscGrowsWithTheFill(float amount)
     {
         var full = new List<UiLocalVertex>();
         UiGeometry.Shape(full, Square, ImageShape.Ellipse, 0, 0);
@@ -59,7 +59,7 @@ public class FillTests
     }
 
     [Fact]
-    public void Counter_clockwise_and_other_origins_turn_the_other_way_or_start_elsewhere()
+    public void CounterClockwiseAndOtherOriginsTurnTheOtherWayOrStartElsewhere()
     {
         var ccw = Filled(ImageShape.Rectangle, FillMethod.Radial360, 0.25f, clockwise: false);
         Assert.True(UiGeometry.Covers(ccw, new Vector2(-50, 50)));
@@ -70,7 +70,7 @@ public class FillTests
     }
 
     [Fact]
-    public void A_ring_keeps_its_hole_when_filled()
+    public void ARingKeepsItsHoleWhenFilled()
     {
         var mesh = Filled(ImageShape.Ring, FillMethod.Radial360, 0.5f);
         Assert.True(UiGeometry.Covers(mesh, At(90, 85)));
@@ -85,7 +85,7 @@ public class FillTests
     [InlineData(FillMethod.Vertical, FillOrigin.Default, 0f, -90f, 0.3f, true)]
     [InlineData(FillMethod.Vertical, FillOrigin.Default, 0f, 0f, 0.3f, false)]
     [InlineData(FillMethod.Vertical, FillOrigin.Top, 0f, 90f, 0.3f, true)]
-    public void Linear_fills_grow_from_their_edge(FillMethod method, FillOrigin origin, float x, float y, float amount, bool covered)
+    public void LinearFillsGrowFromTheirEdge(FillMethod method, FillOrigin origin, float x, float y, float amount, bool covered)
     {
         var mesh = Filled(ImageShape.RoundedRectangle, method, amount, origin: origin);
         Assert.Equal(covered, UiGeometry.Covers(mesh, new Vector2(x, y)));

@@ -22,7 +22,7 @@ public class LayoutTests
     [InlineData(1280, 720, 1920, 1080)]
     [InlineData(1024, 768, 1440, 1080)]
     [InlineData(2560, 1080, 1920, 810)]
-    public void The_canvas_scales_the_reference_resolution_to_the_window(float w, float h, float cw, float ch)
+    public void TheCanvasScalesTheReferenceResolutionToTheWindow(float w, float h, float cw, float ch)
     {
         var (engine, canvas, _) = Screen(w, h);
         using var _e = engine;
@@ -35,7 +35,7 @@ public class LayoutTests
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-    public void A_box_pinned_to_the_top_right_corner_keeps_its_margin_in_reference_units(float w, float h)
+    public void ABoxPinnedToTheTopRightCornerKeepsItsMarginInReferenceUnits(float w, float h)
     {
         var (engine, canvas, _) = Screen(w, h);
         using var _e = engine;
@@ -52,7 +52,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Stretched_children_follow_the_parent_and_keep_their_insets_around_any_pivot()
+    public void StretchedChildrenFollowTheParentAndKeepTheirInsetsAroundAnyPivot()
     {
         using var engine = new Engine();
         engine.GetSystem<UiSystem>().ScreenSizeOverride = new Vector2(1920, 1080);
@@ -71,7 +71,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Rotation_is_counter_clockwise_on_screen_and_scale_grows_about_the_pivot()
+    public void RotationIsCounterClockwiseOnScreenAndScaleGrowsAboutThePivot()
     {
         using var engine = new Engine();
         engine.GetSystem<UiSystem>().ScreenSizeOverride = new Vector2(1920, 1080);
@@ -91,7 +91,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Sibling_order_is_draw_order_and_the_last_sibling_takes_the_pointer()
+    public void SiblingOrderIsDrawOrderAndTheLastSiblingTakesThePointer()
     {
         using var engine = new Engine();
         var ui = engine.GetSystem<UiSystem>();
@@ -113,7 +113,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_world_canvas_is_drawn_once_per_camera_in_its_own_units_and_lands_in_that_camera_s_viewport()
+    public void AWorldCanvasIsDrawnOncePerCameraInItsOwnUnitsAndLandsInThatCameraSViewport()
     {
         using var engine = new Engine();
         var ui = engine.GetSystem<UiSystem>();
@@ -149,7 +149,7 @@ public class LayoutTests
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
-    public void A_tag_placed_at_a_projected_screen_point_lands_on_that_pixel(float w, float h)
+    public void ATagPlacedAtAProjectedScreenPointLandsOnThatPixel(float w, float h)
     {
         var (engine, canvas, _) = Screen(w, h);
         using var _e = engine;
@@ -166,7 +166,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_mask_clips_what_lies_below_it_for_drawing_and_for_the_pointer()
+    public void AMaskClipsWhatLiesBelowItForDrawingAndForThePointer()
     {
         var (engine, canvas, ui) = Screen(1920, 1080);
         using var _e = engine;

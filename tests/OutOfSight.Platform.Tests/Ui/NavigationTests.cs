@@ -26,7 +26,7 @@ public class NavigationTests
     [InlineData(MoveDirection.Left, "B10")]
     [InlineData(MoveDirection.Up, "B01")]
     [InlineData(MoveDirection.Down, "B21")]
-    public void A_move_from_the_centre_picks_the_nearest_widget_in_that_direction(MoveDirection dir, string expected)
+    public void AMoveFromTheCentrePicksTheNearestWidgetInThatDirection(MoveDirection dir, string expected)
     {
         using var s = new UiScene();
         var g = Grid(s);
@@ -36,7 +36,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_widget_off_to_the_side_loses_to_one_straight_ahead_and_edges_keep_the_focus()
+    public void AWidgetOffToTheSideLosesToOneStraightAheadAndEdgesKeepTheFocus()
     {
         using var s = new UiScene();
         var g = Grid(s);
@@ -52,7 +52,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Disabled_and_explicitly_wired_widgets_change_where_focus_goes()
+    public void DisabledAndExplicitlyWiredWidgetsChangeWhereFocusGoes()
     {
         using var s = new UiScene();
         var g = Grid(s);
@@ -68,7 +68,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void With_nothing_selected_a_move_focuses_the_first_selected_or_the_top_left_widget()
+    public void WithNothingSelectedAMoveFocusesTheFirstSelectedOrTheTopLeftWidget()
     {
         using var s = new UiScene();
         var g = Grid(s);
@@ -81,7 +81,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void The_devices_navigate_with_repeat_and_submit_from_a_controller()
+    public void TheDevicesNavigateWithRepeatAndSubmitFromAController()
     {
         using var s = new UiScene();
         var g = Grid(s);
@@ -102,7 +102,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void The_pointer_of_the_devices_hovers_and_clicks()
+    public void ThePointerOfTheDevicesHoversAndClicks()
     {
         using var s = new UiScene();
         var b = UiFactory.CreateButton(s.Root, "Play", "Play", new Vector2(300, 100));
@@ -124,7 +124,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_hidden_canvas_group_takes_neither_focus_nor_the_pointer()
+    public void AHiddenCanvasGroupTakesNeitherFocusNorThePointer()
     {
         using var s = new UiScene();
         var b = UiFactory.CreateButton(s.Root, "Play", "Play", new Vector2(300, 100));

@@ -10,7 +10,7 @@ public class TextTests
     private static UiFont Font => UiFont.Default ?? throw new InvalidOperationException("the game font was not found");
 
     [Fact]
-    public void The_shipped_font_is_read_with_its_metrics_and_advances()
+    public void TheShippedFontIsReadWithItsMetricsAndAdvances()
     {
         var f = Font;
         Assert.EndsWith("DejaVuSans.ttf", f.Path);
@@ -24,7 +24,7 @@ public class TextTests
     }
 
     [Fact]
-    public void A_file_that_is_not_a_font_gives_a_logged_error_and_no_font()
+    public void AFileThatIsNotAFontGivesALoggedErrorAndNoFont()
     {
         using var engine = new Engine();
         var path = Path.Combine(Path.GetTempPath(), $"not-a-font-{Guid.NewGuid():N}.ttf");
@@ -54,7 +54,7 @@ public class TextTests
 
     [Theory]
     [MemberData(nameof(TagCases))]
-    public void Colour_tags_colour_their_characters_and_broken_tags_show_as_text(string markup, string visible, string colours)
+    public void ColourTagsColourTheirCharactersAndBrokenTagsShowAsText(string markup, string visible, string colours)
     {
         var chars = new List<StyledChar>();
         RichText.Parse(markup, true, chars);
@@ -86,7 +86,7 @@ public class TextTests
     [InlineData("alpha beta gamma", 4f, new[] { "alpha", "beta", "gamma" })]
     [InlineData("one\ntwo\r\nthree", 100, new[] { "one", "two", "three" })]
     [InlineData("a<Color=Red> b c</Color>", 1.2f, new[] { "a", "b", "c" })]
-    public void Text_wraps_at_spaces_breaks_at_line_breaks_and_splits_words_longer_than_the_box(string s, float widthEm, string[] lines)
+    public void TextWrapsAtSpacesBreaksAtLineBreaksAndSplitsWordsLongerThanTheBox(string s, float widthEm, string[] lines)
     {
         using var engine = new Engine();
         var t = MakeText(engine, s, widthEm * 40);
@@ -98,7 +98,7 @@ public class TextTests
     }
 
     [Fact]
-    public void A_word_longer_than_the_box_is_split_where_the_next_letter_would_overflow()
+    public void AWordLongerThanTheBoxIsSplitWhereTheNextLetterWouldOverflow()
     {
         using var engine = new Engine();
         const string word = "Supercalifragilistic";
@@ -114,7 +114,7 @@ public class TextTests
     }
 
     [Fact]
-    public void The_preferred_width_is_exactly_the_width_the_text_needs_on_one_line()
+    public void ThePreferredWidthIsExactlyTheWidthTheTextNeedsOnOneLine()
     {
         using var engine = new Engine();
         var t = MakeText(engine, "Tip win matches", 10);
@@ -130,7 +130,7 @@ public class TextTests
     [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 0f)]
-    public void Alignment_places_the_block_in_its_box(TextAnchor anchor, float fx, float fy)
+    public void AlignmentPlacesTheBlockInItsBox(TextAnchor anchor, float fx, float fy)
     {
         using var engine = new Engine();
         var t = MakeText(engine, "Score", 600);
@@ -144,7 +144,7 @@ public class TextTests
     }
 
     [Fact]
-    public void Underline_runs_under_the_whole_text_and_under_tagged_words_only()
+    public void UnderlineRunsUnderTheWholeTextAndUnderTaggedWordsOnly()
     {
         using var engine = new Engine();
         var t = MakeText(engine, "Play now", 600);
@@ -162,7 +162,7 @@ public class TextTests
     }
 
     [Fact]
-    public void The_draw_list_carries_every_visible_glyph_in_the_tag_colour()
+    public void TheDrawListCarriesEveryVisibleGlyphInTheTagColour()
     {
         using var engine = new Engine();
         var t = MakeText(engine, "+ <Color=Green>20%</Color>", 600);

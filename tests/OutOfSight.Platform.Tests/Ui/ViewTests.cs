@@ -22,7 +22,7 @@ public class ViewTests
     [InlineData("Scale", "PopOut")]
     [InlineData("Slide", "FromLeft")]
     [InlineData("Flip", "PagDir-avancando")]
-    public void Every_preset_hides_a_view_into_an_inactive_object_and_shows_it_back_at_rest(string category, string preset)
+    public void EveryPresetHidesAViewIntoAnInactiveObjectAndShowsItBackAtRest(string category, string preset)
     {
         using var s = new UiScene();
         var v = View(s, "Menu", "Page");
@@ -53,7 +53,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void Views_animate_in_unscaled_time_while_the_game_is_paused()
+    public void ViewsAnimateInUnscaledTimeWhileTheGameIsPaused()
     {
         using var s = new UiScene();
         var v = View(s, "Menu", "Pause", startHidden: true);
@@ -64,7 +64,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void A_page_flip_folds_the_width_about_the_spine()
+    public void APageFlipFoldsTheWidthAboutTheSpine()
     {
         using var s = new UiScene();
         var v = View(s, "Book", "Right Page");
@@ -80,7 +80,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void Views_are_found_by_category_and_name_even_while_hidden()
+    public void ViewsAreFoundByCategoryAndNameEvenWhileHidden()
     {
         using var s = new UiScene();
         var a = View(s, "ZentorraMenu", "PageRaceSetup", startHidden: true);
@@ -97,7 +97,7 @@ public class ViewTests
     }
 
     [Fact]
-    public void The_graph_moves_by_node_and_game_event_and_goes_back_on_cancel()
+    public void TheGraphMovesByNodeAndGameEventAndGoesBackOnCancel()
     {
         using var s = new UiScene();
         var main = View(s, "Menu", "Main");
@@ -137,7 +137,7 @@ public class ViewTests
 public class SceneLoaderTests
 {
     [Fact]
-    public void A_scene_loads_in_the_background_while_the_bar_fills_and_a_missing_scene_changes_nothing()
+    public void ASceneLoadsInTheBackgroundWhileTheBarFillsAndAMissingSceneChangesNothing()
     {
         using var s = new UiScene();
         bool built = false;

@@ -35,7 +35,7 @@ internal sealed class UiScene : IDisposable
 public class WidgetTests
 {
     [Fact]
-    public void A_button_changes_colour_with_hover_and_press_and_clicks_only_when_released_over_it()
+    public void AButtonChangesColourWithHoverAndPressAndClicksOnlyWhenReleasedOverIt()
     {
         using var s = new UiScene();
         var b = UiFactory.CreateButton(s.Root, "Play", "Play", new Vector2(300, 100));
@@ -79,7 +79,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Submit_clicks_the_focused_button_and_focus_events_reach_handlers_on_its_object()
+    public void SubmitClicksTheFocusedButtonAndFocusEventsReachHandlersOnItsObject()
     {
         using var s = new UiScene();
         var b = UiFactory.CreateButton(s.Root, "Play", "Play", new Vector2(300, 100));
@@ -103,7 +103,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_listener_that_throws_is_logged_and_the_others_still_run()
+    public void AListenerThatThrowsIsLoggedAndTheOthersStillRun()
     {
         using var s = new UiScene();
         var b = UiFactory.CreateButton(s.Root, "Play", "Play", new Vector2(300, 100));
@@ -116,7 +116,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_toggle_flips_on_click_and_submit_and_reports_each_change()
+    public void AToggleFlipsOnClickAndSubmitAndReportsEachChange()
     {
         using var s = new UiScene();
         var t = UiFactory.CreateToggle(s.Root, "Lights", "Lights", new Vector2(400, 60), isOn: true);
@@ -133,7 +133,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_slider_clamps_steps_with_left_and_right_and_hands_the_move_on_at_its_end()
+    public void ASliderClampsStepsWithLeftAndRightAndHandsTheMoveOnAtItsEnd()
     {
         using var s = new UiScene();
         var slider = UiFactory.CreateSlider(s.Root, "Volume", new Vector2(400, 40), 0.85f);
@@ -163,7 +163,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Dragging_on_a_slider_sets_the_value_under_the_pointer()
+    public void DraggingOnASliderSetsTheValueUnderThePointer()
     {
         using var s = new UiScene();
         var slider = UiFactory.CreateSlider(s.Root, "Volume", new Vector2(440, 40), 0f);
@@ -177,7 +177,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_dropdown_opens_its_list_moves_with_the_focus_and_chooses_with_submit()
+    public void ADropdownOpensItsListMovesWithTheFocusAndChoosesWithSubmit()
     {
         using var s = new UiScene();
         var dd = UiFactory.CreateDropdown(s.Root, "Camera", new[] { "Top-down", "Chase", "Far" }, new Vector2(400, 70));
@@ -220,7 +220,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_dropdown_refuses_an_index_it_does_not_have()
+    public void ADropdownRefusesAnIndexItDoesNotHave()
     {
         using var s = new UiScene();
         var dd = UiFactory.CreateDropdown(s.Root, "Res", new[] { "1280x720", "1920x1080" }, new Vector2(400, 70));
@@ -231,7 +231,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void An_option_list_stops_at_its_ends_selects_by_text_and_wraps_only_when_looping()
+    public void AnOptionListStopsAtItsEndsSelectsByTextAndWrapsOnlyWhenLooping()
     {
         using var s = new UiScene();
         var list = UiFactory.CreateOptionList(s.Root, "Players", new[] { "1", "2", "3", "4" }, new Vector2(400, 70));
@@ -272,7 +272,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void An_input_field_types_at_the_caret_deletes_with_backspace_and_keeps_its_limit()
+    public void AnInputFieldTypesAtTheCaretDeletesWithBackspaceAndKeepsItsLimit()
     {
         using var s = new UiScene();
         var field = UiFactory.CreateInputField(s.Root, "Name", "Type your name", new Vector2(400, 70));
@@ -299,7 +299,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Keys_of_the_keyboard_type_into_a_focused_field_instead_of_navigating()
+    public void KeysOfTheKeyboardTypeIntoAFocusedFieldInsteadOfNavigating()
     {
         using var s = new UiScene();
         var device = s.engine.GetSystem<InputSystem>().AddScriptedDevice();
@@ -320,7 +320,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_progress_bar_fills_to_its_value_and_writes_it_rounded_up()
+    public void AProgressBarFillsToItsValueAndWritesItRoundedUp()
     {
         using var s = new UiScene();
         var bar = UiFactory.CreateProgressBar(s.Root, "Integrity", new Vector2(300, 40));
@@ -333,7 +333,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_copied_template_wires_its_buttons_to_the_copy_not_to_the_template()
+    public void ACopiedTemplateWiresItsButtonsToTheCopyNotToTheTemplate()
     {
         using var s = new UiScene();
         var template = GameObject.CreateTemplate("Panel");
@@ -355,7 +355,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_copy_of_a_shown_image_and_text_draws_like_the_original()
+    public void ACopyOfAShownImageAndTextDrawsLikeTheOriginal()
     {
         using var s = new UiScene();
         var marker = UiFactory.CreateImage(s.Root, "Marker", new Vector2(40, 40), Color.red, ImageShape.RoundedRectangle, 8);

@@ -1,7 +1,7 @@
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
 
-namespace OutOfSight.Platform.Tests.Net;
+namespace OutOfSight.Testing.Net;
 
 /// <summary>Records the service events a client's components hear.</summary>
 public sealed class EventLog : IRoomCallbacks
