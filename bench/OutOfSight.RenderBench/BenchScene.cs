@@ -1,5 +1,6 @@
 using System.Numerics;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Raylib.Tests.Rendering;
 using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.RenderBench;

@@ -28,10 +28,11 @@ public static class RaylibDevices
         a.Audio = RaylibAudioOutput.Open(audio);
         attached.Add(engine, a);
         engine.GetSystem<PlayerControls>().LoadBindings(PreferenceStore.Default);
-        // Make the synthesised sounds while the first scenes load, so the first race does not wait for them.
+        // Make the bank's sounds while the first scenes load, so the first race does not wait for them.
+        var bank = audio.Bank;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { GameSounds.Preload(); }
+            try { bank.Preload(); }
             catch (Exception e) { Log.Exception(e, "sound preload"); }
         });
     }

@@ -19,9 +19,9 @@ namespace OutOfSight.Game.Cars;
 /// </summary>
 public class PlayerImpactHandler : GameBehaviour
 {
-    public const string HighImpactEvent = "event:/car_hit";
-    public const string SmallImpactEvent = "event:/car_hit_small";
-    public const string EletricDmgEvent = "event:/eletric_dmg";
+    public const string HighImpactEvent = AudioEventPaths.CarHit;
+    public const string SmallImpactEvent = AudioEventPaths.CarHitSmall;
+    public const string EletricDmgEvent = AudioEventPaths.EletricDmg;
 
     public const string TinyObjectsTag = Tags.TinyObjects;
     public const string MediumObjectsTag = Tags.MediumObjects;

@@ -1,3 +1,4 @@
+using OutOfSight.Game.Audio;
 using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Storage;
@@ -6,14 +7,14 @@ namespace OutOfSight.Game.Match;
 
 public partial class GameManager
 {
-    public const string MusicEvent = "event:/music_gameplay";
-    public const string OutRaceEvent = "event:/out_race";
-    public const string VictoryEvent = "event:/tag_victory";
-    public const string LoseEvent = "event:/tag_lose";
-    public const string LastLapParameter = "music_last_lap";
-    public const string OutScreenParameter = "out_screen";
-    public const string HealthParameter = "health";
-    public const string MusicSelectParameter = "music_select";
+    public const string MusicEvent = AudioEventPaths.MusicGameplay;
+    public const string OutRaceEvent = AudioEventPaths.OutRace;
+    public const string VictoryEvent = AudioEventPaths.TagVictory;
+    public const string LoseEvent = AudioEventPaths.TagLose;
+    public const string LastLapParameter = AudioEventPaths.MusicLastLap;
+    public const string OutScreenParameter = AudioEventPaths.OutScreen;
+    public const string HealthParameter = AudioEventPaths.Health;
+    public const string MusicSelectParameter = AudioEventPaths.MusicSelect;
     /// <summary>The stored master volume; the music manager writes 0.5 when it is missing, and so it is read here.</summary>
     public const string VolumePrefsKey = "VolumePrefs";
     public const float DefaultVolume = 0.5f;

@@ -45,7 +45,8 @@ public static class CarTemplate
     /// <summary>Builds the template (and its five body templates) in the current scene.</summary>
     public static GameObject Build()
     {
-        DefineLayers();
+        // The car's layers, their rule and its sounds come with the game's set-up.
+        GameSetup.Install();
         var car = GameObject.CreateTemplate(Name);
         car.tag = Player.Tag;
         car.layer = LayerMask.NameToLayer(Player.PlayerLayerName);
@@ -95,15 +96,18 @@ public static class CarTemplate
         return car;
     }
 
-    /// <summary>The two car layers and what they meet: a respawning car touches neither cars nor other respawning cars.</summary>
-    public static void DefineLayers()
+    /// <summary>The layer of a car in play.</summary>
+    public const int PlayerLayer = 8;
+    /// <summary>The layer of a respawning car: it meets the ground (the Default layer) and nothing else.</summary>
+    public const int OnlyGroundContactLayer = 9;
+
+    /// <summary>Names the two car layers and installs in <paramref name="world"/> the rule that a respawning car touches only the ground.</summary>
+    public static void DefineLayers(PhysicsWorld world)
     {
-        int playerLayer = LayerMask.NameToLayer(Player.PlayerLayerName);
-        int ghostLayer = LayerMask.NameToLayer(Player.GhostLayerName);
-        if (playerLayer < 0) playerLayer = LayerMask.Define(Player.PlayerLayerName, 8);
-        if (ghostLayer < 0) ghostLayer = LayerMask.Define(Player.GhostLayerName, 9);
-        Physics.IgnoreLayerCollision(ghostLayer, playerLayer);
-        Physics.IgnoreLayerCollision(ghostLayer, ghostLayer);
+        LayerMask.Define(Player.PlayerLayerName, PlayerLayer);
+        LayerMask.Define(Player.GhostLayerName, OnlyGroundContactLayer);
+        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++)
+            if (layer != PhysicsWorld.DefaultLayer) world.SetLayerCollision(OnlyGroundContactLayer, layer, false);
     }
 
     private static readonly Material tyre = new("ToyCar_Tyre", new Color(0.08f, 0.08f, 0.09f));

@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(Engine engine)
     {
+        GameSetup.Install(engine);
         TrackScenes.Register(engine);
     }
 }

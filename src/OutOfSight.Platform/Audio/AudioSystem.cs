@@ -22,8 +22,14 @@ public sealed class AudioSystem : EngineSystem
     public AudioMixer Mixer { get; } = new();
     /// <summary>The device pulling samples, when there is one.</summary>
     public IAudioOutput? Output { get; set; }
-    /// <summary>The events this engine can play by path.</summary>
-    public SoundBank Bank { get; set; } = SoundBank.Default;
+    private SoundBank? bank;
+
+    /// <summary>The events this engine can play by path: <see cref="SoundBank.Default"/> unless given its own.</summary>
+    public SoundBank Bank
+    {
+        get => bank ?? SoundBank.Default;
+        set => bank = value;
+    }
 
     internal readonly List<AudioSource> sources = new();
     internal readonly List<EventInstance> instances = new();

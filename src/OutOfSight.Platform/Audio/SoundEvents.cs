@@ -65,10 +65,18 @@ public sealed class SoundBank
 {
     private readonly Dictionary<string, SoundEventDefinition> events = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new();
-    private static readonly Lazy<SoundBank> defaultBank = new(SynthBank.Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private readonly List<Action> preloads = new();
+    private static SoundBank defaultBank = new();
 
-    /// <summary>The game's events with their synthesised sounds.</summary>
-    public static SoundBank Default => defaultBank.Value;
+    /// <summary>
+    /// The bank of every engine that was not given its own, and of instances made outside an engine: empty until
+    /// the host installs its events here.
+    /// </summary>
+    public static SoundBank Default
+    {
+        get => Volatile.Read(ref defaultBank);
+        set => Volatile.Write(ref defaultBank, value ?? new SoundBank());
+    }
 
     public SoundBank Register(SoundEventDefinition definition) { lock (events) events[definition.Path] = definition; return this; }
     public SoundEventDefinition? Find(string path) { lock (events) return events.GetValueOrDefault(path ?? ""); }
@@ -80,12 +88,17 @@ public sealed class SoundBank
         Log.Error($"Audio event not found: \"{path}\"; it stays silent");
     }
 
-    /// <summary>Makes every clip of every event.</summary>
+    /// <summary>Adds work that <see cref="Preload"/> does after making the events' clips (sounds played other than by event).</summary>
+    public SoundBank AlsoPreload(Action make) { lock (events) preloads.Add(make); return this; }
+
+    /// <summary>Makes every clip of every event, then runs the work added with <see cref="AlsoPreload"/>.</summary>
     public void Preload()
     {
         SoundEventDefinition[] all;
-        lock (events) all = events.Values.ToArray();
+        Action[] extra;
+        lock (events) { all = events.Values.ToArray(); extra = preloads.ToArray(); }
         foreach (var e in all) e.Preload();
+        foreach (var make in extra) make();
     }
 }
 
@@ -271,7 +284,7 @@ public sealed class EventInstance
     }
 }
 
-/// <summary>The audio middleware calls in the names the game uses, on the engine of this thread.</summary>
+/// <summary>The audio middleware calls, on the engine of this thread.</summary>
 public static class AudioEvents
 {
     /// <summary>Creates an instance of an event by path; outside an engine it is silent but keeps its parameters.</summary>

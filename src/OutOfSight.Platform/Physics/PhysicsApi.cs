@@ -93,28 +93,44 @@ public struct RaycastHit
     public Transform transform => collider.transform;
 }
 
-/// <summary>Named physics layers (32) and the layer masks built from them.</summary>
+/// <summary>
+/// Named physics layers (32) and the layer masks built from them. The engine names its built-in layers (0 to 5);
+/// a game names the ones it uses with <see cref="Define"/>. Names are process-wide; what layers meet is each
+/// world's (<see cref="PhysicsWorld.SetLayerCollision"/>).
+/// </summary>
 public static class LayerMask
 {
-    private static readonly string[] names = new string[32];
+    private static readonly string?[] names = new string?[32];
     static LayerMask()
     {
         names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
-        names[8] = "Player"; names[9] = "OnlyGroundContact";
     }
 
     public static int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
+        lock (names)
+            for (int i = 0; i < 32; i++) if (names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public static string LayerToName(int layer)
+    {
+        if (layer is < 0 or >= 32) return "";
+        lock (names) return names[layer] ?? "";
+    }
 
-    /// <summary>Names a free layer slot; returns the layer number.</summary>
+    /// <summary>
+    /// Names a layer slot; returns the layer number, or -1 (and a logged error) for a slot outside 0 to 31, an empty
+    /// name, or a slot that already has another name. Naming a slot again with its own name is harmless.
+    /// </summary>
     public static int Define(string name, int layer)
     {
-        lock (names) names[layer] = name;
+        if (string.IsNullOrEmpty(name) || layer is < 0 or >= 32) { Log.Error($"LayerMask.Define: needs a name and a layer from 0 to 31, got '{name}' and {layer}"); return -1; }
+        lock (names)
+        {
+            if (names[layer] is { } taken && taken != name) { Log.Error($"LayerMask.Define: layer {layer} is already '{taken}', cannot name it '{name}'"); return -1; }
+            names[layer] = name;
+        }
         return layer;
     }
 

@@ -39,8 +39,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private bool joinedSinceSync;
 
     public const int DefaultLayer = 0;
-    public const int PlayerLayer = 8;
-    public const int OnlyGroundContactLayer = 9;
+    public const int LayerCount = 32;
 
     /// <summary>Gravity of this world (default (0, -9.81, 0)).</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -68,9 +67,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         // The default solver works through contacts in the order the world stores them, which follows hash codes
         // that differ from process to process: a seed would not replay a match. This mode solves in creation order.
         world.SolveMode = SolveMode.Deterministic;
+        // Every layer meets every layer until told otherwise.
         for (int i = 0; i < 32; i++) collideMask[i] = uint.MaxValue;
-        // A car on "OnlyGroundContact" (a respawning car) touches the ground (the Default layer) and nothing else.
-        for (int i = 0; i < 32; i++) if (i != DefaultLayer) SetCollide(OnlyGroundContactLayer, i, false);
         beginCollide = OnBeginCollide;
         // Contacts are read right after the solver ran, before the world drops the ones that broke during the step
         // (a fast hit caught by continuous detection lives only inside its step).
@@ -84,17 +82,33 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (!volumes.IsDisposed) volumes.Dispose();
     }
 
-    // ---------------- layers ----------------
+    // ---------------- layers: the collision matrix ----------------
+
+    /// <summary>
+    /// Whether colliders on two layers meet (contacts and triggers), both ways round. Changing it drops the contacts
+    /// the two layers' colliders hold; setting what is already set changes nothing.
+    /// </summary>
+    public void SetLayerCollision(int layer1, int layer2, bool collide)
+    {
+        if ((uint)layer1 >= LayerCount || (uint)layer2 >= LayerCount) { Log.Error($"SetLayerCollision: layers must be 0 to 31, got {layer1} and {layer2}"); return; }
+        if (LayersCollide(layer1, layer2) == collide) return;
+        SetCollide(layer1, layer2, collide);
+        ClearContactsOnLayers(layer1, layer2);
+    }
+
+    /// <summary>Whether colliders on two layers meet; false for a layer outside 0 to 31.</summary>
+    public bool GetLayerCollision(int layer1, int layer2)
+        => (uint)layer1 < LayerCount && (uint)layer2 < LayerCount && LayersCollide(layer1, layer2);
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
-        if ((uint)layer1 >= 32 || (uint)layer2 >= 32) { Log.Error($"IgnoreLayerCollision: layers must be 0 to 31, got {layer1} and {layer2}"); return; }
+        if ((uint)layer1 >= LayerCount || (uint)layer2 >= LayerCount) { Log.Error($"IgnoreLayerCollision: layers must be 0 to 31, got {layer1} and {layer2}"); return; }
         SetCollide(layer1, layer2, !ignore);
         ClearContactsOnLayers(layer1, layer2);
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
-        => (uint)layer1 < 32 && (uint)layer2 < 32 && (collideMask[layer1] & (1u << layer2)) == 0;
+        => (uint)layer1 < LayerCount && (uint)layer2 < LayerCount && (collideMask[layer1] & (1u << layer2)) == 0;
 
     /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
     public int GetLayerCollisionMask(int layer) => (uint)layer < 32 ? unchecked((int)collideMask[layer]) : 0;

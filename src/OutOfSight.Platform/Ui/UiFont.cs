@@ -71,10 +71,14 @@ public sealed class UiFont
     }
 
     private static readonly object cacheLock = new();
+    private static readonly List<string> folders = new();
     private static UiFont? regular, bold;
     private static bool regularTried, boldTried;
 
-    /// <summary>The game's regular face, found in the content folder; null (and a logged error) when it is missing.</summary>
+    /// <summary>The system's DejaVu folder, searched after the folders the host adds.</summary>
+    public const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
+
+    /// <summary>The regular face, found in the font folders; null (and a logged error) when it is missing.</summary>
     public static UiFont? Default
     {
         get { lock (cacheLock) { if (!regularTried) { regularTried = true; regular = Find(RegularFileName); } return regular; } }
@@ -86,19 +90,35 @@ public sealed class UiFont
         get { lock (cacheLock) { if (!boldTried) { boldTried = true; bold = Find(BoldFileName); } return bold ?? Default; } }
     }
 
+    /// <summary>The folders searched for font files, in the order the host added them (the system folder comes after them).</summary>
+    public static IReadOnlyList<string> Folders { get { lock (cacheLock) return folders.ToArray(); } }
+
     /// <summary>
-    /// Finds a font file: Content/Fonts beside the program, then the game project's Content/Fonts in any folder above
-    /// it (tests run from their own output folders), then the system's DejaVu folder.
+    /// Adds a folder to search for font files, after those added before (the host's content folder, say). Adding
+    /// a folder again changes nothing; a default face not found so far is looked for again.
     /// </summary>
+    public static void AddFolder(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) { Log.Error("UiFont.AddFolder: the folder is empty"); return; }
+        var full = System.IO.Path.GetFullPath(folder);
+        lock (cacheLock)
+        {
+            if (folders.Contains(full)) return;
+            folders.Add(full);
+            if (regular == null) regularTried = false;
+            if (bold == null) boldTried = false;
+        }
+    }
+
+    /// <summary>Finds a font file in the folders the host added, then in the system's DejaVu folder.</summary>
     public static UiFont? Find(string fileName)
     {
-        var candidates = new List<string> { System.IO.Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", fileName) };
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            candidates.Add(System.IO.Path.Combine(dir.FullName, "src", "OutOfSight.Game", "Content", "Fonts", fileName));
-        candidates.Add(System.IO.Path.Combine("/usr/share/fonts/truetype/dejavu", fileName));
+        var candidates = new List<string>();
+        lock (cacheLock) foreach (var f in folders) candidates.Add(System.IO.Path.Combine(f, fileName));
+        candidates.Add(System.IO.Path.Combine(SystemFolder, fileName));
         foreach (var c in candidates)
             if (File.Exists(c)) return Load(c);
-        Log.Error($"font file '{fileName}' was not found in Content/Fonts");
+        Log.Error($"font file '{fileName}' was not found in the font folders ({string.Join(", ", candidates.Select(System.IO.Path.GetDirectoryName))})");
         return null;
     }
 

@@ -126,7 +126,7 @@ public class CountdownAndLifeTests
         Assert.Same(victim, s.gm.players[1]);
 
         // The death sound of player 2 plays where the car died and its object goes back to the pool when it ends.
-        var sound = s.engine.FindObjectsOfType<OutOfSight.Game.Audio.SFXSoundEffectScript>().Single(x => x.audioSource!.clip == OutOfSight.Platform.Audio.GameSounds.Death[2]);
+        var sound = s.engine.FindObjectsOfType<OutOfSight.Game.Audio.SFXSoundEffectScript>().Single(x => x.audioSource!.clip == OutOfSight.Game.Audio.GameSounds.Death[2]);
         Assert.True(sound.audioSource!.isPlaying);
         Assert.Equal(0.6f, sound.audioSource.volume);
         s.engine.RunSeconds(sound.audioSource.clip!.length + 0.05f);

@@ -20,7 +20,8 @@ public sealed class RaylibAudioOutputTests
             return;
         }
         Assert.Same(output, sys.Output);
-        var voice = sys.Mixer.Play(GameSounds.Click);
+        var click = AudioClip.Create("click", Enumerable.Repeat(0.5f, 2205).ToArray(), 1, AudioMixer.DefaultSampleRate);
+        var voice = sys.Mixer.Play(click);
         // The device's thread pulls on its own.
         Assert.True(SpinWait.SpinUntil(() => RaylibAudioOutput.FramesPulled > 4096, 10_000), "the device never pulled samples");
         Assert.True(SpinWait.SpinUntil(() => !sys.Mixer.IsPlaying(voice), 10_000), "the click never finished");

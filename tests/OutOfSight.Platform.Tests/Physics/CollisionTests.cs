@@ -57,16 +57,26 @@ public class CollisionTests
         Assert.Equal(1, groundRec.collisionExit);
     }
 
+    private const int BodyLayer = 8, GroundOnlyLayer = 9;
+
+    /// <summary>The rule a game might set: colliders on <see cref="GroundOnlyLayer"/> meet the Default layer and nothing else.</summary>
+    private static void MeetOnlyTheDefaultLayer(Engine engine)
+    {
+        var world = engine.GetSystem<PhysicsWorld>();
+        for (int layer = 1; layer < PhysicsWorld.LayerCount; layer++) world.SetLayerCollision(GroundOnlyLayer, layer, false);
+    }
+
     [Fact]
-    public void OnlyGroundContactBodyPassesThroughPlayerBodyButLandsOnGround()
+    public void GroundOnlyBodyPassesThroughAnotherBodyButLandsOnGround()
     {
         using var engine = new Engine();
+        MeetOnlyTheDefaultLayer(engine);
         Scene.Ground();
         var player = Scene.Box("player", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), mass: 5);
-        player.gameObject.layer = LayerMask.NameToLayer("Player");
+        player.gameObject.layer = BodyLayer;
         var playerRec = player.gameObject.AddComponent<ContactRecorder>();
         var ghost = Scene.Box("ghost", new Vector3(0, 3, 0), Vector3.One);
-        ghost.gameObject.layer = LayerMask.NameToLayer("OnlyGroundContact");
+        ghost.gameObject.layer = GroundOnlyLayer;
         var ghostRec = ghost.gameObject.AddComponent<ContactRecorder>();
         engine.RunSeconds(3);
         Assert.InRange(ghost.position.Y, 0.45f, 0.55f);
@@ -74,6 +84,65 @@ public class CollisionTests
         Assert.Equal(1, ghostRec.collisionEnter);
         Assert.Equal("ground", ghostRec.lastOther!.name);
         Assert.InRange(player.position.Y, 0.45f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(4, 3)]
+    [InlineData(6, 6)]
+    public void LayersSetNotToCollideNeverMeetEitherWayRound(int set1, int set2)
+    {
+        using var engine = new Engine();
+        var world = engine.GetSystem<PhysicsWorld>();
+        world.SetLayerCollision(set1, set2, false);
+        Assert.False(world.GetLayerCollision(set1, set2));
+        Assert.False(world.GetLayerCollision(set2, set1));
+        Assert.True(world.GetIgnoreLayerCollision(set2, set1));
+        Assert.True(world.GetLayerCollision(set1, 0));
+        var a = Scene.Box("a", new Vector3(-1.5f, 0, 0), Vector3.One);
+        var b = Scene.Box("b", new Vector3(1.5f, 0, 0), Vector3.One);
+        a.useGravity = b.useGravity = false;
+        a.gameObject.layer = set1;
+        b.gameObject.layer = set2;
+        a.velocity = new Vector3(3, 0, 0);
+        b.velocity = new Vector3(-3, 0, 0);
+        var rec = a.gameObject.AddComponent<ContactRecorder>();
+        engine.RunSeconds(1.5f);
+        Assert.Equal(0, rec.collisionEnter);
+        Assert.True(a.position.X > 1.5f, "the two bodies should have passed through each other");
+
+        world.SetLayerCollision(set2, set1, true);
+        Assert.True(world.GetLayerCollision(set1, set2));
+        a.position = new Vector3(-1.5f, 0, 0); b.position = new Vector3(1.5f, 0, 0);
+        a.velocity = new Vector3(3, 0, 0); b.velocity = new Vector3(-3, 0, 0);
+        engine.RunSeconds(1.5f);
+        Assert.Equal(1, rec.collisionEnter);
+    }
+
+    [Fact]
+    public void AWorldStartsWithEveryLayerMeetingEveryLayerAndTheMatrixIsPerWorld()
+    {
+        using var engine = new Engine();
+        var world = engine.GetSystem<PhysicsWorld>();
+        for (int a = 0; a < PhysicsWorld.LayerCount; a++)
+            Assert.Equal(-1, world.GetLayerCollisionMask(a));
+        world.SetLayerCollision(9, 8, false);
+        using var other = new Engine();
+        Assert.True(other.GetSystem<PhysicsWorld>().GetLayerCollision(8, 9));
+        Assert.False(world.GetLayerCollision(8, 9));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 32)]
+    public void ALayerOutsideTheMatrixIsRefused(int layer1, int layer2)
+    {
+        using var engine = new Engine();
+        var world = engine.GetSystem<PhysicsWorld>();
+        world.SetLayerCollision(layer1, layer2, false);
+        Assert.False(world.GetLayerCollision(layer1, layer2));
+        Assert.Single(engine.LogSink.Entries, e => e.Message.Contains("layers must be 0 to 31"));
+        Assert.Equal(-1, world.GetLayerCollisionMask(0));
     }
 
     [Fact]
@@ -98,22 +167,23 @@ public class CollisionTests
     public void MovingToALayerThatIgnoresTheVolumeEndsTheOverlapWithoutExit()
     {
         using var engine = new Engine();
+        MeetOnlyTheDefaultLayer(engine);
         var volume = Scene.StaticBox("volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         volume.gameObject.layer = 2;
         var rec = volume.gameObject.AddComponent<ContactRecorder>();
         var car = Scene.Box("car", Vector3.Zero, Vector3.One);
         car.useGravity = false;
-        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        car.gameObject.layer = BodyLayer;
         engine.RunFrames(2);
         Assert.Equal(1, rec.triggerEnter);
-        car.gameObject.layer = LayerMask.NameToLayer("OnlyGroundContact");
+        car.gameObject.layer = GroundOnlyLayer;
         car.position = new Vector3(10, 0, 0);
         engine.RunFrames(3);
         Assert.Equal(0, rec.triggerExit);
         car.position = Vector3.Zero;
         engine.RunFrames(2);
-        Assert.Equal(1, rec.triggerEnter); // a respawning car meets only the ground
-        car.gameObject.layer = LayerMask.NameToLayer("Player");
+        Assert.Equal(1, rec.triggerEnter); // the ground-only layer meets nothing else
+        car.gameObject.layer = BodyLayer;
         engine.RunFrames(2);
         Assert.Equal(2, rec.triggerEnter);
     }

@@ -62,6 +62,8 @@ public static class TrackSceneBuilder
 
     private static TrackContext BuildScene(string sceneName, bool dark, TrackDefinition def, GameObject root)
     {
+        // Every world a race runs in gets the game's layer rule, sounds and fonts, however the scene came to be built.
+        GameSetup.Install();
         var ctx = new TrackContext(sceneName, dark, def, TrackLayout.PathOf(def));
         var mats = new TrackMaterials();
 

@@ -1,4 +1,6 @@
-namespace OutOfSight.Platform.Audio;
+using OutOfSight.Platform.Audio;
+
+namespace OutOfSight.Game.Audio;
 
 /// <summary>
 /// The game's sounds, synthesised on first use and kept for the whole run (they are the same every time).

@@ -1,20 +1,21 @@
-namespace OutOfSight.Platform.Audio;
+using OutOfSight.Platform.Audio;
+using static OutOfSight.Game.Audio.AudioEventPaths;
 
-/// <summary>The game's audio events, each mapped to synthesised sounds.</summary>
-public static class SynthBank
+namespace OutOfSight.Game.Audio;
+
+/// <summary>The game's audio events, each mapped to synthesised sounds, and their installation as the engine's bank.</summary>
+public static class GameSoundBank
 {
-    public const string MusicGameplay = "event:/music_gameplay";
-    public const string OutRace = "event:/out_race";
-    public const string TagVictory = "event:/tag_victory";
-    public const string TagLose = "event:/tag_lose";
-    public const string CarHit = "event:/car_hit";
-    public const string CarHitSmall = "event:/car_hit_small";
-    public const string EletricDmg = "event:/eletric_dmg";
+    private static readonly Lazy<SoundBank> bank = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public const string MusicLastLap = "music_last_lap";
-    public const string OutScreen = "out_screen";
-    public const string Health = "health";
-    public const string MusicSelect = "music_select";
+    /// <summary>The game's events; preloading it also makes every other game sound.</summary>
+    public static SoundBank Bank => bank.Value;
+
+    /// <summary>Makes the game's bank the one every engine plays from (an engine given its own bank keeps it).</summary>
+    public static void Install()
+    {
+        if (!ReferenceEquals(SoundBank.Default, Bank)) SoundBank.Default = Bank;
+    }
 
     public static SoundBank Create()
     {
@@ -29,6 +30,8 @@ public static class SynthBank
             .Layer(new EventLayer(() => GameSounds.SmallHits)));
         bank.Register(new SoundEventDefinition(EletricDmg) { Is3D = true, FadeOutSeconds = 0.1f }
             .Layer(new EventLayer(() => GameSounds.ElectricCrackle)));
+        // The sounds the scenes give to sound sources are made with the bank's (while the first menu shows).
+        bank.AlsoPreload(GameSounds.Preload);
         return bank;
     }
 

@@ -1,4 +1,6 @@
-namespace OutOfSight.Platform.Audio;
+using OutOfSight.Platform.Audio;
+
+namespace OutOfSight.Game.Audio;
 
 /// <summary>
 /// The race songs and the menu song, sequenced in code. A race song is a set of loops of the same length that

@@ -1,12 +1,14 @@
 using System.Numerics;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Mathematics;
+using OutOfSight.Platform.Rendering;
 
-namespace OutOfSight.Platform.Rendering;
+namespace OutOfSight.Platform.Raylib.Tests.Rendering;
 
 /// <summary>
 /// A small scene for looking at the renderer: a wooden table in warm sunlight with a sheet of paper, a loop of
-/// road, a few toy blocks, a toy car with headlights and tyre smoke, and a lamp that circles the table.
+/// road, a few toy blocks, a toy car with headlights and tyre smoke, and a lamp that circles the table. Test
+/// support for the window tests; the render benchmark links this file.
 /// </summary>
 public static class RenderTestScene
 {
