@@ -1,4 +1,5 @@
 using System.Numerics;
+using OutOfSight.Game.Audio;
 using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Physics;
