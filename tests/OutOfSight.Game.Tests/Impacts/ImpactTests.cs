@@ -17,7 +17,7 @@ public class ImpactTests
     [InlineData(false, false, 2.4f)]
     [InlineData(false, true, 0.48f)]
     [InlineData(true, false, 1.68f)]
-    public void A_fixed_obstacle_at_relative_speed_40(bool bot, bool tutorial, float loss)
+    public void AFixedObstacleAtRelativeSpeed40(bool bot, bool tutorial, float loss)
     {
         using var s = new ImpactScene(bot, tutorial);
         s.Hit(PlayerImpactHandler.FixedObstaclesTag, 40f);
@@ -47,7 +47,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void A_stronger_running_shake_is_kept()
+    public void AStrongerRunningShakeIsKept()
     {
         using var s = new ImpactScene();
         s.shaker.intensity = 0.6f;
@@ -59,7 +59,7 @@ public class ImpactTests
     [Theory]
     [InlineData(PlayerImpactHandler.BallTag, 3f)]
     [InlineData(PlayerImpactHandler.MarbleBallTag, 1f)]
-    public void Any_touch_of_a_ball_counts_as_intensity_2000_and_throws_the_car(string tag, float factor)
+    public void AnyTouchOfABallCountsAsIntensity2000AndThrowsTheCar(string tag, float factor)
     {
         using var s = new ImpactScene();
         s.Hit(tag, 5f);
@@ -76,7 +76,7 @@ public class ImpactTests
     [InlineData(PlayerImpactHandler.TinyObjectsTag, 20f, 0.0005f * 0.1f * 400f, 0)]
     [InlineData(PlayerImpactHandler.MediumObjectsTag, 30f, 0.0005f * 900f, 1)]
     [InlineData("Floor", 30f, 0f, 0)]
-    public void Loose_objects_and_the_rest(string tag, float speed, float loss, int weakEffects)
+    public void LooseObjectsAndTheRest(string tag, float speed, float loss, int weakEffects)
     {
         using var s = new ImpactScene();
         s.Hit(tag, speed);
@@ -92,7 +92,7 @@ public class ImpactTests
     [InlineData(GameManager.GameMode.Custom, true)]
     [InlineData(GameManager.GameMode.Race, false)]
     [InlineData(GameManager.GameMode.Online, false)]
-    public void The_dramatic_pause_of_a_big_impact(GameManager.GameMode mode, bool pause)
+    public void TheDramaticPauseOfABigImpact(GameManager.GameMode mode, bool pause)
     {
         using var s = new ImpactScene(mode: mode);
         s.impact.shredderCamera = s.shredder;
@@ -109,7 +109,7 @@ public class ImpactTests
     // a bot that runs into a human car stops steering for 0.4 s; into another bot it does not
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void Car_against_car_costs_nothing_and_gives_light_sparks_and_a_bot_pause(bool otherIsBot, bool pause)
+    public void CarAgainstCarCostsNothingAndGivesLightSparksAndABotPause(bool otherIsBot, bool pause)
     {
         using var s = new ImpactScene(bot: true);
         var other = new GameObject("other car") { tag = Player.Tag };
@@ -124,7 +124,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void An_impulse_above_80_sets_the_huge_force_flag_for_02_s_after_the_last_one()
+    public void AnImpulseAbove80SetsTheHugeForceFlagForAFifthOfASecondAfterTheLastOne()
     {
         using var s = new ImpactScene();
         s.impact.ContactBegan(s.Obstacle("Floor"), Vector3.Zero, 81f, Vector3.Zero);
@@ -140,7 +140,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void Two_cars_scraping_along_each_other_are_pushed_apart_every_half_second()
+    public void TwoCarsScrapingAlongEachOtherArePushedApartEveryHalfSecond()
     {
         using var s = new ImpactScene();
         var other = new GameObject("other car") { tag = Player.Tag };
@@ -171,13 +171,13 @@ public class ImpactTests
     [InlineData(1650f, 0.5625f)]
     [InlineData(3000f, 1f)]
     [InlineData(90000f, 1f)]
-    public void Volume_of_an_impact(float intensity, float volume) =>
+    public void VolumeOfAnImpact(float intensity, float volume) =>
         Assert.Equal(volume, PlayerImpactHandler.DefineVolumeOfImpact(intensity), 5);
 
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void A_pool_grows_when_every_copy_is_in_use_only_if_it_may(bool willGrow, bool third)
+    public void APoolGrowsWhenEveryCopyIsInUseOnlyIfItMay(bool willGrow, bool third)
     {
         using var engine = new Engine();
         var template = GameObject.CreateTemplate("effect");
@@ -203,7 +203,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void Below_50_the_electric_sparks_start_and_come_faster_as_integrity_falls()
+    public void Below50TheElectricSparksStartAndComeFasterAsIntegrityFalls()
     {
         using var s = new ImpactScene();
         s.impact.TakeDmg(60f);
@@ -227,7 +227,7 @@ public class ImpactTests
     [InlineData(true, false, GameManager.GameMode.Mission)]
     [InlineData(false, true, GameManager.GameMode.Mission)]
     [InlineData(false, false, GameManager.GameMode.Custom)]
-    public void A_car_without_a_bar_immune_or_outside_missions_keeps_its_bar(bool noBar, bool immune, GameManager.GameMode mode)
+    public void ACarWithoutABarImmuneOrOutsideMissionsKeepsItsBar(bool noBar, bool immune, GameManager.GameMode mode)
     {
         using var s = new ImpactScene(mode: mode);
         if (noBar) s.impact.integrityProgressorDisplayOfThisPlayer = null;
@@ -239,7 +239,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void The_integrity_text_pulses_with_the_damage()
+    public void TheIntegrityTextPulsesWithTheDamage()
     {
         using var s = new ImpactScene();
         s.impact.integrityOfCar = 72.3f + 5f;
@@ -254,7 +254,7 @@ public class ImpactTests
 public class ImpactEffectLookTests
 {
     [Fact]
-    public void A_harder_hit_throws_more_bigger_faster_sparks_and_the_effect_returns_to_its_pool()
+    public void AHarderHitThrowsMoreBiggerFasterSparksAndTheEffectReturnsToItsPool()
     {
         using var engine = new Engine();
         var (weak, _, _) = ImpactEffectTemplates.BuildPools();
@@ -279,7 +279,7 @@ public class ImpactEffectLookTests
 public class ImpactPhysicsTests
 {
     [Fact]
-    public void A_car_driven_into_a_fixed_obstacle_loses_integrity_by_its_speed_and_sparks()
+    public void ACarDrivenIntoAFixedObstacleLosesIntegrityByItsSpeedAndSparks()
     {
         using var s = new ImpactScene();
         var hull = s.car.AddComponent<Platform.Physics.BoxCollider>();

@@ -14,7 +14,7 @@ public class IntegrityMatchTests
         gm.musicGamePlaySoundEvent!.ParameterChanges.Count(c => c.Name == HealthParameter && c.Value == value);
 
     [Fact]
-    public void Every_car_of_a_mission_gets_a_bar_at_GO_and_the_bar_follows_its_integrity()
+    public void EveryCarOfAMissionGetsABarAtGOAndTheBarFollowsItsIntegrity()
     {
         using var s = MatchScene.Build(humans: 1, bots: 2);
         s.RunSetUp();
@@ -43,7 +43,7 @@ public class IntegrityMatchTests
     [InlineData(4f, 3f, 1, 1, 0)]
     [InlineData(12f, 3f, 0, 0, 1)]
     [InlineData(8f, 3f, 0, 1, 1)]
-    public void Low_integrity_alerts_only_go_up(float firstHit, float secondHit, int health1, int health2, int health3)
+    public void LowIntegrityAlertsOnlyGoUp(float firstHit, float secondHit, int health1, int health2, int health3)
     {
         using var s = MatchScene.Build(humans: 1, bots: 1);
         s.RunToGo();
@@ -61,7 +61,7 @@ public class IntegrityMatchTests
     }
 
     [Fact]
-    public void A_hit_from_16_to_4_marks_all_three_levels_with_one_alert()
+    public void AHitFrom16To4MarksAllThreeLevelsWithOneAlert()
     {
         using var s = MatchScene.Build(humans: 1, bots: 1);
         s.RunToGo();
@@ -82,7 +82,7 @@ public class IntegrityMatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_wrecked_car_loses_the_mission(bool botCrashes)
+    public void AWreckedCarLosesTheMission(bool botCrashes)
     {
         using var s = MatchScene.Build(humans: 1, bots: 2);
         s.RunToGo();
@@ -109,7 +109,7 @@ public class IntegrityMatchTests
     }
 
     [Fact]
-    public void Outside_missions_a_car_has_no_bar_and_takes_no_damage()
+    public void OutsideMissionsACarHasNoBarAndTakesNoDamage()
     {
         using var s = MatchScene.Build(humans: 2, bots: 0, mode: GameMode.Custom, team: TeamMode.FFA);
         s.RunToGo();
@@ -123,7 +123,7 @@ public class IntegrityMatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_car_just_put_back_lifts_what_it_touches_out_of_its_way(bool ghost)
+    public void ACarJustPutBackLiftsWhatItTouchesOutOfItsWay(bool ghost)
     {
         using var s = MatchScene.Build(humans: 1, bots: 1);
         s.RunToGo();

@@ -28,7 +28,7 @@ public class TextEffectTests
     [InlineData(0f, 0f, 1.75f, 0f, 2.75f, 0f, 1f, 0f)]
     // the winner's text: rises by 10 while growing to 6, then settles at its height with scale 3
     [InlineData(10f, 0f, 5f, 2f, 6f, 10f, 3f, 0f)]
-    public void A_text_rises_and_settles(float maxY, float finalY, float maxScale, float finalScale,
+    public void ATextRisesAndSettles(float maxY, float finalY, float maxScale, float finalScale,
         float peakScale, float peakRise, float endScale, float endRise)
     {
         var (engine, sfx, rect) = TextScene();
@@ -56,7 +56,7 @@ public class TextEffectTests
     }
 
     [Fact]
-    public void A_second_request_during_an_effect_is_ignored_and_the_next_starts_from_the_size_left()
+    public void ASecondRequestDuringAnEffectIsIgnoredAndTheNextStartsFromTheSizeLeft()
     {
         var (engine, sfx, rect) = TextScene();
         using var _ = engine;
@@ -72,7 +72,7 @@ public class TextEffectTests
     }
 
     [Fact]
-    public void A_text_switched_off_during_its_effect_takes_the_final_size_and_pops_again_later()
+    public void ATextSwitchedOffDuringItsEffectTakesTheFinalSizeAndPopsAgainLater()
     {
         var (engine, sfx, rect) = TextScene();
         using var _ = engine;
@@ -91,7 +91,7 @@ public class TextEffectTests
     }
 
     [Fact]
-    public void Without_a_text_the_effect_moves_its_own_rectangle()
+    public void WithoutATextTheEffectMovesItsOwnRectangle()
     {
         using var engine = new Engine();
         var canvas = UiFactory.CreateCanvas("Hud");
@@ -120,7 +120,7 @@ public class TextEffectTests
     }
 
     [Fact]
-    public void A_fade_in_over_1_s_starts_at_099_and_ends_clear()
+    public void AFadeInOverOneSecondStartsAtNinetyNineHundredthsAndEndsClear()
     {
         var (engine, fade, image, _) = FadeScene();
         using var __ = engine;
@@ -138,7 +138,7 @@ public class TextEffectTests
     }
 
     [Fact]
-    public void A_fade_out_over_1_s_ends_opaque_with_the_song_nearly_silent()
+    public void AFadeOutOverOneSecondEndsOpaqueWithTheSongNearlySilent()
     {
         var (engine, fade, image, song) = FadeScene();
         using var __ = engine;

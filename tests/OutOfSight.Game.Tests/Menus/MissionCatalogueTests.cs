@@ -56,7 +56,7 @@ public class MissionCatalogueTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_catalogue_is_reported_by_file_and_field_and_the_built_in_one_serves(string json, string problem)
+    public void ABrokenCatalogueIsReportedByFileAndFieldAndTheBuiltInOneServes(string json, string problem)
     {
         var file = Path.Combine(Path.GetTempPath(), $"catalogue-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, json);
@@ -76,7 +76,7 @@ public class MissionCatalogueTests
     }
 
     [Fact]
-    public void A_missing_file_is_named_and_the_built_in_catalogue_serves()
+    public void AMissingFileIsNamedAndTheBuiltInCatalogueServes()
     {
         var file = Path.Combine(Path.GetTempPath(), $"no-catalogue-{Guid.NewGuid():N}.json");
         Assert.Null(MissionCatalogue.TryLoad(file, out var problem));
@@ -85,7 +85,7 @@ public class MissionCatalogueTests
     }
 
     [Fact]
-    public void Every_field_of_a_good_entry_is_read_within_its_range()
+    public void EveryFieldOfAGoodEntryIsReadWithinItsRange()
     {
         var json = WithMission("{ \"room\": \"Kitchen\", \"number\": 2, \"bots\": 7, \"playersLevel\": 14, \"botsLevels\": [ 3, 9 ], \"botsSteering\": 3, "
             + "\"playersBehind\": 2, \"respawn\": \"PlayersAlwaysBehind\", \"carsPerRow\": 3, \"sideDistance\": 5.5, \"rowDistance\": 9 }");

@@ -22,7 +22,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void A_circle_has_its_circumference_within_a_tenth_of_a_percent()
+    public void ACircleHasItsCircumferenceWithinATenthOfAPercent()
     {
         float expected = 2 * MathF.PI * Radius;
         Assert.InRange(Circle().length, expected * 0.999f, expected * 1.001f);
@@ -32,7 +32,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void Points_at_equal_distances_are_equally_spaced_round_the_circle()
+    public void PointsAtEqualDistancesAreEquallySpacedRoundTheCircle()
     {
         var path = Circle();
         const int n = 16;
@@ -52,7 +52,7 @@ public class BezierPathTests
     [InlineData(1f, 50f, 0f, 0f, -1f)]
     [InlineData(2f, 0f, -50f, -1f, 0f)]
     [InlineData(3f, -50f, 0f, 0f, 1f)]
-    public void Orientation_looks_along_the_course_with_up_across_it_to_the_left(float quarters, float x, float z, float fx, float fz)
+    public void OrientationLooksAlongTheCourseWithUpAcrossItToTheLeft(float quarters, float x, float z, float fx, float fz)
     {
         var path = Circle();
         float d = quarters * path.length / 4;
@@ -72,7 +72,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void Banking_lifts_the_left_edge_and_keeps_forward()
+    public void BankingLiftsTheLeftEdgeAndKeepsForward()
     {
         var anchors = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50), new Vector3(0, 0, 100) };
         var path = new BezierPath(anchors, closed: false, new[] { 20f, 20f, 20f });
@@ -84,7 +84,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void A_ramp_between_level_stretches_never_dips_below_them()
+    public void ARampBetweenLevelStretchesNeverDipsBelowThem()
     {
         var anchors = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 80), new Vector3(0, 8, 160), new Vector3(80, 8, 200), new Vector3(120, 0, 120), new Vector3(80, 0, 40) };
         var path = new BezierPath(anchors, closed: true);
@@ -102,7 +102,7 @@ public class BezierPathTests
     [InlineData(-30f, EndOfPathInstruction.Reverse, 30f)]
     [InlineData(130f, EndOfPathInstruction.Stop, 100f)]
     [InlineData(-30f, EndOfPathInstruction.Stop, 0f)]
-    public void End_rules_bring_distances_onto_the_path(float asked, EndOfPathInstruction end, float used)
+    public void EndRulesBringDistancesOntoThePath(float asked, EndOfPathInstruction end, float used)
     {
         var path = new BezierPath(new[] { Vector3.Zero, new Vector3(0, 0, 100) }, closed: false);
         Assert.Equal(100f, path.length, 3);
@@ -111,7 +111,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void A_path_that_cannot_be_drawn_is_refused()
+    public void APathThatCannotBeDrawnIsRefused()
     {
         Assert.Throws<ArgumentException>(() => new BezierPath(new[] { Vector3.Zero, Vector3.Zero, Vector3.Zero }, closed: true));
         Assert.Throws<ArgumentException>(() => new BezierPath(new[] { Vector3.Zero }, closed: false));

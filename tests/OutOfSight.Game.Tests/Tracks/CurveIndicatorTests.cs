@@ -6,7 +6,7 @@ namespace OutOfSight.Game.Tests.Tracks;
 public class CurveIndicatorTests
 {
     [Fact]
-    public void A_marker_over_five_waypoints_marks_them_backwards_round_the_loop()
+    public void AMarkerOverFiveWaypointsMarksThemBackwardsRoundTheLoop()
     {
         using var engine = new Engine();
         var root = new GameObject("CheckPoints");

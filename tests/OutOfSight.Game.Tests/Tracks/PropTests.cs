@@ -42,7 +42,7 @@ public class PropTests
     }
 
     [Fact]
-    public void A_paper_launcher_throws_one_paper_a_second_and_rests_15_seconds()
+    public void APaperLauncherThrowsOnePaperASecondAndRests15Seconds()
     {
         using var engine = new Engine();
         var go = Volume("PaperLauncher", new Vector3(10, 4, 10));
@@ -72,7 +72,7 @@ public class PropTests
     }
 
     [Fact]
-    public void A_toast_launcher_throws_its_toasts_every_015_seconds()
+    public void AToastLauncherThrowsItsToastsEveryFifteenHundredthsOfASecond()
     {
         using var engine = new Engine();
         var toaster = new GameObject("Toaster");
@@ -99,7 +99,7 @@ public class PropTests
     }
 
     [Fact]
-    public void The_fifth_car_under_the_hammers_makes_the_first_strike_again()
+    public void TheFifthCarUnderTheHammersMakesTheFirstStrikeAgain()
     {
         using var engine = new Engine();
         var go = Volume("Hammers", new Vector3(6, 4, 20));
@@ -123,7 +123,7 @@ public class PropTests
     }
 
     [Fact]
-    public void A_fan_swings_80_degrees_in_3_seconds_rests_and_swings_back()
+    public void AFanSwings80DegreesIn3SecondsRestsAndSwingsBack()
     {
         using var engine = new Engine();
         var fan = new GameObject("Fan");
@@ -139,7 +139,7 @@ public class PropTests
     [Theory]
     [InlineData(0, new float[0])]
     [InlineData(3, new[] { 0f, 2f, 4f })]
-    public void A_marble_spawner_releases_its_amount_at_its_interval(int amount, float[] expected)
+    public void AMarbleSpawnerReleasesItsAmountAtItsInterval(int amount, float[] expected)
     {
         using var engine = new Engine();
         var spawner = new GameObject("Spawner");
@@ -167,7 +167,7 @@ public class PropTests
     }
 
     [Fact]
-    public void A_marble_of_diameter_2_and_density_1_weighs_the_formula_s_volume()
+    public void AMarbleOfDiameter2AndDensity1WeighsTheFormulaSVolume()
     {
         using var engine = new Engine();
         var go = new GameObject("Marble");
@@ -190,7 +190,7 @@ public class PropTests
     [InlineData("ObjetosMinusculos", "plastic")]
     [InlineData("ObjetosImoveis", "concrete")]
     [InlineData("Untagged", null)]
-    public void A_marble_sounds_by_what_it_hits(string tag, string? clip)
+    public void AMarbleSoundsByWhatItHits(string tag, string? clip)
     {
         using var engine = new Engine();
         var audio = new GameObject("Marble").AddComponent<MarbleAudio>();
@@ -201,7 +201,7 @@ public class PropTests
     }
 
     [Fact]
-    public void Sound_values_follow_the_speed_at_their_rate_within_their_range()
+    public void SoundValuesFollowTheSpeedAtTheirRateWithinTheirRange()
     {
         using var engine = new Engine();
         engine.RunFrames(1);
@@ -218,7 +218,7 @@ public class PropTests
     [InlineData("Liquid_yellow", 1)]
     [InlineData("Puddle", 0)]
     [InlineData("red and blue", 0)]
-    public void A_puddle_takes_its_trail_colour_from_its_material_name(string materialName, int index)
+    public void APuddleTakesItsTrailColourFromItsMaterialName(string materialName, int index)
     {
         using var engine = new Engine();
         var puddle = new GameObject("Puddle");
@@ -232,7 +232,7 @@ public class PropTests
     }
 
     [Fact]
-    public void A_car_on_a_puddle_slides_until_it_leaves()
+    public void ACarOnAPuddleSlidesUntilItLeaves()
     {
         using var engine = new Engine();
         var puddle = Volume("Puddle", new Vector3(10, 2, 10));

@@ -49,7 +49,7 @@ public class TrackDefinitionTests
 
     [Theory]
     [MemberData(nameof(DefinitionFiles))]
-    public void Every_shipped_definition_gives_a_road_that_does_not_run_into_itself(string fileName)
+    public void EveryShippedDefinitionGivesARoadThatDoesNotRunIntoItself(string fileName)
     {
         var def = TrackDefinitionLoader.LoadFile(Path.Combine(TrackScenes.ContentFolder, fileName), out var error);
         Assert.True(def != null, error);
@@ -70,7 +70,7 @@ public class TrackDefinitionTests
 
     [Theory]
     [MemberData(nameof(DefinitionFiles))]
-    public void Every_shipped_scene_has_its_road_props_and_camera_marker(string fileName)
+    public void EveryShippedSceneHasItsRoadPropsAndCameraMarker(string fileName)
     {
         using var engine = new Engine();
         var scene = Path.GetFileNameWithoutExtension(fileName);
@@ -106,7 +106,7 @@ public class TrackDefinitionTests
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":0,\"z\":0}, {\"x\":900,\"z\":0}, {\"x\":20,\"z\":20}, {\"x\":0,\"z\":20} ] }", "path point 1 (900, 0) lies outside the table")]
     [InlineData("{ \"room\": \"Office\", \"number\": 1, \"path\": [ {\"x\":-100,\"z\":-100}, {\"x\":100,\"z\":-100}, {\"x\":100,\"z\":100}, {\"x\":-100,\"z\":100} ], \"props\": [ { \"kind\": \"rocket\" } ] }", "prop kind 'rocket' is unknown")]
     [InlineData("null", "the file is empty")]
-    public void A_malformed_definition_is_refused_with_its_problem(string json, string problem)
+    public void AMalformedDefinitionIsRefusedWithItsProblem(string json, string problem)
     {
         var def = TrackDefinitionLoader.Parse(json, "2OfficeTrack_9.json", out var error);
         Assert.Null(def);
@@ -115,7 +115,7 @@ public class TrackDefinitionTests
     }
 
     [Fact]
-    public void A_broken_file_is_reported_by_name_and_the_scene_runs_the_built_in_track()
+    public void ABrokenFileIsReportedByNameAndTheSceneRunsTheBuiltInTrack()
     {
         using var engine = new Engine();
         var dir = Directory.CreateTempSubdirectory("tracks");
@@ -138,14 +138,14 @@ public class TrackDefinitionTests
     }
 
     [Fact]
-    public void The_built_in_track_passes_its_own_checks()
+    public void TheBuiltInTrackPassesItsOwnChecks()
     {
         foreach (var scene in TrackScenes.ShippedTracks)
             Assert.Null(TrackDefinitionLoader.Check(BuiltInTrack.For(scene)));
     }
 
     [Fact]
-    public void Sharp_curves_are_found_on_the_side_they_turn_to()
+    public void SharpCurvesAreFoundOnTheSideTheyTurnTo()
     {
         // a rounded rectangle driven anticlockwise seen from above: four left-hand corners
         var def = BuiltInTrack.For("2OfficeTrack_1");

@@ -99,7 +99,7 @@ public class TrackFileLimitsTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_field_is_named_with_its_limit_and_the_scene_runs_the_built_in_track(string at, string value, string problem)
+    public void ABrokenFieldIsNamedWithItsLimitAndTheSceneRunsTheBuiltInTrack(string at, string value, string problem)
     {
         var json = Spoilt(at, value);
         var def = TrackDefinitionLoader.Parse(json, Basis + ".json", out var error);
@@ -125,7 +125,7 @@ public class TrackFileLimitsTests
     }
 
     [Fact]
-    public void A_file_over_the_size_limit_is_refused_unread()
+    public void AFileOverTheSizeLimitIsRefusedUnread()
     {
         var dir = Directory.CreateTempSubdirectory("tracks");
         try
@@ -141,7 +141,7 @@ public class TrackFileLimitsTests
 
     [Theory]
     [MemberData(nameof(TrackDefinitionTests.DefinitionFiles), MemberType = typeof(TrackDefinitionTests))]
-    public void Every_shipped_track_validates_and_builds_from_its_own_file(string fileName)
+    public void EveryShippedTrackValidatesAndBuildsFromItsOwnFile(string fileName)
     {
         var file = Path.Combine(TrackScenes.ContentFolder, fileName);
         var def = TrackDefinitionLoader.LoadFile(file, out var error);

@@ -30,7 +30,7 @@ public class TrackGeneratorTests
     }
 
     [Fact]
-    public void Ten_waypoints_named_from_1_every_10_units_then_the_blocked_start()
+    public void TenWaypointsNamedFrom1Every10UnitsThenTheBlockedStart()
     {
         using var engine = new Engine();
         var gen = Generate(10, 5, withEdges: true);
@@ -50,7 +50,7 @@ public class TrackGeneratorTests
     }
 
     [Fact]
-    public void Waypoints_face_along_the_course_with_up_across_it()
+    public void WaypointsFaceAlongTheCourseWithUpAcrossIt()
     {
         using var engine = new Engine();
         var gen = Generate(10, 0, withEdges: false);
@@ -63,7 +63,7 @@ public class TrackGeneratorTests
     }
 
     [Fact]
-    public void Edge_objects_every_5_units_make_20_on_each_side()
+    public void EdgeObjectsEvery5UnitsMake20OnEachSide()
     {
         using var engine = new Engine();
         var gen = Generate(10, 5, withEdges: true);
@@ -76,7 +76,7 @@ public class TrackGeneratorTests
     }
 
     [Fact]
-    public void Without_edge_templates_only_the_waypoints_are_made()
+    public void WithoutEdgeTemplatesOnlyTheWaypointsAreMade()
     {
         using var engine = new Engine();
         var gen = Generate(10, 5, withEdges: false);
@@ -85,7 +85,7 @@ public class TrackGeneratorTests
     }
 
     [Fact]
-    public void A_spacing_of_zero_is_reported_instead_of_looping_forever()
+    public void ASpacingOfZeroIsReportedInsteadOfLoopingForever()
     {
         using var engine = new Engine();
         var gen = Generate(0, 0, withEdges: false);

@@ -23,7 +23,7 @@ public class TrackPhysicsTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Every_shipped_scene_lays_a_loop_of_waypoints_over_its_road_and_marks_its_curves(string track)
+    public void EveryShippedSceneLaysALoopOfWaypointsOverItsRoadAndMarksItsCurves(string track)
     {
         using var engine = new Engine();
         var ctx = Load(engine, track);
@@ -87,7 +87,7 @@ public class TrackPhysicsTests
     [Theory]
     [InlineData("2BedroomTrack_2")]
     [InlineData("2OfficeTrack_2")]
-    public void A_ball_dropped_on_a_raised_stretch_rests_on_the_bridge(string track)
+    public void ABallDroppedOnARaisedStretchRestsOnTheBridge(string track)
     {
         using var engine = new Engine();
         var ctx = Load(engine, track);

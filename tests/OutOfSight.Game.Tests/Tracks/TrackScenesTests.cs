@@ -6,7 +6,7 @@ namespace OutOfSight.Game.Tests.Tracks;
 public class TrackScenesTests
 {
     [Fact]
-    public void Every_shipped_track_has_its_definition_file_and_a_dark_variant()
+    public void EveryShippedTrackHasItsDefinitionFileAndADarkVariant()
     {
         using var engine = new Engine();
         TrackScenes.Register(engine);

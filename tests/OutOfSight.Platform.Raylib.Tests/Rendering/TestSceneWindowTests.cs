@@ -6,7 +6,7 @@ namespace OutOfSight.Platform.Raylib.Tests.Rendering;
 public class TestSceneWindowTests
 {
     [WindowFact]
-    public void The_test_scene_draws_a_varied_picture_and_saves_it()
+    public void TheTestSceneDrawsAVariedPictureAndSavesIt()
     {
         var shot = WindowHarness.Capture("test-scene", RenderTestScene.Build, 640, 360, at: 1f);
         Assert.Equal(640, shot.Width);
@@ -20,7 +20,7 @@ public class TestSceneWindowTests
 public class UnreachableDisplayTests
 {
     [WindowFact]
-    public void A_display_that_cannot_be_reached_is_logged_and_nothing_crashes()
+    public void ADisplayThatCannotBeReachedIsLoggedAndNothingCrashes()
     {
         if (!OperatingSystem.IsLinux()) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
