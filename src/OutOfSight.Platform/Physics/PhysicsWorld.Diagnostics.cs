@@ -2,21 +2,39 @@ using System.Diagnostics;
 
 namespace OutOfSight.Platform.Physics;
 
+/// <summary>The parts of a fixed step, in the order they run; the simulation's own step is split into the middle five by its timings.</summary>
+public enum StepPhase
+{
+    SyncTransforms,
+    PrepareBodies,
+    PairsContactsContinuous,
+    NewPairsSleep,
+    Solve,
+    ContactsAndBodies,
+    TreeUpdate,
+    WriteBack,
+    Volumes,
+    Dispatch,
+}
+
 /// <summary>What a physics world holds right now, for benchmarks and diagnostics.</summary>
 public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int ContinuousBodies, int StaticBodies, int TreeProxies, int BroadPhasePairs, int BroadPhaseSlots, int Contacts);
 
 // Counts and, when asked for, the time each part of the step takes.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>The parts of a fixed step that <see cref="PhaseMilliseconds"/> adds up.</summary>
+    /// <summary>The number of <see cref="StepPhase"/> parts.</summary>
+    public const int PhaseCount = (int)StepPhase.Dispatch + 1;
+
+    /// <summary>Names of the parts of a fixed step that <see cref="PhaseMilliseconds"/> adds up, indexed by <see cref="StepPhase"/>.</summary>
     public static readonly string[] PhaseNames =
     {
         "sync transforms", "prepare bodies", "pairs, contacts, continuous", "new pairs, sleep", "solver", "contacts + bodies", "tree update",
         "write back", "volumes", "dispatch",
     };
 
-    private readonly double[] phaseMs = new double[10];
-    private readonly long[] phaseBytes = new long[10];
+    private readonly double[] phaseMs = new double[PhaseCount];
+    private readonly long[] phaseBytes = new long[PhaseCount];
     private long phaseMark, bytesMark;
 
     /// <summary>When true, every step adds the time of each of its parts to <see cref="PhaseMilliseconds"/> (a little overhead).</summary>
@@ -54,18 +72,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Marks the start of a step (-1) or the end of the simulation's own step (<see cref="StepMark"/>), else the end of a part.</summary>
-    private const int StepMark = -2;
+    /// <summary>Marks the start of a step: the first part is timed from here.</summary>
+    private void MarkStepStart()
+    {
+        if (!MeasurePhases) return;
+        phaseMark = Stopwatch.GetTimestamp();
+        bytesMark = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    private void MarkPhase(int phase)
+    /// <summary>Marks the end of <paramref name="phase"/>, which began at the previous mark.</summary>
+    private void MarkPhase(StepPhase phase) => Mark((int)phase, (int)phase);
+
+    /// <summary>
+    /// Marks the end of the simulation's own step: its time is split into its parts by its own timings
+    /// (<see cref="AddStepTimings"/>), and its bytes are put with the solver's part.
+    /// </summary>
+    private void MarkSimulationStepEnd() => Mark(-1, (int)StepPhase.Solve);
+
+    private void Mark(int timed, int bytesTo)
     {
         if (!MeasurePhases) return;
         long now = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        if (phase >= 0) phaseMs[phase] += (now - phaseMark) * 1000.0 / Stopwatch.Frequency;
-        // The simulation's own step is split into parts by its own timings; its bytes are put with the solver's part.
-        if (phase >= 0) phaseBytes[phase] += bytes - bytesMark;
-        else if (phase == StepMark) phaseBytes[4] += bytes - bytesMark;
+        if (timed >= 0) phaseMs[timed] += (now - phaseMark) * 1000.0 / Stopwatch.Frequency;
+        phaseBytes[bytesTo] += bytes - bytesMark;
         phaseMark = now;
         bytesMark = bytes;
     }
@@ -75,10 +105,10 @@ public sealed partial class PhysicsWorld
     {
         if (!MeasurePhases) return;
         var t = world.DebugTimings;
-        phaseMs[2] += t[(int)Jitter2.World.Timings.PreStep] + t[(int)Jitter2.World.Timings.NarrowPhase];
-        phaseMs[3] += t[(int)Jitter2.World.Timings.AddArbiter] + t[(int)Jitter2.World.Timings.CheckDeactivation] + t[(int)Jitter2.World.Timings.ReorderContacts];
-        phaseMs[4] += t[(int)Jitter2.World.Timings.Solve];
-        phaseMs[5] += t[(int)Jitter2.World.Timings.RemoveArbiter] + t[(int)Jitter2.World.Timings.UpdateContacts] + t[(int)Jitter2.World.Timings.UpdateBodies];
-        phaseMs[6] += t[(int)Jitter2.World.Timings.BroadPhase] + t[(int)Jitter2.World.Timings.PostStep];
+        phaseMs[(int)StepPhase.PairsContactsContinuous] += t[(int)Jitter2.World.Timings.PreStep] + t[(int)Jitter2.World.Timings.NarrowPhase];
+        phaseMs[(int)StepPhase.NewPairsSleep] += t[(int)Jitter2.World.Timings.AddArbiter] + t[(int)Jitter2.World.Timings.CheckDeactivation] + t[(int)Jitter2.World.Timings.ReorderContacts];
+        phaseMs[(int)StepPhase.Solve] += t[(int)Jitter2.World.Timings.Solve];
+        phaseMs[(int)StepPhase.ContactsAndBodies] += t[(int)Jitter2.World.Timings.RemoveArbiter] + t[(int)Jitter2.World.Timings.UpdateContacts] + t[(int)Jitter2.World.Timings.UpdateBodies];
+        phaseMs[(int)StepPhase.TreeUpdate] += t[(int)Jitter2.World.Timings.BroadPhase] + t[(int)Jitter2.World.Timings.PostStep];
     }
 }
