@@ -47,7 +47,7 @@ public sealed class UiAnimation
     }
 }
 
-/// <summary>Named animations by category and name ("Fade"/"InFast", "Flip"/"PagDir-avancando", ...); the game may add its own.</summary>
+/// <summary>Named animations by category and name ("Fade"/"InFast", "Flip"/"AboutLeftEdge", ...); the game may add its own.</summary>
 public static class UiAnimationPresets
 {
     private static readonly Dictionary<(string, string), UiAnimation> presets = new();
@@ -66,11 +66,9 @@ public static class UiAnimationPresets
         Register("Slide", "FromRight", new UiAnimation { duration = 0.35f, slide = true, slideFrom = new Vector2(600, 0) });
         Register("Slide", "FromTop", new UiAnimation { duration = 0.35f, slide = true, slideFrom = new Vector2(0, 400) });
         Register("Slide", "FromBottom", new UiAnimation { duration = 0.35f, slide = true, slideFrom = new Vector2(0, -400) });
-        // Page turns of a book laid open: the right page folds about its left edge (the spine), the left page about its right edge.
-        Register("Flip", "PagDir-avancando", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(0, 0.5f) });
-        Register("Flip", "PagDir-voltando", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(0, 0.5f) });
-        Register("Flip", "PagEsq-avancando", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(1, 0.5f) });
-        Register("Flip", "PagEsq-voltando", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(1, 0.5f) });
+        // Page turns: a page folds about its left edge or about its right edge (the spine of a book laid open).
+        Register("Flip", "AboutLeftEdge", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(0, 0.5f) });
+        Register("Flip", "AboutRightEdge", new UiAnimation { duration = 0.45f, ease = Ease.InOutCubic, fade = false, flip = true, flipPivot = new Vector2(1, 0.5f) });
     }
 
     public static void Register(string category, string name, UiAnimation animation)

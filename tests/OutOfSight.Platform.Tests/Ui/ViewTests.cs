@@ -21,7 +21,7 @@ public class ViewTests
     [InlineData("Fade", "OutFast2")]
     [InlineData("Scale", "PopOut")]
     [InlineData("Slide", "FromLeft")]
-    [InlineData("Flip", "PagDir-avancando")]
+    [InlineData("Flip", "AboutLeftEdge")]
     public void EveryPresetHidesAViewIntoAnInactiveObjectAndShowsItBackAtRest(string category, string preset)
     {
         using var s = new UiScene();
@@ -68,7 +68,7 @@ public class ViewTests
     {
         using var s = new UiScene();
         var v = View(s, "Book", "Right Page");
-        v.hideAnimation = UiAnimationPresets.Get("Flip", "PagDir-avancando");
+        v.hideAnimation = UiAnimationPresets.Get("Flip", "AboutLeftEdge");
         var rt = v.rectTransform;
         var spineBefore = rt.LocalToScreenPoint(new Vector2(rt.rect.xMin, 0));
         v.Hide();
