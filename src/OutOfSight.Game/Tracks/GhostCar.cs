@@ -15,7 +15,7 @@ namespace OutOfSight.Game.Tracks;
 public class GhostCar : GameBehaviour
 {
     public const string GhostEnabledKey = "GhostEnabled";
-    public const float Opacity = 0.5f;
+    public const float Opacity = 0.55f;
     public static readonly Color Tint = new(0.55f, 0.9f, 1f);
 
     public static bool EnabledSetting => PlayerPrefs.GetInt(GhostEnabledKey, 1) != 0;
@@ -137,7 +137,7 @@ public class GhostCar : GameBehaviour
         c.name = m.name + "_Ghost";
         var tinted = new Color(m.color.r * 0.3f + Tint.r * 0.7f, m.color.g * 0.3f + Tint.g * 0.7f, m.color.b * 0.3f + Tint.b * 0.7f, Opacity);
         c.color = tinted;
-        c.emissionColor = new Color(0.2f, 0.45f, 0.55f);
+        c.emissionColor = new Color(0.3f, 0.55f, 0.7f);
         c.transparent = true;
         c.castShadows = false;
         return c;
