@@ -25,11 +25,13 @@ public static class MissionCatalogue
     public const int MaxCarsPerRow = 8;
     public const float MinSideDistance = 2f, MaxSideDistance = 15f;
     public const float MinRowDistance = 4f, MaxRowDistance = 30f;
+    /// <summary>Limits of a track's reference lap, in seconds; an entry without one has none (0: it cannot be beaten).</summary>
+    public const float MinDevBestLap = 1f, MaxDevBestLap = 600f;
 
     private static readonly string[] Fields =
     {
         "room", "number", "bots", "playersLevel", "botsLevels", "botsSteering", "playersBehind", "respawn",
-        "carsPerRow", "sideDistance", "rowDistance",
+        "carsPerRow", "sideDistance", "rowDistance", "devBestLap",
     };
 
     public static MissionData[] Load(string? path = null)
@@ -123,7 +125,8 @@ public static class MissionCatalogue
             || !Int(e, "playersBehind", -50, 50, 0, out var behind, out problem)
             || !Int(e, "carsPerRow", 1, MaxCarsPerRow, m.numMaxOfCarsPerRow, out m.numMaxOfCarsPerRow, out problem)
             || !Float(e, "sideDistance", MinSideDistance, MaxSideDistance, m.sideDistBetweenCars, out m.sideDistBetweenCars, out problem)
-            || !Float(e, "rowDistance", MinRowDistance, MaxRowDistance, m.distBetweenRows, out m.distBetweenRows, out problem))
+            || !Float(e, "rowDistance", MinRowDistance, MaxRowDistance, m.distBetweenRows, out m.distBetweenRows, out problem)
+            || !Float(e, "devBestLap", MinDevBestLap, MaxDevBestLap, 0f, out m.devBestLap, out problem))
             return null;
         m.negativeNumOfCheckPointBehindForPlayers = -Math.Abs(behind);
 
@@ -222,8 +225,8 @@ public static class MissionCatalogue
     {
         var list = new[]
         {
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 0, numOfBots = 1, playersPerfomanceLvl = 3, botsPerfomanceLvl = new[] { 1 }, botsSteeringLvl = 0 },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 1, numOfBots = 3, playersPerfomanceLvl = 4, botsPerfomanceLvl = new[] { 2, 3, 3 }, botsSteeringLvl = 1 },
+            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 0, numOfBots = 1, playersPerfomanceLvl = 3, botsPerfomanceLvl = new[] { 1 }, botsSteeringLvl = 0, devBestLap = 26.72f },
+            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 1, numOfBots = 3, playersPerfomanceLvl = 4, botsPerfomanceLvl = new[] { 2, 3, 3 }, botsSteeringLvl = 1, devBestLap = 34.55f },
         };
         for (int i = 0; i < list.Length; i++) list[i].Derive(i);
         return list;

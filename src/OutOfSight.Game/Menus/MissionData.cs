@@ -40,6 +40,14 @@ public sealed class MissionData
         return levels;
     }
 
+    /// <summary>Sets <see cref="devBitten"/> when the stored best lap is strictly below the reference lap; never clears it.</summary>
+    public void DeriveDevBitten()
+    {
+        if (devBestLap > 0f && Platform.Storage.PlayerPrefs.HasKey(playerPrefKeyForthisMissionBestTimeLap)
+            && Platform.Storage.PlayerPrefs.GetFloat(playerPrefKeyForthisMissionBestTimeLap) < devBestLap)
+            devBitten = true;
+    }
+
     /// <summary>Fills the fields derived from the room, the number and the catalogue index.</summary>
     public void Derive(int index)
     {

@@ -53,6 +53,7 @@ public static class RaceControllerBuilder
 
         BuildCountdown();
         RaceRankingBuilder.Build();
+        TimeAttackBuilder.Build();
         return gm;
     }
 
