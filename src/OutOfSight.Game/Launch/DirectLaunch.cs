@@ -46,6 +46,7 @@ public static class DirectLaunch
         var s = MatchSetup.FromCurrent();
         s.autoThrottleSetting = true;
         s.autopilot = o.Autopilot;
+        s.noGhost = o.NoGhost;
         s.cameraView = o.CameraView;
         s.playersPerfomanceLvl = entry.playersPerfomanceLvl;
         if (o.Mode != LaunchMode.Tutorial) s.carHeadlights = o.Dark;

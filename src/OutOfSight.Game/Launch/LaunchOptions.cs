@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     /// <summary>1 = chase view, 0 = top-down (the game's camera setting).</summary>
     public int CameraView;
     public bool Autopilot;
+    /// <summary>No ghost of the best lap in a time attack, for this run.</summary>
+    public bool NoGhost;
     public bool Headless;
     public bool Help;
     public float QuitAfter;
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
           --bots N             bot cars, 0 to 7 (at most 8 cars in all)        (default: as many as the track's
                                catalogue entry has, cut to fit 8 cars; none in ffa and timeattack)
           --laps N             laps after which a headless time attack ends    (default 3)
+          --no-ghost           no ghost of the best lap in a time attack (this run only)
           --seed N             seed of the game's random numbers
           --dark               the dark variant of the track, lit by the cars' headlights
           --camera VIEW        chase | topdown                                 (default topdown)
@@ -88,6 +91,7 @@ public sealed class LaunchOptions
             {
                 case "--dark": o.Dark = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--no-ghost": o.NoGhost = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mode":

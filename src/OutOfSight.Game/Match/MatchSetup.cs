@@ -33,6 +33,8 @@ public sealed class MatchSetup
 
     /// <summary>The autopilot drives the human cars through their two buttons.</summary>
     public bool autopilot;
+    /// <summary>No ghost of the best lap in a time attack, whatever the stored preference says.</summary>
+    public bool noGhost;
 
     public const int FreeForAllCarsPerRow = 4;
     public const float FreeForAllSideDist = 4f, FreeForAllRowDist = 7.25f;
@@ -60,6 +62,7 @@ public sealed class MatchSetup
         negativeNumOfCheckPointBehindForPlayers = CheckPointManager.negativeNumOfCheckPointBehindForPlayers,
         thisRespawnMode = CheckPointManager.thisRespawnMode,
         autopilot = CarControls.autopilot,
+        noGhost = Tracks.GhostCar.offForThisRun,
     };
 
     /// <summary>Takes <paramref name="mode"/>'s rules and its team mode; the respawn mode too when the mode imposes one.</summary>
@@ -87,6 +90,7 @@ public sealed class MatchSetup
         WriteMatchSettings();
         WriteGridSettings();
         CarControls.autopilot = autopilot;
+        Tracks.GhostCar.offForThisRun = noGhost;
     }
 
     /// <summary>Puts every setting back to its value before any launch.</summary>

@@ -18,7 +18,10 @@ public class GhostCar : GameBehaviour
     public const float Opacity = 0.55f;
     public static readonly Color Tint = new(0.55f, 0.9f, 1f);
 
-    public static bool EnabledSetting => PlayerPrefs.GetInt(GhostEnabledKey, 1) != 0;
+    /// <summary>Turns the ghost off for this run only (the command line's --no-ghost), leaving the stored preference alone.</summary>
+    public static bool offForThisRun;
+
+    public static bool EnabledSetting => !offForThisRun && PlayerPrefs.GetInt(GhostEnabledKey, 1) != 0;
 
     /// <summary>The track (its day scene name) whose ghost this is; nothing is loaded or stored while it is empty.</summary>
     public string track = "";

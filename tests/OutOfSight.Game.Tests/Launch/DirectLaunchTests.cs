@@ -112,6 +112,22 @@ public class DirectLaunchTests
         GameManager.ResetMatchSettings();
     }
 
+    [Theory]
+    [InlineData("--mode timeattack --no-ghost", false)]
+    [InlineData("--mode timeattack", true)]
+    public void NoGhostTurnsTheGhostOffForThisRunAndLeavesTheStoredPreference(string line, bool ghost)
+    {
+        try
+        {
+            var o = LaunchOptions.Parse(line.Split(' '), out _)!;
+            DirectLaunch.Apply(o, DirectLaunch.EntryFor(Catalogue(), o.Track)!);
+            Assert.Equal(ghost, GhostCar.EnabledSetting);
+            Assert.Equal(1, OutOfSight.Platform.Storage.PlayerPrefs.GetInt(GhostCar.GhostEnabledKey, 1));
+        }
+        finally { MatchSetup.Reset(); }
+        Assert.True(GhostCar.EnabledSetting);
+    }
+
     [Fact]
     public void TheTutorialLeavesHeadlightsAndBotSteeringAsTheyWere()
     {

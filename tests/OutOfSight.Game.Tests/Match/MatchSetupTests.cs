@@ -11,7 +11,7 @@ namespace OutOfSight.Game.Tests.Match;
 [Collection("process-wide")]
 public class MatchSetupTests
 {
-    private static readonly Type[] Holders = { typeof(GameManager), typeof(CheckPointManager), typeof(CarControls) };
+    private static readonly Type[] Holders = { typeof(GameManager), typeof(CheckPointManager), typeof(CarControls), typeof(GhostCar) };
 
     /// <summary>Every writable static field of the classes that hold the match settings.</summary>
     private static IEnumerable<FieldInfo> Settings(Assembly game)
@@ -33,7 +33,7 @@ public class MatchSetupTests
         autoThrottleSetting = true, carHeadlights = true, cameraView = 1,
         numMaxOfCarsPerRow = 3, sideDistBetweenCars = 5.5f, distBetweenRows = 9f,
         negativeNumOfCheckPointBehindForPlayers = -2, thisRespawnMode = RespawnMode.PlayersAlwaysBehind,
-        autopilot = true,
+        autopilot = true, noGhost = true,
     };
 
     [Fact]
