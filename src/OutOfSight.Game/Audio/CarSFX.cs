@@ -27,7 +27,7 @@ public class CarSFX : GameBehaviour
     /// <summary>Share of the gap to the target pitch closed each frame.</summary>
     public float enginePitchSpeed = 0.06f;
     /// <summary>Engine volume at rest and at <see cref="engineFlatoutSpeed"/> (between them it follows the speed).</summary>
-    public float engineIdleVolume = 0.45f, engineFlatoutVolume = 0.8f;
+    public float engineIdleVolume = 0.12f, engineFlatoutVolume = 0.25f;
     public AudioSource? driftAudioSource;
     /// <summary>Holder of the tyre-smoke particle systems.</summary>
     public GameObject? driftSmoke;

@@ -16,7 +16,7 @@ public static class CarSoundTemplate
     public const string DriftSmokeName = "DriftSmoke";
     public const string BoostFireName = "BoostFire";
     /// <summary>Level of the squeal (the clip is soft already; many cars may skid at once).</summary>
-    public const float DriftVolume = 0.5f;
+    public const float DriftVolume = 0.3f;
     /// <summary>Positions in the car's own space (before the template's scale), under the body.</summary>
     private static readonly Vector3 rearLeft = new(-0.9f, 0.1f, -1.28f), rearRight = new(0.9f, 0.1f, -1.28f);
     private static readonly Vector3 exhaustLeft = new(-0.45f, 0.45f, -2.05f), exhaustRight = new(0.45f, 0.45f, -2.05f);
