@@ -9,7 +9,10 @@ namespace OutOfSight.Game.Audio;
 public static class MusicSynth
 {
     /// <summary>One race song: every layer loops over the same bars.</summary>
-    public sealed record Song(int Index, float Bpm, AudioClip Base, AudioClip Drums, AudioClip Lead, AudioClip Tension, AudioClip Pulse);
+    public sealed record Song(int Index, float Bpm, AudioClip Base, AudioClip Drums, AudioClip Lead, AudioClip Tension, AudioClip Pulse)
+    {
+        public IReadOnlyList<AudioClip> Layers => new[] { Base, Drums, Lead, Tension, Pulse };
+    }
 
     private sealed record Style(float Bpm, int[] Roots, bool[] Minor, int[] KickSteps, int[] SnareSteps, int[] LeadPattern, Wave LeadWave, Wave BassWave);
 
@@ -30,7 +33,22 @@ public static class MusicSynth
 
     private static int[] Chord(int root, bool minor) => new[] { root, root + (minor ? 3 : 4), root + 7, root + 12 };
 
+    /// <summary>The frames of a loop of <paramref name="loopSeconds"/> folded from a longer buffer (see <see cref="SynthBuffer.Folded"/>).</summary>
+    private static int LoopFrames(float loopSeconds, int rate) => (int)(loopSeconds * rate);
+
+    /// <summary>A race song whose five layers are made together the first time any of them is needed.</summary>
     public static Song MakeSong(int index, int rate)
+    {
+        var s = Styles[index % Styles.Length];
+        float loop = 60f / s.Bpm / 4f * StepsPerBar * Bars;
+        int frames = LoopFrames(loop, rate);
+        var layers = new Lazy<float[][]>(() => SynthesiseSong(index, rate), LazyThreadSafetyMode.ExecutionAndPublication);
+        AudioClip Clip(int layer, string name) =>
+            AudioClip.CreateDeferred($"music_gameplay_{index + 1}_{name}", frames, 1, rate, () => layers.Value[layer]);
+        return new Song(index, s.Bpm, Clip(0, "base"), Clip(1, "drums"), Clip(2, "lead"), Clip(3, "tension"), Clip(4, "health"));
+    }
+
+    private static float[][] SynthesiseSong(int index, int rate)
     {
         var s = Styles[index % Styles.Length];
         float step = 60f / s.Bpm / 4f;
@@ -78,10 +96,8 @@ public static class MusicSynth
             pulse.Tone(barStart, 4 * step, Synth.MidiToHz(chord[0] + 24), 0.18f, Wave.Sine, attack: 0.01f, release: 0.1f, vibratoHz: 8, vibratoDepth: 0.02f);
         }
 
-        AudioClip Clip(SynthBuffer b, string layer, float peak) =>
-            AudioClip.Create($"music_gameplay_{index + 1}_{layer}", Synth.Normalize(b.Folded(loop), peak), 1, rate);
-        return new Song(index, s.Bpm, Clip(bass, "base", 0.55f), Clip(drums, "drums", 0.5f), Clip(lead, "lead", 0.35f),
-            Clip(tension, "tension", 0.3f), Clip(pulse, "health", 0.45f));
+        float[] Layer(SynthBuffer b, float peak) => Synth.Normalize(b.Folded(loop), peak);
+        return new[] { Layer(bass, 0.55f), Layer(drums, 0.5f), Layer(lead, 0.35f), Layer(tension, 0.3f), Layer(pulse, 0.45f) };
     }
 
     private static void Kick(SynthBuffer b, float t)
@@ -95,11 +111,18 @@ public static class MusicSynth
         b.Tone(t, 0.1f, 190, 0.4f, Wave.Triangle, attack: 0.001f, decay: 0.03f);
     }
 
-    /// <summary>A calm loop for the menus.</summary>
+    private const float MenuBpm = 96;
+
+    /// <summary>A calm loop for the menus, made when first needed.</summary>
     public static AudioClip MenuSong(int rate)
     {
-        const float bpm = 96;
-        float step = 60f / bpm / 4f;
+        float loop = 60f / MenuBpm / 4f * StepsPerBar * Bars;
+        return AudioClip.CreateDeferred("menu_song", LoopFrames(loop, rate), 1, rate, () => SynthesiseMenuSong(rate));
+    }
+
+    private static float[] SynthesiseMenuSong(int rate)
+    {
+        float step = 60f / MenuBpm / 4f;
         float loop = step * StepsPerBar * Bars;
         var b = new SynthBuffer(loop + 2f, rate);
         int[] roots = { 50, 46, 43, 45 };
@@ -120,6 +143,6 @@ public static class MusicSynth
             }
             b.Noise(barStart + 8 * step, 0.06f, 0.05f, 12000, 6000, (uint)(40 + bar), decay: 0.02f);
         }
-        return AudioClip.Create("menu_song", Synth.Normalize(b.Folded(loop), 0.5f), 1, rate);
+        return Synth.Normalize(b.Folded(loop), 0.5f);
     }
 }

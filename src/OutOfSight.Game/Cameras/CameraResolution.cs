@@ -22,6 +22,7 @@ public class CameraResolution : GameBehaviour
     public const float PictureAspect = 16f / 9f;
 
     [NonSerialized] private Camera? cam;
+    [NonSerialized] private bool warnedNoSize;
 
     protected override void Start()
     {
@@ -34,6 +35,16 @@ public class CameraResolution : GameBehaviour
         if (GameManager.rules.SplitScreens) SplitScreen();
         // Outside the picture the screen stays black: the renderer clears the whole window black before any camera draws.
         else RescaleCamera();
+    }
+
+    /// <summary>
+    /// The player may resize the window mid-race: the shared picture keeps its 16:9 shape (the split viewports are
+    /// fractions of the screen and stay as they are). Nothing is done while the size is unchanged.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (cam == null || GameManager.rules.SplitScreens) return;
+        RescaleCamera();
     }
 
     /// <summary>The lap race's viewport of this camera, by the number of human players and <see cref="playerNum"/>.</summary>
@@ -57,7 +68,8 @@ public class CameraResolution : GameBehaviour
         _ => null,
     };
 
-    /// <summary>Keeps a 16:9 picture: bars at top and bottom on a narrower screen, left and right on a wider one.</summary>
+    /// <summary>Keeps a 16:9 picture: bars at top and bottom on a narrower screen, left and right on a wider one; computed
+    /// when the camera starts and again whenever the screen's size has changed.</summary>
     public void RescaleCamera()
     {
         cam ??= GetComponent<Camera>();
@@ -66,9 +78,12 @@ public class CameraResolution : GameBehaviour
         if (width == ScreenSizeX && height == ScreenSizeY) return;
         if (width <= 0 || height <= 0)
         {
-            Log.Warning($"{name}: the screen has no size ({width}×{height}); the camera keeps its rectangle.");
+            // A minimised window: said once, and the picture is computed again when the window comes back.
+            if (!warnedNoSize) Log.Warning($"{name}: the screen has no size ({width}×{height}); the camera keeps its rectangle.");
+            warnedNoSize = true;
             return;
         }
+        warnedNoSize = false;
         windowaspect = (float)width / height;
         scaleheight = windowaspect / PictureAspect;
         if (scaleheight < 1f) cam.rect = new Rect(0f, (1f - scaleheight) / 2f, 1f, scaleheight);

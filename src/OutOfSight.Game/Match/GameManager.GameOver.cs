@@ -180,6 +180,9 @@ public partial class GameManager
     public void ResumeGame()
     {
         if (!rules.CanPause) return;
+        // The repeat of the pausing counts game time, which stands still while paused: left pending it would
+        // pause everything again just after the resume.
+        CancelInvoke(nameof(PauseActions));
         PauseGameplayMusic(false);
         foreach (var sfx in carsSoundManagerArray) if (sfx != null) sfx.carSoundsPaused = false;
         camShaker?.SetPauseStatus(false);

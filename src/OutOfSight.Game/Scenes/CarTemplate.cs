@@ -73,6 +73,7 @@ public static class CarTemplate
         var paint = car.AddComponent<CarCustomization>();
         paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
         var carSFX = car.AddComponent<CarSFX>();
+        CarSoundTemplate.Build(car, carSFX);
         ImpactEffectTemplates.BuildEletricSparks(car, carSFX);
         car.AddComponent<CarControls>();
 

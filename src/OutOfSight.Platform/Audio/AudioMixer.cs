@@ -207,20 +207,23 @@ public sealed class AudioMixer
             var v = voices[vi];
             if (!v.active || v.paused) continue;
             var clip = v.clip!;
-            var data = clip.Samples;
             int ch = clip.channels;
             int clipFrames = clip.samples;
             double step = v.pitch * clip.frequency / (double)SampleRate;
             float g0 = v.gain, g1 = v.volume;
             float bus0 = v.listenerBus ? listenerNow : 1, bus1 = v.listenerBus ? listenerVolume : 1;
             float p0 = v.panNow, p1 = v.pan;
-            if (discard || (g0 * bus0 == 0 && g1 * bus1 == 0))
+            // Without a listening device, or silent, or (with a device) not yet made: the voice only moves on.
+            bool ready = clip.IsSynthesised;
+            if (!ready && !discard) clip.SynthesiseInBackground();
+            if (discard || !ready || (g0 * bus0 == 0 && g1 * bus1 == 0))
             {
                 v.gain = g1;
                 v.panNow = p1;
                 if (!Skip(v, frames, step)) End(v);
                 continue;
             }
+            var data = clip.Samples;
             double pos = v.position;
             float fade = v.fade;
             bool ended = false;

@@ -56,8 +56,12 @@ public sealed class SoundEventDefinition
     public SoundEventDefinition Layer(EventLayer layer) { Layers.Add(layer); return this; }
     public SoundEventDefinition Parameter(string name, float startValue = 0) { Parameters.Add((name, startValue)); return this; }
 
-    /// <summary>Clips are made on first use; this makes them now (e.g. while a menu shows).</summary>
-    public void Preload() { foreach (var l in Layers) _ = l.Clips; }
+    /// <summary>Clips are made on first use; this makes them now, samples included (e.g. while a menu shows).</summary>
+    public void Preload()
+    {
+        foreach (var l in Layers)
+            foreach (var clip in l.Clips) clip.Synthesise();
+    }
 }
 
 /// <summary>The events an engine can play, by path.</summary>

@@ -14,7 +14,7 @@ public sealed class SynthBuffer
     public SynthBuffer(float seconds, int rate = AudioMixer.DefaultSampleRate)
     {
         Rate = rate;
-        Data = new float[Math.Max(1, (int)MathF.Round(seconds * rate))];
+        Data = new float[FrameCount(seconds, rate)];
     }
 
     public int Index(float seconds) => Math.Clamp((int)(seconds * Rate), 0, Data.Length);
@@ -99,6 +99,21 @@ public sealed class SynthBuffer
     }
 
     public AudioClip ToClip(string name) => AudioClip.Create(name, Data, 1, Rate);
+
+    /// <summary>The frames a buffer of <paramref name="seconds"/> at <paramref name="rate"/> holds.</summary>
+    public static int FrameCount(float seconds, int rate) => Math.Max(1, (int)MathF.Round(seconds * rate));
+
+    /// <summary>
+    /// A mono clip of <paramref name="seconds"/> drawn by <paramref name="draw"/> into a fresh buffer and normalised
+    /// to <paramref name="peak"/>, but only when its samples are first needed.
+    /// </summary>
+    public static AudioClip Deferred(string name, float seconds, int rate, float peak, Action<SynthBuffer> draw)
+        => AudioClip.CreateDeferred(name, FrameCount(seconds, rate), 1, rate, () =>
+        {
+            var b = new SynthBuffer(seconds, rate);
+            draw(b);
+            return b.Normalize(peak).Data;
+        });
 }
 
 public enum Wave { Sine, Triangle, Square, Saw, SoftSquare }

@@ -49,6 +49,20 @@ public sealed class GameSoundTests
         }
     }
 
+    [Theory]
+    [InlineData("EngineLoop")]
+    [InlineData("SkidLoop")]
+    [InlineData("MarbleRoll")]
+    public void LoopsJoinWithoutASeam(string name)
+    {
+        var clip = Named(name).Single();
+        var s = clip.Samples;
+        float largestStep = 0;
+        for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        float seam = MathF.Abs(s[0] - s[^1]);
+        Assert.True(seam <= largestStep, $"{clip.name}: the loop point jumps {seam:0.0000}, the largest step inside is {largestStep:0.0000}");
+    }
+
     [Fact]
     public void GameplayMusicKeepsAndReportsEveryParameter()
     {
@@ -130,6 +144,8 @@ public sealed class GameSoundTests
         {
             using var engine = new Engine();
             var music = AudioEvents.CreateInstance("event:/music_gameplay");
+            // Rendered here as a sound device would render it: the samples are made beforehand.
+            music.Definition!.Preload();
             music.Start();
             set(music);
             engine.RunSeconds(1.5f); // gains glide to their targets

@@ -172,3 +172,73 @@ public sealed class EventLayerTests
         _ = b;
     }
 }
+
+/// <summary>Clips whose samples are made only when a sound device needs them.</summary>
+public sealed class DeferredClipTests
+{
+    private static int made;
+
+    private static AudioClip Tone(string name) => AudioClip.CreateDeferred(name, 4410, 1, 44100, () =>
+    {
+        Interlocked.Increment(ref made);
+        return Enumerable.Range(0, 4410).Select(i => 0.5f * MathF.Sin(i * 0.1f)).ToArray();
+    });
+
+    [Fact]
+    public void HeadlessEnginePlaysADeferredClipToItsEndWithoutMakingIt()
+    {
+        using var engine = new Engine();
+        var clip = Tone("headless");
+        var go = new GameObject("s");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        Assert.Equal(0.1f, clip.length, 4);
+        engine.RunFrames(3);
+        Assert.True(source.isPlaying);
+        engine.RunSeconds(0.2f);
+        Assert.False(source.isPlaying);
+        Assert.False(clip.IsSynthesised);
+    }
+
+    [Fact]
+    public void ADeviceGetsTheSamplesMadeOffItsThreadAndThenHearsThem()
+    {
+        var mixer = new AudioMixer();
+        var clip = AudioClip.CreateDeferred("device", 44100, 1, 44100, () => Enumerable.Repeat(0.4f, 44100).ToArray());
+        mixer.Play(clip, loop: true);
+        var buf = new float[512];
+        mixer.Render(buf);
+        Assert.True(SpinWait.SpinUntil(() => clip.IsSynthesised, 5000), "the samples were never made");
+        mixer.Render(buf);
+        Assert.True(buf.Max() > 0.3f);
+    }
+
+    [Fact]
+    public void SamplesAreMadeOnceWhateverAsksFirst()
+    {
+        var clip = Tone("once");
+        int before = Volatile.Read(ref made);
+        Parallel.For(0, 8, _ => clip.Synthesise());
+        clip.SynthesiseInBackground();
+        Assert.Equal(4410, clip.Samples.Length);
+        Assert.Equal(before + 1, Volatile.Read(ref made));
+    }
+
+    [Fact]
+    public void ASynthesisOfTheWrongLengthIsFittedToTheDeclaredLength()
+    {
+        var clip = AudioClip.CreateDeferred("short", 100, 2, 44100, () => new float[50]);
+        Assert.Equal(200, clip.Samples.Length);
+        Assert.Equal(100, clip.samples);
+    }
+
+    [Fact]
+    public void PreloadingAnEventMakesItsSamples()
+    {
+        var clip = Tone("preload");
+        var def = new SoundEventDefinition("event:/x").Layer(new EventLayer(() => clip));
+        new SoundBank().Register(def).Preload();
+        Assert.True(clip.IsSynthesised);
+    }
+}

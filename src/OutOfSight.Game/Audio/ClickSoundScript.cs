@@ -1,0 +1,40 @@
+using OutOfSight.Platform.Audio;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Ui;
+
+namespace OutOfSight.Game.Audio;
+
+/// <summary>Plays a click whenever the button it sits under is pressed; quick presses overlap rather than cut each other.</summary>
+public class ClickSoundScript : GameBehaviour
+{
+    public AudioClip? sound;
+    public float clickSoundVolume = 0.6f;
+
+    /// <summary>The button among its parents (its own object included).</summary>
+    public Button? button => GetComponentInParent<Button>(true);
+    /// <summary>The sound source on its own object.</summary>
+    public AudioSource? source => GetComponent<AudioSource>();
+
+    protected override void Start()
+    {
+        var audio = gameObject.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        audio.volume = clickSoundVolume;
+        audio.clip = sound;
+        var b = button;
+        if (b == null) { Log.Warning($"{name}: ClickSoundScript has no button to listen to"); return; }
+        b.onClick.AddListener(PlaySFXOfButton);
+    }
+
+    protected override void OnDestroy() => button?.onClick.RemoveListener(PlaySFXOfButton);
+
+    public void PlaySFXOfButton() => source?.PlayOneShot(sound);
+
+    /// <summary>Gives <paramref name="button"/> the game's click (as the menu builders do for every button).</summary>
+    public static ClickSoundScript AddTo(Button button)
+    {
+        var click = button.gameObject.AddComponent<ClickSoundScript>();
+        click.sound = GameSounds.Click;
+        return click;
+    }
+}

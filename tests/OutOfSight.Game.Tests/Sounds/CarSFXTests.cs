@@ -1,0 +1,163 @@
+using OutOfSight.Game.Audio;
+using OutOfSight.Game.Cars;
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Tests.Sounds;
+
+/// <summary>A car's engine and skid sounds, smoke and flames, driven by figures set on its controls.</summary>
+public sealed class CarSFXTests
+{
+    /// <summary>A car with the template's sound parts and controls whose figures the test sets (no body moves it).</summary>
+    private sealed class SoundCar : IDisposable
+    {
+        public readonly Engine Engine = new();
+        public readonly CarDynamics Dynamics;
+        public readonly CarSFX Sfx;
+
+        public SoundCar(bool grounded = true)
+        {
+            var car = new GameObject("car");
+            car.SetActive(false);
+            Dynamics = car.AddComponent<CarDynamics>();
+            Dynamics.enabled = false; // its figures are the test's
+            Sfx = car.AddComponent<CarSFX>();
+            CarSoundTemplate.Build(car, Sfx);
+            car.SetActive(true);
+            Dynamics.isGrounded = grounded;
+            Engine.RunFrames(1);
+        }
+
+        public void Drive(float speed, float slipDegrees = 0, bool braking = false)
+        {
+            Dynamics.speed = speed;
+            Dynamics.sidewaysSlip = slipDegrees;
+            Dynamics.isBreaking = braking;
+        }
+
+        public bool SmokeOn => Sfx.driftSmokesArray.Length > 0 && Sfx.driftSmokesArray.All(p => p.emissionEnabled);
+        public bool SmokeOff => Sfx.driftSmokesArray.All(p => !p.emissionEnabled);
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0.6f)]
+    [InlineData(30f, 0.8f)]
+    [InlineData(75f, 1.1f)]
+    [InlineData(150f, 1.6f)]
+    [InlineData(-75f, 1.1f)]
+    public void EnginePitchSettlesOnItsSpeedsTarget(float speed, float pitch)
+    {
+        using var car = new SoundCar();
+        car.Drive(speed);
+        Assert.Equal(pitch, car.Sfx.TargetPitch(speed), 4);
+        car.Engine.RunFrames(240);
+        Assert.Equal(pitch, car.Sfx.engineAudioSource!.pitch, 3);
+        Assert.True(car.Sfx.engineAudioSource.isPlaying);
+    }
+
+    [Fact]
+    public void EnginePitchClosesSixPercentOfTheGapEachFrameAndRisesWithSpeed()
+    {
+        using var car = new SoundCar();
+        var engine = car.Sfx.engineAudioSource!;
+        Assert.Equal(0.6f, engine.pitch, 4);
+        car.Drive(150f);
+        car.Engine.RunFrames(1);
+        Assert.Equal(0.6f + (1.6f - 0.6f) * 0.06f, engine.pitch, 4);
+        car.Drive(0f);
+        car.Engine.RunFrames(240);
+        float last = engine.pitch, lastVolume = engine.volume;
+        foreach (var speed in new[] { 20f, 60f, 100f, 140f })
+        {
+            car.Drive(speed);
+            car.Engine.RunFrames(240);
+            Assert.True(engine.pitch > last + 0.1f, $"the pitch rises at {speed} km/h");
+            Assert.True(engine.volume > lastVolume, $"the engine gets louder at {speed} km/h");
+            last = engine.pitch;
+            lastVolume = engine.volume;
+        }
+        Assert.Equal(1.5333f, last, 3);
+    }
+
+    [Fact]
+    public void LeavingTheGroundKeepsTheEngineAndAPauseStopsIt()
+    {
+        using var car = new SoundCar(grounded: false);
+        var engine = car.Sfx.engineAudioSource!;
+        car.Engine.RunFrames(5);
+        Assert.False(engine.isPlaying);
+        car.Dynamics.isGrounded = true;
+        car.Engine.RunFrames(1);
+        Assert.True(engine.isPlaying);
+        car.Dynamics.isGrounded = false;
+        car.Engine.RunFrames(30);
+        Assert.True(engine.isPlaying);
+        car.Sfx.carSoundsPaused = true;
+        car.Engine.RunFrames(1);
+        Assert.False(engine.isPlaying);
+        car.Sfx.carSoundsPaused = false;
+        car.Engine.RunFrames(10);
+        Assert.False(engine.isPlaying); // in the air: it starts again only on the ground
+        car.Dynamics.isGrounded = true;
+        car.Engine.RunFrames(1);
+        Assert.True(engine.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(true, 60f, 30f, false, true)]    // sliding sideways at 30 km/h
+    [InlineData(true, 60f, 8f, false, false)]    // a slight drift angle: about 8 km/h across
+    [InlineData(true, 200f, 5f, false, true)]    // the same small angle at speed is a slide
+    [InlineData(false, 60f, 30f, false, false)]  // in the air
+    [InlineData(true, 40f, 0f, true, true)]      // braking hard
+    [InlineData(true, 10f, 0f, true, false)]     // braking at a crawl
+    [InlineData(true, -30f, 160f, false, false)] // reversing straight: little across
+    public void SkidFollowsSidewaysSlipAndHardBraking(bool grounded, float speed, float slip, bool braking, bool skids)
+    {
+        using var car = new SoundCar(grounded);
+        car.Drive(speed, slip, braking);
+        car.Engine.RunFrames(2);
+        Assert.Equal(skids, car.Sfx.skidding);
+        Assert.Equal(skids, car.Sfx.driftAudioSource!.isPlaying);
+        Assert.True(skids ? car.SmokeOn : car.SmokeOff);
+    }
+
+    [Fact]
+    public void SkidSoundAndSmokeStopWithTheSlideAndThePause()
+    {
+        using var car = new SoundCar();
+        var drift = car.Sfx.driftAudioSource!;
+        car.Drive(80f, 25f);
+        car.Engine.RunFrames(2);
+        Assert.True(drift.isPlaying);
+        Assert.True(car.SmokeOn);
+        car.Drive(80f, 0f);
+        car.Engine.RunFrames(1);
+        Assert.False(drift.isPlaying);
+        Assert.True(car.SmokeOff);
+        car.Drive(80f, 25f);
+        car.Sfx.carSoundsPaused = true;
+        car.Engine.RunFrames(3);
+        Assert.False(drift.isPlaying);
+        Assert.True(car.SmokeOff);
+        car.Sfx.carSoundsPaused = false;
+        car.Engine.RunFrames(1);
+        Assert.True(drift.isPlaying);
+    }
+
+    [Fact]
+    public void BoostFlamesBurnOnlyWhileBoosting()
+    {
+        using var car = new SoundCar();
+        Assert.Equal(2, car.Sfx.boostFire.Count);
+        car.Engine.RunFrames(2);
+        Assert.All(car.Sfx.boostFire, f => Assert.False(f.emissionEnabled));
+        car.Dynamics.boost = true;
+        car.Engine.RunFrames(10);
+        Assert.All(car.Sfx.boostFire, f => Assert.True(f.emissionEnabled));
+        Assert.All(car.Sfx.boostFire, f => Assert.True(f.particleCount > 0));
+        car.Dynamics.boost = false;
+        car.Engine.RunFrames(1);
+        Assert.All(car.Sfx.boostFire, f => Assert.False(f.emissionEnabled));
+    }
+}
