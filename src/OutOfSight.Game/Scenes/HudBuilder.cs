@@ -114,6 +114,7 @@ public static class HudBuilder
             var b = UiFactory.CreateButton(panel.transform, name, label, new Vector2(420f, 90f), primary);
             b.rectTransform.anchoredPosition = new Vector2(0f, y);
             b.onClick.AddListener(click);
+            Audio.ClickSoundScript.AddTo(b);
             return b;
         }
         pause.resumeButton = Entry("Resume", "Resume", 60f, true, pause.Resume);
