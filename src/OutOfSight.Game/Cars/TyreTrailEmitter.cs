@@ -74,6 +74,8 @@ public abstract class TyreTrailEmitter : GameBehaviour
     /// <summary>Finishes the running strip and starts a new one in <paramref name="material"/>.</summary>
     protected void NewTrail(Material material)
     {
+        // the running strip is brought up to the wheel first, so that back-to-back strips leave no gap between them
+        if (Active) trails.Last!.Value.Step(Time.GameTime);
         FinishTrail();
         var strip = new TrailStrip(parent ?? transform, material, decayTime, roughness, softSourceEnd, offset, width);
         if (spareNodes.Count > 0)

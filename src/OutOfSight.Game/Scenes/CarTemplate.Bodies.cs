@@ -143,7 +143,7 @@ public static partial class CarTemplate
                 Trim(MeshBuilder.Box(new Vector3(0.08f, wingY - postBottom, 0.15f)), At(s * w * 0.35f, (wingY + postBottom) * 0.5f, -l * 0.45f));
         }
         if (look.scoop && shape is 0 or 1 or 4)
-            Trim(MeshBuilder.RoundedBox(new Vector3(0.6f, 0.2f, 0.9f), 0.06f), At(0f, top + 0.08f, l * 0.25f));
+            Trim(MeshBuilder.RoundedBox(new Vector3(0.6f, 0.2f, 0.9f), 0.06f, 2), At(0f, top + 0.08f, l * 0.25f));
         if (look.fins && shape is 0 or 1 or 2)
             foreach (var s in new[] { -1f, 1f })
                 Trim(MeshBuilder.Box(new Vector3(0.06f, 0.45f, 1.1f)), At(s * w * 0.45f, top + 0.2f, -l * 0.3f));
@@ -160,12 +160,12 @@ public static partial class CarTemplate
             case 3: // bubble: round fenders over the wheels and a round nose lamp
                 foreach (var s in new[] { -1f, 1f })
                     foreach (var z in new[] { -1f, 1f })
-                        Trim(MeshBuilder.Sphere(0.42f, 10, 6), Matrix4x4.CreateScale(0.5f, 0.8f, 1.1f) * At(s * w * 0.47f, BaseY + 0.35f, z * l * 0.32f));
+                        Trim(MeshBuilder.Sphere(0.42f, 10, 6), Matrix4x4.CreateScale(0.5f, 0.8f, 1.1f) * At(s * w * 0.42f, BaseY + 0.35f, z * l * 0.32f));
                 Trim(MeshBuilder.Sphere(0.2f, 10, 6), At(0f, BaseY + h * 0.45f, l * 0.48f));
                 break;
             case 4: // muscle: a bulge on the long hood and side pipes
-                Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.35f, 0.16f, l * 0.3f), 0.05f), At(0f, BaseY + h * 0.85f, l * 0.28f));
-                foreach (var s in new[] { -1f, 1f }) Trim(MeshBuilder.Cylinder(0.08f, l * 0.55f, 8), AlongZ * At(s * w * 0.53f, BaseY + 0.12f, -l * 0.05f));
+                Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.35f, 0.16f, l * 0.3f), 0.05f, 2), At(0f, BaseY + h * 0.85f, l * 0.28f));
+                foreach (var s in new[] { -1f, 1f }) Trim(MeshBuilder.Cylinder(0.08f, l * 0.55f, 8), AlongZ * At(s * w * 0.47f, BaseY + 0.12f, -l * 0.05f));
                 break;
             case 5: // jeep: a bull bar, fender flares and the spare wheel on its back
                 Trim(MeshBuilder.Box(new Vector3(w * 0.8f, 0.1f, 0.1f)), At(0f, BaseY + h * 0.8f, l * 0.54f));
@@ -173,20 +173,20 @@ public static partial class CarTemplate
                 foreach (var s in new[] { -1f, 1f })
                 {
                     Trim(MeshBuilder.Box(new Vector3(0.1f, h * 0.6f, 0.1f)), At(s * w * 0.3f, BaseY + h * 0.55f, l * 0.54f));
-                    foreach (var z in new[] { -1f, 1f }) Trim(MeshBuilder.Box(new Vector3(0.2f, 0.12f, 1.1f)), At(s * w * 0.52f, BaseY + h * 0.75f, z * l * 0.32f));
+                    foreach (var z in new[] { -1f, 1f }) Trim(MeshBuilder.Box(new Vector3(0.2f, 0.12f, 1.1f)), At(s * w * 0.46f, BaseY + h * 0.75f, z * l * 0.32f));
                 }
                 Trim(MeshBuilder.Cylinder(0.4f, 0.25f, 12), AlongZ * At(0f, BaseY + h * 0.6f, -l * 0.5f - 0.12f));
                 break;
             case 6: // formula: side pods, a front wing on the nose and a low rear wing
                 foreach (var s in new[] { -1f, 1f })
-                    Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.2f, h * 0.55f, l * 0.4f), 0.08f), At(s * w * 0.4f, BaseY + h * 0.3f, -l * 0.08f));
+                    Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.2f, h * 0.55f, l * 0.4f), 0.08f, 2), At(s * w * 0.4f, BaseY + h * 0.3f, -l * 0.08f));
                 Trim(MeshBuilder.Box(new Vector3(w * 0.95f, 0.06f, 0.35f)), At(0f, BaseY + 0.05f, l * 0.47f));
                 foreach (var s in new[] { -1f, 1f }) Trim(MeshBuilder.Box(new Vector3(0.05f, 0.22f, 0.4f)), At(s * w * 0.47f, BaseY + 0.12f, l * 0.47f));
                 Trim(MeshBuilder.Box(new Vector3(w * 0.85f, 0.07f, 0.35f)), At(0f, top + 0.3f, -l * 0.47f));
                 Trim(MeshBuilder.Box(new Vector3(0.1f, 0.35f, 0.2f)), At(0f, top + 0.12f, -l * 0.47f));
                 break;
             case 7: // hot rod: a chrome engine on the raised nose and two exhaust stacks
-                Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.45f, 0.3f, l * 0.18f), 0.06f), At(0f, BaseY + h * 1.25f + 0.12f, l * 0.4f));
+                Trim(MeshBuilder.RoundedBox(new Vector3(w * 0.45f, 0.3f, l * 0.18f), 0.06f, 2), At(0f, BaseY + h * 1.25f + 0.12f, l * 0.4f));
                 foreach (var s in new[] { -1f, 1f }) Trim(MeshBuilder.Cylinder(0.07f, 0.5f, 8), At(s * w * 0.3f, BaseY + h * 1.25f + 0.2f, l * 0.28f));
                 break;
             case 8: // buggy: roll bars over the seat and tube bumpers
