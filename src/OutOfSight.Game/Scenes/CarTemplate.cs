@@ -141,8 +141,8 @@ public static partial class CarTemplate
         }
     }
 
-    /// <summary>Skid marks: dark rubber, half see-through, fading over a few seconds.</summary>
-    public static readonly Material SkidMark = new("ToyCar_SkidMark", new Color(0.06f, 0.06f, 0.07f, 0.55f)) { transparent = true, unlit = true, castShadows = false };
+    /// <summary>Skid marks: worn rubber, half see-through, fading over a few seconds; a grey that shows on light and near-black roads alike.</summary>
+    public static readonly Material SkidMark = new("ToyCar_SkidMark", new Color(0.16f, 0.15f, 0.15f, 0.6f)) { transparent = true, unlit = true, castShadows = false };
     /// <summary>Liquid trails by the puddle's colour index: 0 red, 1 yellow, 2 blue, 3 green.</summary>
     public static readonly Material[] LiquidTrails =
     {
