@@ -3,32 +3,99 @@ using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Game.Cars;
 
-/// <summary>The car's paint: roof, body mesh and headlight glass by colour number.</summary>
+/// <summary>
+/// The car's colours: colour number n (1 to 8) selects the roof paint (entry n − 1), the body shape (entry n of the
+/// body's <see cref="BodyMeshes"/>) and, 0.2 s later, the headlight glass (entry n − 1). A menu car is painted by
+/// material name instead.
+/// </summary>
 public class CarCustomization : GameBehaviour
 {
-    public const string RoofName = "Roof";
+    /// <summary>The colour numbers run from 1 to this.</summary>
+    public const int ColourCount = 8;
+    public const float LightDelay = 0.2f;
+    /// <summary>Menu cars: the slots wearing this material take the player's paint; every other slot the windshield's.</summary>
+    public const string MenuPaintMaterialName = "ToyCar_Paint_White (Instance)";
 
-    /// <summary>The roof paint of each colour number (entry n − 1 for colour number n).</summary>
+    /// <summary>Paint of every non-body part of a menu car.</summary>
+    public Material? windShieldMaterial;
+    /// <summary>Body paint by colour number (entry n − 1 for colour number n).</summary>
     public Material[] playerCarMaterial = Array.Empty<Material>();
+    /// <summary>Headlight glass by colour number (entry n − 1 for colour number n).</summary>
+    public Material[] playerCarLights = Array.Empty<Material>();
+    [NonSerialized] public BodyMeshes? bodyMeshes;
+    [NonSerialized] public MeshRenderer[] carParts = Array.Empty<MeshRenderer>();
+    [NonSerialized] public MeshRenderer? carBody;
+    /// <summary>The colour number last applied (0 while the car wears the template's paint).</summary>
     [NonSerialized] public int player;
 
-    /// <summary>Paints the car's roof with colour number <paramref name="playerNum"/>.</summary>
+    /// <summary>Paints the car with colour number <paramref name="playerNum"/>, and its headlights 0.2 s later.</summary>
     public void ChangeCarMaterial(int playerNum)
     {
+        if (playerNum < 1 || playerNum > ColourCount)
+        {
+            Log.Error($"{name}: there is no colour number {playerNum} (1 to {ColourCount}); the car keeps its paint");
+            return;
+        }
+        bodyMeshes = GetComponentInChildren<BodyMeshes>(true);
+        carBody = bodyMeshes?.FindMeshHolder();
+        if (bodyMeshes == null) Log.Warning($"{name}: no car body to paint");
+        else
+        {
+            if (carBody != null)
+            {
+                if (playerNum < bodyMeshes.bodyMeshes.Length && bodyMeshes.bodyMeshes[playerNum] != null) carBody.mesh = bodyMeshes.bodyMeshes[playerNum];
+                else Log.Error($"{bodyMeshes.name}: no body shape for colour number {playerNum} ({bodyMeshes.bodyMeshes.Length} shapes)");
+            }
+            if (bodyMeshes.roof != null) PaintFirstSlot(bodyMeshes.roof, Entry(playerCarMaterial, playerNum, "paint"));
+        }
         player = playerNum;
-        var roof = FindRoof(transform);
-        if (roof == null) return;
-        if (playerNum < 1 || playerNum > playerCarMaterial.Length) { Log.Error($"{name}: no paint for colour number {playerNum}"); return; }
-        var materials = (Material[])roof.materials.Clone();
-        if (materials.Length == 0) materials = new Material[1];
-        materials[0] = playerCarMaterial[playerNum - 1];
-        roof.materials = materials;
+        CancelInvoke(nameof(ChangePlayerLight));
+        Invoke(nameof(ChangePlayerLight), LightDelay);
     }
 
-    private static MeshRenderer? FindRoof(Transform t)
+    /// <summary>Gives the headlight glass the colour of <see cref="player"/>.</summary>
+    public void ChangePlayerLight()
     {
-        if (t.name == RoofName) return t.gameObject.GetComponent<MeshRenderer>();
-        foreach (var c in t.Children) { var r = FindRoof(c); if (r != null) return r; }
+        var lights = GetComponentInChildren<Headlights_tag>(true);
+        if (lights == null) return;
+        var glass = Entry(playerCarLights, player, "headlight glass");
+        if (glass == null) return;
+        foreach (var r in lights.GetComponentsInChildren<MeshRenderer>(true)) PaintFirstSlot(r, glass);
+    }
+
+    /// <summary>Paints a menu car: its paint slots take colour number <paramref name="playerNum"/>, every other slot the windshield's material.</summary>
+    public void ChangeCarMaterialMenu(int playerNum)
+    {
+        var paint = Entry(playerCarMaterial, playerNum, "paint");
+        if (paint == null) return;
+        carParts = GetComponentsInChildren<MeshRenderer>(true);
+        foreach (var part in carParts)
+        {
+            var current = part.materials;
+            var list = new Material[current.Length];
+            for (int i = 0; i < list.Length; i++)
+                list[i] = IsMenuPaint(current[i]) ? paint : windShieldMaterial ?? current[i];
+            part.materials = list;
+        }
+        player = playerNum;
+    }
+
+    private static bool IsMenuPaint(Material? m) =>
+        m != null && (m.name == MenuPaintMaterialName || m.name + " (Instance)" == MenuPaintMaterialName);
+
+    private Material? Entry(Material[] table, int colourNumber, string what)
+    {
+        if (colourNumber >= 1 && colourNumber <= table.Length && table[colourNumber - 1] != null) return table[colourNumber - 1];
+        Log.Error($"{name}: no {what} for colour number {colourNumber} ({table.Length} entries)");
         return null;
+    }
+
+    private static void PaintFirstSlot(MeshRenderer renderer, Material? material)
+    {
+        if (material == null) return;
+        var materials = (Material[])renderer.materials.Clone();
+        if (materials.Length == 0) materials = new Material[1];
+        materials[0] = material;
+        renderer.materials = materials;
     }
 }

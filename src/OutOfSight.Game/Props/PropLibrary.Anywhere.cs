@@ -135,6 +135,7 @@ public static partial class PropLibrary
         b.Part(go, "Stripe", MeshBuilder.Cylinder(1.05f * s, 0.8f * s, 16), b.Paint("ConeStripe", Color.FromHex("#FFFFFF")), new Vector3(0, 3.3f * s, 0));
         Box(go, new Vector3(0, 2.7f * s, 0), new Vector3(3.2f, 5.4f, 3.2f) * s);
         Body(go, 0.6f);
+        go.AddComponent<GravityModifier>();
         return go;
     }
 

@@ -177,6 +177,7 @@ public static partial class PropLibrary
         b.Part(go, "Pompom", MeshBuilder.Sphere(2.2f * s), b.Paint("Pompom", Color.FromHex("#FFFFFF"), ProceduralTexture.Fabric, 0.3f), new Vector3(0, 5.5f * s, -6 * s));
         Box(go, Vector3.Zero, new Vector3(9, 3.2f, 24) * s);
         Body(go, 1.5f);
+        go.AddComponent<GravityModifier>().forever = true;
         return go;
     }
 }

@@ -114,6 +114,7 @@ public static partial class PropLibrary
         b.Part(go, "Top", MeshBuilder.RoundedBox(new Vector3(3.6f, 2.2f, 15) * s, 0.9f * s), b.Paint("Stapler", Tint(at, "#D63A3A")), new Vector3(0, 2 * s, 0.3f * s));
         Box(go, new Vector3(0, 1 * s, 0), new Vector3(4, 4, 16) * s);
         Body(go, 2f);
+        go.AddComponent<GravityModifier>();
         return go;
     }
 

@@ -18,7 +18,7 @@ namespace OutOfSight.Game.Scenes;
 /// paint and sound components on its root; the wheel sensor, the headlights, four wheels and the HUD as children;
 /// and five bodies, one per performance tier, that <see cref="Player.SetUpPlayer"/> chooses from.
 /// </summary>
-public static class CarTemplate
+public static partial class CarTemplate
 {
     public const string Name = "ToyCar";
     public const string PaintMaterialName = "ToyCar_Paint_White";
@@ -72,6 +72,8 @@ public static class CarTemplate
         car.AddComponent<PlayerPositionHandler>();
         var paint = car.AddComponent<CarCustomization>();
         paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
+        paint.playerCarLights = PlayersUIManager.DefaultColors.Select((c, i) => LampGlassOf(c, i + 1)).ToArray();
+        paint.windShieldMaterial = glass;
         var carSFX = car.AddComponent<CarSFX>();
         CarSoundTemplate.Build(car, carSFX);
         ImpactEffectTemplates.BuildEletricSparks(car, carSFX);
@@ -91,7 +93,9 @@ public static class CarTemplate
         // One entry per body position the levels reach (levels 1 to 3 share the first, 14 takes the twelfth),
         // spread over the five looks so that every level has a body and faster tiers look sportier.
         player.carBodyPrefab = new GameObject[BodySlots];
-        for (int slot = 0; slot < BodySlots; slot++) player.carBodyPrefab[slot] = BuildBody(LookOfSlot(slot), slot);
+        var shapes = new Mesh[BodyCount][];
+        for (int tier = 0; tier < BodyCount; tier++) shapes[tier] = BodyShapes(tier);
+        for (int slot = 0; slot < BodySlots; slot++) player.carBodyPrefab[slot] = BuildBody(LookOfSlot(slot), slot, shapes[LookOfSlot(slot)]);
         // The whole toy at the size the tracks are laid out for: as big as the start grid leaves room for (rows 7.25 apart, cars 4 apart).
         car.transform.localScale = new Vector3(Scale, Scale, Scale);
         return car;
@@ -134,9 +138,49 @@ public static class CarTemplate
             var mr = w.AddComponent<MeshRenderer>();
             mr.mesh = wheelMesh;
             mr.materials = new[] { tyre, hub };
-            if (rear) w.AddComponent<TrailEmitterLiquid>();
+            if (rear) AddTyreTrails(w, r);
         }
     }
+
+    /// <summary>Skid marks: worn rubber, half see-through, fading over a few seconds; a grey that shows on light and near-black roads alike.</summary>
+    public static readonly Material SkidMark = new("ToyCar_SkidMark", new Color(0.16f, 0.15f, 0.15f, 0.6f)) { transparent = true, unlit = true, castShadows = false };
+    /// <summary>Liquid trails by the puddle's colour index: 0 red, 1 yellow, 2 blue, 3 green.</summary>
+    public static readonly Material[] LiquidTrails =
+    {
+        new("ToyCar_Trail_Red", new Color(0.85f, 0.12f, 0.10f, 0.8f)) { transparent = true, unlit = true, castShadows = false },
+        new("ToyCar_Trail_Yellow", new Color(0.95f, 0.80f, 0.10f, 0.8f)) { transparent = true, unlit = true, castShadows = false },
+        new("ToyCar_Trail_Blue", new Color(0.15f, 0.35f, 0.90f, 0.8f)) { transparent = true, unlit = true, castShadows = false },
+        new("ToyCar_Trail_Green", new Color(0.15f, 0.70f, 0.20f, 0.8f)) { transparent = true, unlit = true, castShadows = false },
+    };
+    /// <summary>Width of a tyre mark, in the car's units before its scale (about the tyre's own width).</summary>
+    public const float TyreMarkWidth = 0.3f;
+    public const float SkidMarkDecay = 4f;
+    public const float LiquidTrailDecay = 2.5f;
+
+    // Both marks follow the tyre's contact point, a hair above the road.
+    private static void AddTyreTrails(GameObject wheel, float radius)
+    {
+        var contact = new GameObject("TyreContact", wheel.transform);
+        contact.transform.localPosition = new Vector3(0f, -radius + 0.01f, 0f);
+        var skid = Shape(wheel.AddComponent<TrailEmitter>(), contact.transform, SkidMarkDecay, roughness: 6, softSourceEnd: false);
+        skid.material = SkidMark;
+        var liquid = Shape(wheel.AddComponent<TrailEmitterLiquid>(), contact.transform, LiquidTrailDecay, roughness: 10, softSourceEnd: true);
+        liquid.trailMaterials = LiquidTrails;
+    }
+
+    private static T Shape<T>(T emitter, Transform contact, float decayTime, int roughness, bool softSourceEnd) where T : TyreTrailEmitter
+    {
+        emitter.parent = contact;
+        emitter.width = TyreMarkWidth * Scale;
+        emitter.decayTime = decayTime;
+        emitter.roughness = roughness;
+        emitter.softSourceEnd = softSourceEnd;
+        return emitter;
+    }
+
+    /// <summary>The headlight glass of colour number <paramref name="number"/>: the colour lightened, glowing in it.</summary>
+    private static Material LampGlassOf(Color c, int number) =>
+        new($"ToyCar_Lamp_{number}", Color.Lerp(c, Color.white, 0.55f)) { emissionColor = Color.Lerp(c, Color.white, 0.35f) };
 
     private static void BuildHeadlights(GameObject car)
     {
@@ -162,62 +206,4 @@ public static class CarTemplate
     }
 
     private static void BuildHud(GameObject car) => HudBuilder.BuildCarHud(car);
-
-    // ---------------------------------------------------------------- bodies
-
-    private readonly record struct BodyLook(string name, Color trim, float length, float width, float height, float cabinLength,
-        float cabinOffset, float cabinHeight, float wing, bool scoop, bool fins, bool stripes);
-
-    /// <summary>Five bodies that grow sleeker and sportier with the tier; the trim colour tells them apart at a glance.</summary>
-    private static readonly BodyLook[] looks =
-    {
-        new("Pebble", new Color(0.55f, 0.62f, 0.70f), 3.3f, 1.8f, 0.75f, 1.7f, -0.1f, 0.60f, 0f, false, false, false),
-        new("Hatch", new Color(0.35f, 0.60f, 0.35f), 3.5f, 1.9f, 0.70f, 1.6f, -0.5f, 0.55f, 0.6f, false, false, false),
-        new("Coupe", new Color(0.80f, 0.55f, 0.15f), 3.8f, 1.95f, 0.60f, 1.5f, -0.3f, 0.45f, 1.2f, false, false, true),
-        new("Muscle", new Color(0.65f, 0.15f, 0.15f), 4.0f, 2.1f, 0.70f, 1.4f, -0.5f, 0.45f, 1.6f, true, false, true),
-        new("Racer", new Color(0.15f, 0.15f, 0.20f), 4.2f, 2.1f, 0.45f, 1.1f, -0.2f, 0.40f, 2.0f, false, true, true),
-    };
-
-    private static GameObject BuildBody(int tier, int slot)
-    {
-        var look = looks[tier];
-        var body = GameObject.CreateTemplate($"CarBody_{slot}_{look.name}");
-        float baseY = 0.35f;
-
-        var chassis = new GameObject("Chassis", body.transform);
-        var parts = new List<MeshPart>
-        {
-            new(MeshBuilder.RoundedBox(new Vector3(look.width, look.height, look.length), 0.18f), Matrix4x4.CreateTranslation(0f, baseY + look.height * 0.5f, 0f), 0),
-            new(MeshBuilder.Box(new Vector3(look.width * 0.9f, 0.12f, 0.2f)), Matrix4x4.CreateTranslation(0f, baseY + 0.2f, look.length * 0.5f), 1),
-            new(MeshBuilder.Box(new Vector3(look.width * 0.9f, 0.12f, 0.2f)), Matrix4x4.CreateTranslation(0f, baseY + 0.2f, -look.length * 0.5f), 1),
-        };
-        if (look.wing > 0f)
-        {
-            float wingY = baseY + look.height + 0.15f + look.wing * 0.15f;
-            parts.Add(new(MeshBuilder.Box(new Vector3(look.width * 0.95f, 0.08f, 0.25f + look.wing * 0.15f)), Matrix4x4.CreateTranslation(0f, wingY, -look.length * 0.45f), 1));
-            foreach (var s in new[] { -1f, 1f })
-                parts.Add(new(MeshBuilder.Box(new Vector3(0.08f, wingY - baseY - look.height, 0.15f)), Matrix4x4.CreateTranslation(s * look.width * 0.35f, (wingY + baseY + look.height) * 0.5f, -look.length * 0.45f), 1));
-        }
-        if (look.scoop)
-            parts.Add(new(MeshBuilder.RoundedBox(new Vector3(0.6f, 0.2f, 0.9f), 0.06f), Matrix4x4.CreateTranslation(0f, baseY + look.height + 0.08f, look.length * 0.25f), 1));
-        if (look.fins)
-            foreach (var s in new[] { -1f, 1f })
-                parts.Add(new(MeshBuilder.Box(new Vector3(0.06f, 0.45f, 1.1f)), Matrix4x4.CreateTranslation(s * look.width * 0.45f, baseY + look.height + 0.2f, -look.length * 0.3f), 1));
-        if (look.stripes)
-            foreach (var s in new[] { -0.18f, 0.18f })
-                parts.Add(new(MeshBuilder.Box(new Vector3(0.16f, 0.02f, look.length * 0.98f)), Matrix4x4.CreateTranslation(s, baseY + look.height + 0.005f, 0f), 1));
-        var chassisRenderer = chassis.AddComponent<MeshRenderer>();
-        chassisRenderer.mesh = MeshBuilder.Combine(parts);
-        chassisRenderer.materials = new[] { new Material("ToyCar_Body", look.trim), new Material("ToyCar_Trim", (look.trim * 0.45f).WithAlpha(1f)) };
-
-        // The cabin carries the paint that marks the player's colour.
-        var roof = new GameObject("Roof", body.transform);
-        roof.transform.localPosition = new Vector3(0f, baseY + look.height + look.cabinHeight * 0.5f - 0.05f, look.cabinOffset);
-        var roofRenderer = roof.AddComponent<MeshRenderer>();
-        roofRenderer.mesh = MeshBuilder.Combine(
-            new MeshPart(MeshBuilder.RoundedBox(new Vector3(look.width * 0.78f, look.cabinHeight, look.cabinLength), 0.14f), Matrix4x4.Identity, 0),
-            new MeshPart(MeshBuilder.Box(new Vector3(look.width * 0.7f, look.cabinHeight * 0.6f, 0.05f)), Matrix4x4.CreateTranslation(0f, 0f, look.cabinLength * 0.5f + 0.01f), 1));
-        roofRenderer.materials = new[] { new Material(PaintMaterialName, Color.white), glass };
-        return body;
-    }
 }

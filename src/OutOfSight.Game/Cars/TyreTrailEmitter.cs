@@ -1,0 +1,111 @@
+using System.Numerics;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.Game.Cars;
+
+/// <summary>
+/// What the two tyre-trail emitters of a wheel share: the strips it has laid (oldest first), the look of a strip,
+/// the car it belongs to and the laying of a new strip. The strips fade on their own; the emitter drops the dead ones.
+/// The list's nodes are kept for reuse, so a race lays marks without growing the list.
+/// </summary>
+public abstract class TyreTrailEmitter : GameBehaviour
+{
+    /// <summary>Seconds between two updates of the emitter.</summary>
+    public const float UpdateInterval = 0.05f;
+    public const string NoVehicleWarning = "Tire trail couldn't find parent vehicle";
+
+    [NonSerialized] public LinkedList<TrailStrip> trails = new();
+    public float width = 0.1f;
+    public float decayTime = 1f;
+    public int roughness;
+    public bool softSourceEnd;
+    [NonSerialized] public bool trailing;
+    /// <summary>The placement the strip follows; the wheel itself when none is set.</summary>
+    public Transform? parent;
+    /// <summary>Offset of the strip from <see cref="parent"/>, in world space.</summary>
+    public Vector3 offset;
+    [NonSerialized] public WheelHandler? wheelHandler;
+    [NonSerialized] public CarDynamics? carDynamics;
+
+    private readonly Stack<LinkedListNode<TrailStrip>> spareNodes = new();
+    private bool started;
+
+    /// <summary>A strip is being extended.</summary>
+    public bool Active => trails.Last != null && trails.Last.Value.Active;
+
+    protected override void Start()
+    {
+        carDynamics = GetComponentInParent<CarDynamics>();
+        if (carDynamics == null) Log.Warning(NoVehicleWarning);
+        wheelHandler = carDynamics?.wheelHandler ?? carDynamics?.GetComponentInChildren<WheelHandler>();
+        parent ??= transform;
+        started = true;
+        BeginUpdates();
+    }
+
+    // A car put away between rounds loses its timers: they start again when it comes back.
+    protected override void OnEnable()
+    {
+        if (started) BeginUpdates();
+    }
+
+    protected override void OnDisable() => End();
+
+    private void BeginUpdates()
+    {
+        CancelInvoke(nameof(UpdateTrails));
+        InvokeRepeating(nameof(UpdateTrails), UpdateInterval, UpdateInterval);
+    }
+
+    /// <summary>Stops laying the current strip; what was laid fades away.</summary>
+    public virtual void End()
+    {
+        trailing = false;
+        FinishTrail();
+    }
+
+    /// <summary>One update of the emitter, every <see cref="UpdateInterval"/> seconds.</summary>
+    public abstract void UpdateTrails();
+
+    /// <summary>The car's wheels touch the ground.</summary>
+    protected bool Grounded => wheelHandler != null ? wheelHandler.thisWheelIsGrounded : carDynamics != null && carDynamics.isGrounded;
+
+    /// <summary>Finishes the running strip and starts a new one in <paramref name="material"/>.</summary>
+    protected void NewTrail(Material material)
+    {
+        // the running strip is brought up to the wheel first, so that back-to-back strips leave no gap between them
+        if (Active) trails.Last!.Value.Step(Time.GameTime);
+        FinishTrail();
+        var strip = new TrailStrip(parent ?? transform, material, decayTime, roughness, softSourceEnd, offset, width);
+        if (spareNodes.Count > 0)
+        {
+            var node = spareNodes.Pop();
+            node.Value = strip;
+            trails.AddLast(node);
+        }
+        else trails.AddLast(strip);
+    }
+
+    /// <summary>Marks the newest strip finished, when it is still being laid.</summary>
+    protected void FinishTrail()
+    {
+        if (trails.Last != null && trails.Last.Value.Active) trails.Last.Value.Finish();
+    }
+
+    /// <summary>Drops the strips that have faded away, oldest first (the strips advance themselves each frame).</summary>
+    protected void RemoveDeadTrails()
+    {
+        var node = trails.First;
+        while (node != null)
+        {
+            var next = node.Next;
+            if (node.Value.Dead)
+            {
+                trails.Remove(node);
+                spareNodes.Push(node);
+            }
+            node = next;
+        }
+    }
+}
