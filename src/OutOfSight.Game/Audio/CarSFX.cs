@@ -11,14 +11,6 @@ namespace OutOfSight.Game.Audio;
 /// </summary>
 public class CarSFX : GameBehaviour
 {
-    /// <summary>
-    /// Sideways speed of the car over the ground (km/h) from which its tyres skid: the one threshold the skid sound,
-    /// the smoke and the skid marks share.
-    /// </summary>
-    public const float SkidSlipSpeed = 14f;
-    /// <summary>Speed (km/h) above which braking (both buttons) makes the tyres skid.</summary>
-    public const float SkidBrakeSpeed = 25f;
-
     public AudioSource? engineAudioSource;
     /// <summary>Engine pitch at rest.</summary>
     public float engineMinPitch = 0.6f;
@@ -42,20 +34,11 @@ public class CarSFX : GameBehaviour
     public GameObject? eletricDestroyEffect;
     [NonSerialized] public CarDynamics? carDynamics;
 
-    /// <summary>True while the car is laying skid marks: on the ground, and sliding sideways or braking hard.</summary>
-    public bool skidding => carDynamics != null && IsSkidding(carDynamics);
+    /// <summary>The car's skid-mark emitters, found among its children when it starts.</summary>
+    [NonSerialized] public List<TrailEmitter> trailsEmitter = new();
 
-    /// <summary>The skid rule, from the car's own figures: on the ground, sliding sideways or braking hard at speed.</summary>
-    public static bool IsSkidding(CarDynamics car)
-    {
-        if (!car.isGrounded) return false;
-        float speed = MathF.Abs(car.speed);
-        if (car.isBreaking && speed > SkidBrakeSpeed) return true;
-        return LateralSpeed(car) > SkidSlipSpeed;
-    }
-
-    /// <summary>The car's sideways speed over the ground in km/h (the part of its speed across its heading).</summary>
-    public static float LateralSpeed(CarDynamics car) => MathF.Abs(car.speed) * MathF.Sin(car.sidewaysSlip * (MathF.PI / 180f));
+    /// <summary>The car is skidding: its first skid-mark emitter is laying a mark (the marks, the squeal and the smoke go together).</summary>
+    public bool skidding => trailsEmitter.Count > 0 && trailsEmitter[0] != null && trailsEmitter[0].trailingSound;
 
     /// <summary>The pitch the engine heads for at <paramref name="speed"/> km/h.</summary>
     public float TargetPitch(float speed) => engineMinPitch + MathF.Abs(speed) / engineFlatoutSpeed;
@@ -64,6 +47,8 @@ public class CarSFX : GameBehaviour
     {
         carDynamics = GetComponent<CarDynamics>();
         if (carDynamics == null) Log.Error($"{name}: CarSFX found no CarDynamics; the car stays silent");
+        trailsEmitter.Clear();
+        trailsEmitter.AddRange(GetComponentsInChildren<TrailEmitter>(true));
         driftSmokesArray = driftSmoke != null ? driftSmoke.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
         SetEmission(driftSmokesArray, false);
         if (engineAudioSource != null) engineAudioSource.pitch = engineMinPitch;
@@ -73,7 +58,7 @@ public class CarSFX : GameBehaviour
     {
         if (carDynamics == null) return;
 
-        bool skid = IsSkidding(carDynamics);
+        bool skid = skidding;
         if (driftAudioSource != null)
         {
             bool playing = driftAudioSource.isPlaying;

@@ -13,6 +13,7 @@ public sealed class CarSFXTests
         public readonly Engine Engine = new();
         public readonly CarDynamics Dynamics;
         public readonly CarSFX Sfx;
+        public readonly TrailEmitter Marks;
 
         public SoundCar(bool grounded = true)
         {
@@ -21,6 +22,9 @@ public sealed class CarSFXTests
             Dynamics = car.AddComponent<CarDynamics>();
             Dynamics.enabled = false; // its figures are the test's
             Sfx = car.AddComponent<CarSFX>();
+            var wheel = new GameObject("RearWheel", car.transform);
+            Marks = wheel.AddComponent<TrailEmitter>();
+            Marks.enabled = false; // whether it marks the road is the test's
             CarSoundTemplate.Build(car, Sfx);
             car.SetActive(true);
             Dynamics.isGrounded = grounded;
@@ -33,6 +37,8 @@ public sealed class CarSFXTests
             Dynamics.sidewaysSlip = slipDegrees;
             Dynamics.isBreaking = braking;
         }
+
+        public void Skid(bool on) => Marks.trailingSound = on;
 
         public bool SmokeOn => Sfx.driftSmokesArray.Length > 0 && Sfx.driftSmokesArray.All(p => p.emissionEnabled);
         public bool SmokeOff => Sfx.driftSmokesArray.All(p => !p.emissionEnabled);
@@ -105,21 +111,17 @@ public sealed class CarSFXTests
     }
 
     [Theory]
-    [InlineData(true, 60f, 30f, false, true)]    // sliding sideways at 30 km/h
-    [InlineData(true, 60f, 8f, false, false)]    // a slight drift angle: about 8 km/h across
-    [InlineData(true, 200f, 5f, false, true)]    // the same small angle at speed is a slide
-    [InlineData(false, 60f, 30f, false, false)]  // in the air
-    [InlineData(true, 40f, 0f, true, true)]      // braking hard
-    [InlineData(true, 10f, 0f, true, false)]     // braking at a crawl
-    [InlineData(true, -30f, 160f, false, false)] // reversing straight: little across
-    public void SkidFollowsSidewaysSlipAndHardBraking(bool grounded, float speed, float slip, bool braking, bool skids)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSqueakAndTheSmokeGoWithTheSkidMarks(bool marking)
     {
-        using var car = new SoundCar(grounded);
-        car.Drive(speed, slip, braking);
+        using var car = new SoundCar();
+        car.Drive(80f);
+        car.Skid(marking);
         car.Engine.RunFrames(2);
-        Assert.Equal(skids, car.Sfx.skidding);
-        Assert.Equal(skids, car.Sfx.driftAudioSource!.isPlaying);
-        Assert.True(skids ? car.SmokeOn : car.SmokeOff);
+        Assert.Equal(marking, car.Sfx.skidding);
+        Assert.Equal(marking, car.Sfx.driftAudioSource!.isPlaying);
+        Assert.True(marking ? car.SmokeOn : car.SmokeOff);
     }
 
     [Fact]
@@ -127,15 +129,15 @@ public sealed class CarSFXTests
     {
         using var car = new SoundCar();
         var drift = car.Sfx.driftAudioSource!;
-        car.Drive(80f, 25f);
+        car.Skid(true);
         car.Engine.RunFrames(2);
         Assert.True(drift.isPlaying);
         Assert.True(car.SmokeOn);
-        car.Drive(80f, 0f);
+        car.Skid(false);
         car.Engine.RunFrames(1);
         Assert.False(drift.isPlaying);
         Assert.True(car.SmokeOff);
-        car.Drive(80f, 25f);
+        car.Skid(true);
         car.Sfx.carSoundsPaused = true;
         car.Engine.RunFrames(3);
         Assert.False(drift.isPlaying);
