@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using OutOfSight.Game.Cars;
 using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Inputs;
 using OutOfSight.Platform.Mathematics;
 using OutOfSight.Platform.Scheduling;
 
@@ -50,12 +52,60 @@ public class CameraMovement : GameBehaviour
     private const float LandingHeight = 2.2f, LowestHeight = 2f, LandedAngle = 88f;
     private const float SettleTime = 0.3f;
 
+    /// <summary>A player has asked to skip the opening descent: the rig lands at once and the countdown may start.</summary>
+    [NonSerialized] public bool skipDescent;
+
     [NonSerialized] private string? missingTargetLogged;
+    [NonSerialized] private float chaseTurnVelocity;
+
+    /// <summary>Chase view: smoothing time (s) of the picture's turn towards the road ahead.</summary>
+    public const float ChaseTurnTime = 0.8f;
+
+    /// <summary>
+    /// The descent may still be skipped: it is running and the countdown has not been released, the match is not played
+    /// online (where every client's countdown keeps to the same clock), the game is not paused, and no autopilot holds
+    /// the players' buttons.
+    /// </summary>
+    public bool CanSkipDescent => raceStart && !startCounting && cameraParent != null && !GameManager.rules.IsNetworked
+                                  && !CarControls.autopilot && Time.TimeScale > 0f;
+
+    /// <summary>Asks the descent to end now, as it ends by itself; ignored when <see cref="CanSkipDescent"/> is false.</summary>
+    public void SkipDescent()
+    {
+        if (CanSkipDescent) skipDescent = true;
+    }
+
+    protected override void Awake()
+    {
+        // Set before any waypoint counts its camera target ahead, whichever of them starts first.
+        wayPointsAheadToCamTargeting = WayPointsAheadFor(GameManager.cameraView);
+    }
+
+    /// <summary>How many waypoints ahead of the leader the camera aims: closer behind the leader in the chase view.</summary>
+    public static int WayPointsAheadFor(int cameraView) => cameraView == 1 ? 5 : 6;
+
+    /// <summary>During the descent, either button of any player of the match skips it.</summary>
+    protected override void Update()
+    {
+        if (skipDescent || !CanSkipDescent) return;
+        var controls = PlayerControls.Current;
+        if (controls == null) return;
+        int players = Math.Clamp(GameManager.numOfPlayersSelectedOnMenu, 1, PlayerControls.MaxPlayers);
+        for (int i = 0; i < players; i++)
+        {
+            var input = controls.Player(i);
+            if (input.LeftDown || input.RightDown)
+            {
+                SkipDescent();
+                return;
+            }
+        }
+    }
 
     protected override void Start()
     {
         raceStartCameraTarget = FindObjectOfType<RaceStartCameraTarget_tag>();
-        wayPointsAheadToCamTargeting = GameManager.cameraView == 1 ? 5 : 6;
+        wayPointsAheadToCamTargeting = WayPointsAheadFor(GameManager.cameraView);
         if (cameraParent == null)
         {
             Log.Error($"{name}: CameraMovement has no camera rig to move (cameraParent); the camera stays where it is.");
@@ -86,7 +136,7 @@ public class CameraMovement : GameBehaviour
         var rig = cameraParent!;
         previousTime = Time.GameTime;
 
-        while (rig.position.Y > Phase1Floor)
+        while (!skipDescent && rig.position.Y > Phase1Floor)
         {
             float dt = Step();
             rig.position -= new Vector3(0, Phase1Rate * dt, 0);
@@ -94,7 +144,7 @@ public class CameraMovement : GameBehaviour
             yield return null;
         }
 
-        while (rig.position.Y > Phase2Floor)
+        while (!skipDescent && rig.position.Y > Phase2Floor)
         {
             float dt = Step();
             rig.position -= new Vector3(0, Phase2Rate * dt, 0);
@@ -106,8 +156,15 @@ public class CameraMovement : GameBehaviour
         {
             float dt = Step();
             var e = rig.eulerAngles;
-            if (rig.position.Y < LandingHeight && e.X > LandedAngle && e.Y > LandedAngle)
+            if (skipDescent || (rig.position.Y < LandingHeight && e.X > LandedAngle && e.Y > LandedAngle))
             {
+                if (skipDescent)
+                {
+                    // Skipped: the rig lands where the descent would have brought it, straight below.
+                    var p = rig.position;
+                    if (p.Y > LowestHeight) rig.position = new Vector3(p.X, LowestHeight, p.Z);
+                    velTranslation = Vector3.Zero;
+                }
                 startCounting = true;
                 rig.eulerAngles = new Vector3(90f, 90f, 0f);
                 yield return new WaitForSeconds(SettleTime);
@@ -146,28 +203,56 @@ public class CameraMovement : GameBehaviour
 
         Vector3 target;
         float smoothTime;
+        Transform followed;
         if (GameManager.rules.SplitScreens)
         {
             if (!followFirstPosition)
             {
                 if (!HasTarget(targetCarForCamera, nameof(targetCarForCamera))) return;
-                target = targetCarForCamera!.position + LapRaceLookAhead * targetCarForCamera.forward;
+                followed = targetCarForCamera!;
+                target = followed.position + LapRaceLookAhead * followed.forward;
                 smoothTime = LapRaceSmoothTime;
             }
             else
             {
                 if (!HasTarget(targetFirstPositionForCamera, nameof(targetFirstPositionForCamera))) return;
-                target = targetFirstPositionForCamera!.position;
+                followed = targetFirstPositionForCamera!;
+                target = followed.position;
                 smoothTime = smoothTranslateTime;
             }
         }
         else
         {
             if (!HasTarget(targetTransformForCamera, nameof(targetTransformForCamera))) return;
-            target = targetTransformForCamera!.position;
+            followed = targetTransformForCamera!;
+            target = followed.position;
             smoothTime = smoothTranslateTime;
         }
         cameraParent.position = MathX.SmoothDamp(cameraParent.position, target, ref velTranslation, smoothTime, dt);
+        if (GameManager.cameraView == 1) TurnWithTheRoad(followed.forward, dt);
+    }
+
+    /// <summary>
+    /// The chase view: the camera turns about its own view axis, so the followed target's way forward points up the
+    /// picture and the road ahead of the leader opens out above it. The rig keeps looking straight down, so the view
+    /// volumes under the camera, which turn with it, still cover exactly what the picture shows.
+    /// </summary>
+    private void TurnWithTheRoad(Vector3 ahead, float dt)
+    {
+        if (ChaseRollFor(cameraParent!, ahead) is not { } wanted) return;
+        float roll = MathX.SmoothDampAngle(transform.localEulerAngles.Z, wanted, ref chaseTurnVelocity, ChaseTurnTime, float.PositiveInfinity, dt);
+        transform.localEulerAngles = new Vector3(0f, 0f, roll);
+    }
+
+    /// <summary>
+    /// The chase view's turn of the picture (degrees about the view axis) that puts <paramref name="ahead"/> at its top;
+    /// null when <paramref name="ahead"/> runs along the view axis and so shows no way forward on the picture.
+    /// </summary>
+    public static float? ChaseRollFor(Transform rig, Vector3 ahead)
+    {
+        var local = rig.InverseTransformDirection(ahead);
+        if (local.X * local.X + local.Y * local.Y < 0.01f) return null;
+        return MathF.Atan2(-local.X, local.Y) * 180f / MathF.PI;
     }
 
     /// <summary>A missing target leaves the rig where it is, with one warning until a target is given.</summary>

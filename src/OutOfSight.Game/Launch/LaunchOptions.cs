@@ -57,7 +57,9 @@ public sealed class LaunchOptions
           --no-ghost           no ghost of the best lap in a time attack (this run only)
           --seed N             seed of the game's random numbers
           --dark               the dark variant of the track, lit by the cars' headlights
-          --camera VIEW        chase | topdown                                 (default topdown)
+          --camera VIEW        chase: the picture turns with the road, the leader's way ahead at the top,
+                               the camera aiming closer behind the leader; topdown: looking straight
+                               down on a fixed map, aiming a waypoint further ahead (default topdown)
           --autopilot          human cars drive themselves through their two buttons
           --headless           no window, GPU or sound card; prints a JSON summary when the match ends
                                (exit code 3: the race could not be set up; 4: it did not end by itself

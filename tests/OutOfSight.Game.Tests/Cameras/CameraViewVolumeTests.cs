@@ -101,4 +101,57 @@ public class CameraViewVolumeTests
         Assert.Equal("ShredderCamera", scene.Rig.ShredderVolume.tag);
         Assert.Equal("MainCamera", scene.Rig.Camera.tag);
     }
+
+    /// <summary>A followed waypoint whose way forward is <paramref name="heading"/>, set as the camera's target.</summary>
+    private static OutOfSight.Platform.Core.Transform FollowedWaypoint(CameraScene scene, Vector3 position, Vector3 heading)
+    {
+        var waypoint = new OutOfSight.Platform.Core.GameObject("Waypoint").transform;
+        waypoint.position = position;
+        waypoint.forward = heading;
+        scene.Rig.Movement.targetTransformForCamera = waypoint;
+        return waypoint;
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 1f)]
+    [InlineData(0, -1f, 0f)]
+    [InlineData(1, 0f, 1f)]
+    [InlineData(1, -1f, 0f)]
+    [InlineData(1, 1f, -1f)]
+    [InlineData(1, -0.3f, -1f)]
+    public void ChaseTurnsThePictureWithTheRoadTopDownKeepsItAndTheVolumeStillCoversExactlyThePicture(int cameraView, float hx, float hz)
+    {
+        using var scene = new CameraScene(rigStart: new Vector3(0f, 1f, 0f));
+        OutOfSight.Game.Match.GameManager.cameraView = cameraView;
+        scene.FinishDescent();
+        var heading = Vector3.Normalize(new Vector3(hx, 0f, hz));
+        FollowedWaypoint(scene, new Vector3(30f, 0f, 10f), heading);
+        scene.Engine.RunSeconds(4f);
+
+        var cam = scene.Rig.Camera;
+        var rig = scene.Rig.Root.transform;
+        Assert.Equal(cameraView == 1 ? 5 : 6, scene.Rig.Movement.wayPointsAheadToCamTargeting);
+        // Both views look straight down from a rig that keeps the orientation its descent ended with.
+        Assert.Equal(0f, Vector3.Distance(-Vector3.UnitY, cam.transform.forward), 3);
+        Assert.Equal(0f, Vector3.Distance(Vector3.UnitX, rig.up), 3);
+        // The top of the picture: the road ahead in the chase view, the rig's fixed up on the top-down map.
+        var top = cameraView == 1 ? heading : rig.up;
+        Assert.Equal(0f, Vector3.Distance(top, cam.transform.up), 2);
+
+        var (min, max) = Footprint(cam, scene.Rig.ShredderVolume);
+        Assert.Equal(0f, min.X, 3); Assert.Equal(0f, min.Y, 3);
+        Assert.Equal(1f, max.X, 3); Assert.Equal(1f, max.Y, 3);
+        // On the ground: just inside each edge of the picture is in the volume, just outside is not.
+        var (w, h) = OutOfSight.Game.Cameras.CameraViewVolume.ViewSize(cam, -cam.transform.localPosition.Z);
+        var centre = rig.position;
+        foreach (var (u, v) in new[] { (0.49f, 0f), (-0.49f, 0f), (0f, 0.49f), (0f, -0.49f), (0.49f, 0.49f), (-0.49f, -0.49f) })
+        {
+            var inside = centre + u * w * cam.transform.right + v * h * cam.transform.up;
+            var outside = centre + (u * 1.05f) * w * cam.transform.right + (v * 1.05f) * h * cam.transform.up;
+            var seen = cam.WorldToViewportPoint(inside);
+            Assert.InRange(seen.X, 0f, 1f); Assert.InRange(seen.Y, 0f, 1f);
+            Assert.True(Contains(scene.Rig.ShredderVolume, inside));
+            Assert.False(Contains(scene.Rig.ShredderVolume, outside));
+        }
+    }
 }
