@@ -35,8 +35,9 @@ internal sealed class PrivateXServer : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // A loaded machine can take a while to start an X server: wait generously before trying another number.
             var clock = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 Display = $":{n}";
