@@ -4,6 +4,7 @@ using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Inputs;
 using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Storage;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
@@ -11,6 +12,9 @@ namespace OutOfSight.Game.Hud;
 /// <summary>
 /// A car's HUD: its colour (one of eight, by car index), its control panel with the two on-screen steering
 /// controls placed at its player's side of the screen, its curve arrows, its integrity bar and its ranking entry.
+/// On the desktop the steering controls show while the pointer (mouse or touch) is in use, hide once the players
+/// steer with keys or controllers, and hide over the results; the "TouchControls" preference (1) keeps them shown.
+/// A control lights up while its player's button is held.
 /// </summary>
 public class PlayersUIManager : GameBehaviour
 {
@@ -33,6 +37,30 @@ public class PlayersUIManager : GameBehaviour
     [NonSerialized] public Player? player;
     [NonSerialized] public ColorBlock colors;
 
+    /// <summary>The preference that chooses when the steering controls show: 0 while the pointer is in use, 1 always.</summary>
+    public const string TouchControlsKey = "TouchControls";
+    public const int TouchControlsAuto = 0, TouchControlsAlways = 1;
+    /// <summary>The steering controls are shown this frame.</summary>
+    [NonSerialized] public bool steeringControlsShown;
+    [NonSerialized] private bool alwaysShowControls, controlsWired;
+    [NonSerialized] private int controlledPlayerIndex = -1;
+    [NonSerialized] private Color unpressedColor;
+    [NonSerialized] private Button? leftControl, rightControl;
+    [NonSerialized] private InputSystem? input;
+    [NonSerialized] private GameManager? gameManager;
+
+    /// <summary>Whether the steering controls show: never over the results, else always when the setting says so, else while the pointer is the last device used.</summary>
+    public static bool ShowsSteeringControls(InputKind lastInput, bool always, bool gameOver) => !gameOver && (always || lastInput == InputKind.Pointer);
+
+    /// <summary>Reads the "TouchControls" preference; a value other than 0 or 1 is logged and reads as 0 (while the pointer is in use).</summary>
+    public static bool ReadTouchControlsAlways()
+    {
+        int value = PlayerPrefs.GetInt(TouchControlsKey, TouchControlsAuto);
+        if (value is TouchControlsAuto or TouchControlsAlways) return value == TouchControlsAlways;
+        Log.Warning($"Preference {TouchControlsKey} = {value} is not 0 (while the pointer is in use) or 1 (always); showing the on-screen controls while the pointer is in use");
+        return false;
+    }
+
     /// <summary>The colour of car <paramref name="carIndex"/> in the table.</summary>
     public static Color ColorOfCar(int carIndex) => ColorFrom(DefaultColors, carIndex);
 
@@ -46,7 +74,24 @@ public class PlayersUIManager : GameBehaviour
         return (k < 1f ? k : 1f, k > 1f ? 1f / k : 1f);
     }
 
-    /// <summary>Where the control panel of <paramref name="playerNum"/> stands with <paramref name="humans"/> players: position, rotation, scale; null leaves it as the template has it.</summary>
+    /// <summary>Lift of a panel's centre above the bottom of its player's screen area, in HUD units at full size.</summary>
+    public const float PanelLift = 190f;
+
+    /// <summary>
+    /// Where the control panel of <paramref name="playerNum"/> stands on the desktop, where every player faces the screen:
+    /// upright (so left reads left), at the bottom centre of the player's own screen area (the same halves and quarters
+    /// as the split-screen viewports), scaled with the area's height; null leaves it as the template has it.
+    /// One player's panel stands at (0, −350·V), as on a device.
+    /// </summary>
+    public static (Vector2 position, float rotation, float scale)? UprightPlacement(int playerNum, int humans, float f, float v)
+    {
+        if (Cameras.CameraResolution.SplitScreenRect(Math.Max(humans, 1), playerNum) is not { } r) return null;
+        float x = (r.x + r.width / 2f - 0.5f) * 1920f * f;
+        float y = ((r.y - 0.5f) * 1080f + PanelLift * r.height) * v;
+        return (new Vector2(x, y), 0f, r.height);
+    }
+
+    /// <summary>Where the control panel of <paramref name="playerNum"/> stands with <paramref name="humans"/> players on a device lying among them (each panel turned towards its player): position, rotation, scale; null leaves it as the template has it.</summary>
     public static (Vector2 position, float rotation, float scale)? PanelPlacement(int playerNum, int humans, float f, float v)
     {
         return playerNum switch
@@ -89,7 +134,7 @@ public class PlayersUIManager : GameBehaviour
         bool bot = carAI != null && carAI.isThisCarAI;
         panel.SetActive(!bot);
         int playerNum = player?.playerNum ?? 1;
-        var placement = PanelPlacement(playerNum, GameManager.numOfPlayersSelectedOnMenu, f, v);
+        var placement = UprightPlacement(playerNum, GameManager.numOfPlayersSelectedOnMenu, f, v);
         if (placement is { } p)
         {
             rt.anchoredPosition = p.position;
@@ -104,11 +149,52 @@ public class PlayersUIManager : GameBehaviour
         if (!bot) WireButtons(playerNum - 1);
     }
 
+    protected override void Update()
+    {
+        if (!controlsWired) return;
+        bool show = ShowsSteeringControls(input!.LastInputKind, alwaysShowControls, gameManager != null && gameManager.isGameOver);
+        if (show != steeringControlsShown) ShowSteeringControls(show);
+        if (!show) return;
+        var me = Engine.GetSystem<PlayerControls>().Player(controlledPlayerIndex);
+        LightControl(leftControl, me.Left);
+        LightControl(rightControl, me.Right);
+    }
+
+    private void ShowSteeringControls(bool show)
+    {
+        steeringControlsShown = show;
+        leftButton?.SetActive(show);
+        rightButton?.SetActive(show);
+        // A control held with the pointer when it hides must not stay pressed.
+        if (!show) Engine.GetSystem<PlayerControls>().Player(controlledPlayerIndex).ReleaseVirtual(VirtualSource.OnScreen);
+    }
+
+    /// <summary>A control takes its pressed colour while its player's button is held, whoever holds it (pointer, key or controller).</summary>
+    private void LightControl(Button? control, bool held)
+    {
+        if (control == null) return;
+        var look = held ? colors.pressedColor : unpressedColor;
+        if (control.colors.normalColor == look) return;
+        var c = control.colors;
+        c.normalColor = look;
+        c.highlightedColor = look;
+        c.selectedColor = look;
+        control.colors = c;
+    }
+
     /// <summary>The on-screen controls press the player's buttons, the same ones its keys and controller press.</summary>
     private void WireButtons(int playerIndex)
     {
         if (playerIndex < 0 || playerIndex >= PlayerControls.MaxPlayers) return;
         var controls = Engine.GetSystem<PlayerControls>();
+        controlledPlayerIndex = playerIndex;
+        leftControl = leftButton?.GetComponent<Button>();
+        rightControl = rightButton?.GetComponent<Button>();
+        input = Engine.GetSystem<InputSystem>();
+        gameManager = FindObjectOfType<GameManager>();
+        alwaysShowControls = ReadTouchControlsAlways();
+        controlsWired = true;
+        ShowSteeringControls(ShowsSteeringControls(input.LastInputKind, alwaysShowControls, false));
         void Wire(GameObject? go, PlayerButton which)
         {
             var b = go?.GetComponent<Button>();
@@ -133,6 +219,7 @@ public class PlayersUIManager : GameBehaviour
         if (buttons.Count == 0) return;
         colors = buttons[0].colors;
         var unpressed = thisPlayerColor.WithAlpha(alphaOfUnpressedButtons / 255f);
+        unpressedColor = unpressed;
         colors.normalColor = unpressed;
         colors.highlightedColor = unpressed;
         colors.disabledColor = unpressed;

@@ -36,6 +36,9 @@ public sealed class RaylibInputDevice : IInputDevice
         Polls++;
         foreach (var k in AllKeys)
             if (Raylib_cs.Raylib.IsKeyDown((KeyboardKey)(int)k)) state.Keys[(int)k] = true;
+        // Raylib queues every key that went down since the last frame, so a tap released before this poll still shows.
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed())
+            if (k < InputLimits.KeyCount) state.KeysPressed[k] = true;
 
         state.MouseButtons[0] |= Raylib_cs.Raylib.IsMouseButtonDown(RlMouseButton.Left);
         state.MouseButtons[1] |= Raylib_cs.Raylib.IsMouseButtonDown(RlMouseButton.Right);

@@ -35,6 +35,11 @@ public sealed class GamepadState
 public sealed class InputState
 {
     public readonly bool[] Keys = new bool[InputLimits.KeyCount];
+    /// <summary>
+    /// Keys that went down since the last poll, even if already released again: a tap shorter than a frame.
+    /// A device that only samples held keys leaves it clear.
+    /// </summary>
+    public readonly bool[] KeysPressed = new bool[InputLimits.KeyCount];
     public readonly bool[] MouseButtons = new bool[InputLimits.MouseButtonCount];
     public Vector2 PointerPosition;
     /// <summary>Wheel movement since the last frame (positive away from the user).</summary>
@@ -55,6 +60,7 @@ public sealed class InputState
     internal void CopyFrom(InputState other)
     {
         Array.Copy(other.Keys, Keys, Keys.Length);
+        Array.Copy(other.KeysPressed, KeysPressed, KeysPressed.Length);
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
         PointerPosition = other.PointerPosition;
         PointerPresent = other.PointerPresent;

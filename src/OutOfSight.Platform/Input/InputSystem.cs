@@ -3,6 +3,9 @@ using OutOfSight.Platform.Core;
 
 namespace OutOfSight.Platform.Inputs;
 
+/// <summary>The kind of device that gave the latest input.</summary>
+public enum InputKind { None = 0, Keyboard, Gamepad, Pointer }
+
 /// <summary>
 /// The input state of one engine: polled from its devices at the start of every frame, with the edges
 /// (pressed this frame, released this frame) derived against the previous frame. Headless runs have no device
@@ -16,6 +19,14 @@ public sealed class InputSystem : EngineSystem
     private IInputDevice[] deviceSnapshot = Array.Empty<IInputDevice>();
     private InputState current = new(), previous = new();
     private string typedThisFrame = "";
+    /// <summary>Taps seen while the key still read held from the frame before: they read down on the next poll.</summary>
+    private readonly bool[] tapPending = new bool[InputLimits.KeyCount];
+
+    /// <summary>Pointer moves shorter than this (window pixels) do not count as using the pointer.</summary>
+    public const float PointerMoveThreshold = 2f;
+
+    /// <summary>The kind of device that gave the latest input: a key, a controller button or stick, or the pointer (move, button, wheel, touch).</summary>
+    public InputKind LastInputKind { get; private set; }
 
     /// <summary>Raised when a controller appears in a slot (slot, name).</summary>
     public event Action<int, string>? GamepadConnected;
@@ -53,6 +64,7 @@ public sealed class InputSystem : EngineSystem
     {
         (previous, current) = (current, previous);
         Array.Clear(current.Keys);
+        Array.Clear(current.KeysPressed);
         Array.Clear(current.MouseButtons);
         current.ScrollDelta = 0;
         current.PointerPresent = false;
@@ -65,6 +77,8 @@ public sealed class InputSystem : EngineSystem
             catch (Exception e) { Log.Exception(e, $"input device {d.GetType().Name}"); }
         }
         typedThisFrame = current.TypedText.Length == 0 ? "" : current.TypedText.ToString();
+        KeepTaps();
+        if (DetectInputKind() is var kind && kind != InputKind.None) LastInputKind = kind;
         for (int i = 0; i < InputLimits.MaxGamepads; i++)
         {
             var now = current.Gamepads[i];
@@ -80,6 +94,46 @@ public sealed class InputSystem : EngineSystem
                 GamepadDisconnected?.Invoke(i, before.Name);
             }
         }
+    }
+
+    /// <summary>
+    /// A key pressed and released between two polls still counts as one press: it reads down this frame and up the next.
+    /// When it still read held from the frame before (released and pressed again), this frame reads up and the next down.
+    /// </summary>
+    private void KeepTaps()
+    {
+        var keys = current.Keys;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (keys[i]) { tapPending[i] = false; continue; }
+            if (tapPending[i]) { keys[i] = true; tapPending[i] = false; continue; }
+            if (!current.KeysPressed[i]) continue;
+            if (previous.Keys[i]) tapPending[i] = true;
+            else keys[i] = true;
+        }
+    }
+
+    /// <summary>The kind of device that gave input this frame; the pointer wins over keys and controllers in one frame.</summary>
+    private InputKind DetectInputKind()
+    {
+        if (current.ScrollDelta != 0) return InputKind.Pointer;
+        for (int i = 0; i < InputLimits.MouseButtonCount; i++)
+            if (current.MouseButtons[i] && !previous.MouseButtons[i]) return InputKind.Pointer;
+        if (current.PointerPresent && previous.PointerPresent
+            && Vector2.DistanceSquared(current.PointerPosition, previous.PointerPosition) >= PointerMoveThreshold * PointerMoveThreshold)
+            return InputKind.Pointer;
+        for (int p = 0; p < InputLimits.MaxGamepads; p++)
+        {
+            var now = current.Gamepads[p];
+            if (!now.Connected) continue;
+            var before = previous.Gamepads[p];
+            for (int b = 0; b < InputLimits.GamepadButtonCount; b++)
+                if (now.Buttons[b] && !before.Buttons[b]) return InputKind.Gamepad;
+            for (int a = 0; a < InputLimits.GamepadAxisCount; a++)
+                if (MathF.Abs(now.Axes[a]) > ControlBindings.StickThreshold && MathF.Abs(before.Axes[a]) <= ControlBindings.StickThreshold)
+                    return InputKind.Gamepad;
+        }
+        return TryGetKeyDown(out _) ? InputKind.Keyboard : InputKind.None;
     }
 
     private static bool KeyIndex(KeyCode key, out int i)

@@ -10,10 +10,19 @@ public sealed class ScriptedInputDevice : IInputDevice
 {
     private readonly InputState held = new();
     private readonly System.Text.StringBuilder pendingText = new();
+    private readonly bool[] tapped = new bool[InputLimits.KeyCount];
     private float pendingScroll;
 
     public ScriptedInputDevice Press(KeyCode key) { SetKey(key, true); return this; }
     public ScriptedInputDevice Release(KeyCode key) { SetKey(key, false); return this; }
+
+    /// <summary>Presses and releases a key before the next poll: a tap shorter than a frame.</summary>
+    public ScriptedInputDevice Tap(KeyCode key)
+    {
+        int i = (int)key;
+        if (i > 0 && i < tapped.Length) tapped[i] = true;
+        return this;
+    }
     public void SetKey(KeyCode key, bool down)
     {
         int i = (int)key;
@@ -45,6 +54,8 @@ public sealed class ScriptedInputDevice : IInputDevice
     public void Poll(InputState state)
     {
         for (int i = 0; i < held.Keys.Length; i++) state.Keys[i] |= held.Keys[i];
+        for (int i = 0; i < tapped.Length; i++) state.KeysPressed[i] |= tapped[i];
+        Array.Clear(tapped);
         for (int i = 0; i < held.MouseButtons.Length; i++) state.MouseButtons[i] |= held.MouseButtons[i];
         if (held.PointerPresent) { state.PointerPosition = held.PointerPosition; state.PointerPresent = true; }
         state.ScrollDelta += pendingScroll;

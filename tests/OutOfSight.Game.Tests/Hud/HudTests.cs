@@ -126,6 +126,198 @@ public class HudTests
         Assert.Equal(180f / 255f, left.colors.normalColor.a, 3);
     }
 
+    public enum Used { Nothing, Pointer, Key, Gamepad, PointerThenKey, KeyThenPointer, GamepadThenPointer }
+
+    /// <summary>A match with one human and one bot at "GO!", the "TouchControls" preference set (null: not stored).</summary>
+    private static (MatchScene s, ScriptedInputDevice dev, PlayersUIManager hud) ControlsRig(int? setting, int humans = 1)
+    {
+        if (setting is { } v) Platform.Storage.PlayerPrefs.SetInt(PlayersUIManager.TouchControlsKey, v);
+        else Platform.Storage.PlayerPrefs.DeleteKey(PlayersUIManager.TouchControlsKey);
+        var s = MatchScene.Build(humans: humans, bots: 1);
+        var dev = s.engine.GetSystem<InputSystem>().AddScriptedDevice();
+        s.RunToGo();
+        var hud = s.Cars.First(c => !c.IsBot).GetComponentInChildren<PlayersUIManager>()!;
+        return (s, dev, hud);
+    }
+
+    private static void Use(MatchScene s, ScriptedInputDevice dev, Used what)
+    {
+        switch (what)
+        {
+            case Used.Pointer: MovePointer(s, dev); break;
+            case Used.Key: dev.Tap(KeyCode.Space); s.engine.RunFrames(2); break;
+            case Used.Gamepad:
+                dev.ConnectGamepad(0, "pad").SetGamepadButton(0, GamepadButton.South, true);
+                s.engine.RunFrames(1);
+                dev.SetGamepadButton(0, GamepadButton.South, false);
+                s.engine.RunFrames(1);
+                break;
+            case Used.PointerThenKey: Use(s, dev, Used.Pointer); Use(s, dev, Used.Key); break;
+            case Used.KeyThenPointer: Use(s, dev, Used.Key); Use(s, dev, Used.Pointer); break;
+            case Used.GamepadThenPointer: Use(s, dev, Used.Gamepad); Use(s, dev, Used.Pointer); break;
+        }
+    }
+
+    private static void MovePointer(MatchScene s, ScriptedInputDevice dev)
+    {
+        dev.MovePointer(new Vector2(300, 300));
+        s.engine.RunFrames(1);
+        dev.MovePointer(new Vector2(340, 320));
+        s.engine.RunFrames(2);
+    }
+
+    private static void AssertControlsShown(PlayersUIManager hud, bool shown)
+    {
+        Assert.Equal(shown, hud.steeringControlsShown);
+        Assert.Equal(shown, hud.leftButton!.activeInHierarchy);
+        Assert.Equal(shown, hud.rightButton!.activeInHierarchy);
+        // The panel itself (and its curve arrows) stays: only the steering controls come and go.
+        Assert.True(hud.playersUI[0].activeInHierarchy);
+    }
+
+    [Theory]
+    // "TouchControls" preference (null: not stored), what the players used last -> steering controls shown
+    [InlineData(null, Used.Nothing, false)]
+    [InlineData(null, Used.Pointer, true)]
+    [InlineData(null, Used.Key, false)]
+    [InlineData(null, Used.Gamepad, false)]
+    [InlineData(0, Used.Pointer, true)]
+    [InlineData(0, Used.PointerThenKey, false)]
+    [InlineData(0, Used.KeyThenPointer, true)]
+    [InlineData(0, Used.GamepadThenPointer, true)]
+    [InlineData(1, Used.Nothing, true)]
+    [InlineData(1, Used.Key, true)]
+    [InlineData(1, Used.Gamepad, true)]
+    [InlineData(7, Used.Key, false)]      // not a setting: logged, read as 0
+    [InlineData(7, Used.Pointer, true)]
+    public void SteeringControlsShowWhileThePointerIsInUseOrWhenTheSettingSaysSo(int? setting, Used used, bool shown)
+    {
+        var (s, dev, hud) = ControlsRig(setting);
+        try
+        {
+            Use(s, dev, used);
+            AssertControlsShown(hud, shown);
+        }
+        finally { s.Dispose(); Platform.Storage.PlayerPrefs.DeleteKey(PlayersUIManager.TouchControlsKey); }
+    }
+
+    [Fact]
+    public void HidingTheControlsLetsGoOfAControlHeldWithThePointer()
+    {
+        var (s, dev, hud) = ControlsRig(null);
+        using var _ = s;
+        MovePointer(s, dev);
+        hud.leftButton!.GetComponent<Button>()!.OnPointerDown(new UiEventData());
+        s.engine.RunFrames(2);
+        var me = s.engine.GetSystem<PlayerControls>().Player(0);
+        Assert.True(me.Left);
+        Use(s, dev, Used.Key);
+        AssertControlsShown(hud, false);
+        Assert.False(me.Left);
+    }
+
+    [Theory]
+    // what holds the left button: a key (controls forced on), the pointer on the control, the pointer that slid off it
+    [InlineData("key")]
+    [InlineData("pointer")]
+    [InlineData("pointer slid off")]
+    public void APressedControlLightsUpInItsCarsColour(string how)
+    {
+        var (s, dev, hud) = ControlsRig(how == "key" ? 1 : null);
+        try
+        {
+            if (how != "key") MovePointer(s, dev);
+            var left = hud.leftButton!.GetComponent<Button>()!;
+            var right = hud.rightButton!.GetComponent<Button>()!;
+            var lit = hud.thisPlayerColor.WithAlpha(1f);
+            var unlit = hud.thisPlayerColor.WithAlpha(hud.alphaOfUnpressedButtons / 255f);
+            Assert.Equal(unlit, left.StateColor);
+
+            if (how == "key") dev.Press(KeyCode.LeftArrow);
+            else
+            {
+                left.OnPointerEnter(new UiEventData());
+                left.OnPointerDown(new UiEventData());
+                if (how == "pointer slid off") left.OnPointerExit(new UiEventData());
+            }
+            s.engine.RunFrames(3);
+            Assert.Equal(lit, left.StateColor);
+            Assert.Equal(unlit, right.StateColor);
+
+            if (how == "key") dev.Release(KeyCode.LeftArrow);
+            else left.OnPointerUp(new UiEventData());
+            s.engine.RunFrames(3);
+            Assert.Equal(unlit, left.StateColor);
+        }
+        finally { s.Dispose(); Platform.Storage.PlayerPrefs.DeleteKey(PlayersUIManager.TouchControlsKey); }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    public void SteeringControlsHideOverTheResults(int? setting)
+    {
+        var (s, dev, hud) = ControlsRig(setting);
+        try
+        {
+            MovePointer(s, dev);
+            AssertControlsShown(hud, true);
+            s.gm.GameOver(s.Cars.First(c => !c.IsBot));
+            s.engine.RunFrames(2);
+            AssertControlsShown(hud, false);
+            MovePointer(s, dev);
+            AssertControlsShown(hud, false);
+        }
+        finally { s.Dispose(); Platform.Storage.PlayerPrefs.DeleteKey(PlayersUIManager.TouchControlsKey); }
+    }
+
+    [Theory]
+    // screen, player, humans -> position; every panel stands upright at the bottom of its player's screen area
+    [InlineData(1920, 1080, 1, 1, 0f, -350f, 1f)]
+    [InlineData(2520, 1080, 1, 1, 0f, -266.667f, 1f)]   // 21:9: V = 1 / 1.3125
+    [InlineData(1920, 1080, 1, 2, -480f, -350f, 1f)]
+    [InlineData(1920, 1080, 2, 2, 480f, -350f, 1f)]
+    [InlineData(1600, 1200, 2, 2, 360f, -350f, 1f)]     // 4:3: F = 0.75
+    [InlineData(1920, 1080, 1, 4, -480f, 95f, 0.5f)]    // quarters as the split-screen viewports: 1 and 2 on top
+    [InlineData(1920, 1080, 2, 3, 480f, 95f, 0.5f)]
+    [InlineData(1920, 1080, 3, 4, -480f, -445f, 0.5f)]
+    [InlineData(1920, 1080, 4, 4, 480f, -445f, 0.5f)]
+    public void OnTheDesktopEveryPanelStandsUprightInItsPlayersScreenArea(int w, int h, int playerNum, int humans, float x, float y, float scale)
+    {
+        var (f, v) = PlayersUIManager.ScreenFactors(w, h);
+        var p = PlayersUIManager.UprightPlacement(playerNum, humans, f, v)!.Value;
+        Assert.Equal(x, p.position.X, 2);
+        Assert.Equal(y, p.position.Y, 2);
+        Assert.Equal(0f, p.rotation);
+        Assert.Equal(scale, p.scale);
+    }
+
+    [Fact]
+    public void InSplitScreenEachPlayersLeftControlStandsLeftOfTheRightOneAndReadsLeft()
+    {
+        var (s, _, _) = ControlsRig(1, humans: 2);
+        try
+        {
+            var huds = s.Cars.Where(c => !c.IsBot).Select(c => c.GetComponentInChildren<PlayersUIManager>()!).ToArray();
+            Assert.Equal(2, huds.Length);
+            foreach (var hud in huds)
+            {
+                var left = hud.leftButton!.GetComponent<Button>()!;
+                var right = hud.rightButton!.GetComponent<Button>()!;
+                Assert.True(left.ScreenCenter.X < right.ScreenCenter.X);
+                Assert.Equal(left.ScreenCenter.Y, right.ScreenCenter.Y, 1);
+                Assert.Equal("<", hud.leftButton.GetComponentInChildren<Text>()!.text);
+                Assert.Equal(">", hud.rightButton.GetComponentInChildren<Text>()!.text);
+                // Both controls inside the player's own half of the screen.
+                bool firstHalf = hud.GetComponentInParent<Player>()!.playerNum == 1;
+                float half = Camera.ScreenWidth / 2f;
+                foreach (var c in new[] { left, right })
+                    Assert.True(firstHalf ? c.ScreenCenter.X < half : c.ScreenCenter.X > half, $"{c.name} at {c.ScreenCenter}");
+            }
+        }
+        finally { s.Dispose(); Platform.Storage.PlayerPrefs.DeleteKey(PlayersUIManager.TouchControlsKey); }
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.5f, 0.2f)]

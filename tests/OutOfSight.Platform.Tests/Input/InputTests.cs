@@ -249,6 +249,84 @@ public sealed class InputTests
         Assert.True(engine.LogSink.Contains("'Banana' is not a KeyCode", LogLevel.Error));
     }
 
+    [Theory]
+    // key held in the frame before the tap -> what each of the next three frames reads (down, held, up)
+    [InlineData(false, "D H -|- - U|- - -")]
+    [InlineData(true, "- - U|D H -|- - U")]
+    public void AKeyTapShorterThanAFrameStillCountsAsOnePress(bool heldBefore, string expected)
+    {
+        var (engine, dev, _) = Rig();
+        using var _e = engine;
+        var seen = new List<string>();
+        var probe = new GameObject("probe").AddComponent<Probe>();
+        probe.Sample = () => seen.Add($"{(Inputs.Input.GetKeyDown(KeyCode.Escape) ? "D" : "-")} {(Inputs.Input.GetKey(KeyCode.Escape) ? "H" : "-")} {(Inputs.Input.GetKeyUp(KeyCode.Escape) ? "U" : "-")}");
+        if (heldBefore) { dev.Press(KeyCode.Escape); engine.RunFrames(1); dev.Release(KeyCode.Escape); }
+        else engine.RunFrames(1);
+        seen.Clear();
+        dev.Tap(KeyCode.Escape);
+        engine.RunFrames(3);
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
+    [Fact]
+    public void ATappedSteeringKeyPressesThePlayersButtonAndPauseFiresOnATap()
+    {
+        var (engine, dev, controls) = Rig();
+        using var _e = engine;
+        engine.RunFrames(1);
+        dev.Tap(KeyCode.LeftArrow).Tap(KeyCode.Escape);
+        engine.RunFrames(1);
+        Assert.True(controls.Player(0).LeftDown);
+        Assert.True(controls.PausePressed);
+        engine.RunFrames(1);
+        Assert.True(controls.Player(0).LeftUp);
+        Assert.False(controls.PausePressed);
+    }
+
+    public enum Act { None, Key, KeyHeld, PadButton, Stick, PointerMove, PointerJitter, Click, Scroll }
+
+    private static void Do(ScriptedInputDevice dev, Act act, int step)
+    {
+        switch (act)
+        {
+            case Act.Key: dev.Tap(KeyCode.A); break;
+            case Act.KeyHeld: dev.Press(KeyCode.A); break;
+            case Act.PadButton: dev.ConnectGamepad(0, "pad").SetGamepadButton(0, GamepadButton.South, step % 2 == 0); break;
+            case Act.Stick: dev.ConnectGamepad(0, "pad").SetGamepadAxis(0, GamepadAxis.LeftX, step % 2 == 0 ? -0.9f : 0f); break;
+            case Act.PointerMove: dev.MovePointer(new Vector2(100 + 40 * step, 100)); break;
+            case Act.PointerJitter: dev.MovePointer(new Vector2(100 + (step % 2), 100)); break;
+            case Act.Click: dev.MovePointer(new Vector2(100, 100)).SetMouseButton(MouseButton.Left, step % 2 == 0); break;
+            case Act.Scroll: dev.Scroll(1f); break;
+        }
+    }
+
+    [Theory]
+    // the input kind starts as none; what was used first, then what is used next -> the kind the system reports
+    [InlineData(Act.None, Act.None, InputKind.None)]
+    [InlineData(Act.None, Act.PointerMove, InputKind.Pointer)]
+    [InlineData(Act.None, Act.Click, InputKind.Pointer)]
+    [InlineData(Act.None, Act.Scroll, InputKind.Pointer)]
+    [InlineData(Act.None, Act.Key, InputKind.Keyboard)]
+    [InlineData(Act.None, Act.PadButton, InputKind.Gamepad)]
+    [InlineData(Act.None, Act.Stick, InputKind.Gamepad)]
+    [InlineData(Act.PointerMove, Act.Key, InputKind.Keyboard)]
+    [InlineData(Act.PointerMove, Act.PadButton, InputKind.Gamepad)]
+    [InlineData(Act.PointerMove, Act.Stick, InputKind.Gamepad)]
+    [InlineData(Act.Key, Act.PointerMove, InputKind.Pointer)]
+    [InlineData(Act.PadButton, Act.Click, InputKind.Pointer)]
+    [InlineData(Act.Key, Act.PointerJitter, InputKind.Keyboard)]   // a pointer resting on the desk is not using it
+    [InlineData(Act.PointerMove, Act.KeyHeld, InputKind.Keyboard)] // a held key counts once, when it goes down
+    [InlineData(Act.Key, Act.None, InputKind.Keyboard)]            // nothing new keeps the last kind
+    public void TheInputSystemKnowsWhichKindOfDeviceGaveTheLastInput(Act first, Act then, InputKind expected)
+    {
+        var (engine, dev, _) = Rig();
+        using var _e = engine;
+        var input = engine.GetSystem<InputSystem>();
+        for (int step = 0; step < 3; step++) { Do(dev, first, step); engine.RunFrames(1); }
+        for (int step = 0; step < 4; step++) { Do(dev, then, step); engine.RunFrames(1); }
+        Assert.Equal(expected, input.LastInputKind);
+    }
+
     private sealed class Probe : GameBehaviour
     {
         public Action? Sample;
