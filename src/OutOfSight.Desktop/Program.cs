@@ -46,6 +46,7 @@ public static class Program
             }
             var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
             host.Screenshots.AddRange(options.Screenshots);
+            if (options.EndScreenshot != null) AddEndScreenshot(host, engine, session, options.EndScreenshot);
             // No window (no display, no GL) or a screenshot not written: the reason is logged; say so in the exit code too.
             return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
         }
@@ -54,6 +55,24 @@ public static class Program
             Log.RemoveSink(stderr);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>Seconds after the match is over that its result is photographed (the result sequence has written it by then).</summary>
+    private const float EndScreenshotDelay = 4f;
+
+    /// <summary>Photographs the result once the match has been over a few seconds, and quits half a second later.</summary>
+    private static void AddEndScreenshot(RaylibHost host, Engine engine, MatchSession session, string path)
+    {
+        float overAt = -1f, shotAt = -1f;
+        host.ScreenshotsWhen.Add((() =>
+        {
+            float now = engine.Time.UnscaledTime;
+            if (overAt < 0f) { if (session.Race is { isGameOver: true }) overAt = now; return false; }
+            if (shotAt >= 0f || now - overAt < EndScreenshotDelay) return false;
+            shotAt = now;
+            return true;
+        }, path));
+        host.QuitWhen = () => shotAt >= 0f && engine.Time.UnscaledTime - shotAt >= 0.5f;
     }
 
     private sealed class ErrorLogSink : ILogSink

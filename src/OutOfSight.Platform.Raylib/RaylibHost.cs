@@ -22,6 +22,10 @@ public sealed class RaylibHost
     public float QuitAfter { get; set; }
     /// <summary>Screenshots to take: at a time in seconds, saved as PNG at a path.</summary>
     public List<(float at, string path)> Screenshots { get; } = new();
+    /// <summary>Screenshots taken at the first frame their condition holds (checked after the frame is drawn).</summary>
+    public List<(Func<bool> when, string path)> ScreenshotsWhen { get; } = new();
+    /// <summary>Quits at the first frame this holds.</summary>
+    public Func<bool>? QuitWhen { get; set; }
     /// <summary>One screenshot in short: taken at <see cref="ScreenshotAt"/> seconds when a path is given.</summary>
     public float ScreenshotAt { get; set; }
     public string? ScreenshotPath { get; set; }
@@ -68,6 +72,7 @@ public sealed class RaylibHost
         FillResolutions(settings);
         RaylibDevices.Attach(engine);
         int nextShot = 0;
+        var takenWhen = new bool[ScreenshotsWhen.Count];
         try
         {
             float started = engine.Time.UnscaledTime;
@@ -91,10 +96,16 @@ public sealed class RaylibHost
                     Capture(shots[nextShot].path, t);
                     nextShot++;
                 }
+                for (int i = 0; i < takenWhen.Length; i++)
+                {
+                    if (takenWhen[i] || !ScreenshotsWhen[i].when()) continue;
+                    takenWhen[i] = true;
+                    Capture(ScreenshotsWhen[i].path, t);
+                }
                 RL.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
                 Stats.Add(t2 - t0, t1 - t0, backend.LastRenderTicks, backend.Renderer.DriverTicks, t2 - t1, GC.GetAllocatedBytesForCurrentThread() - allocated, backend.LastRenderAllocated, backend.Renderer.DrawCalls);
-                if (QuitAfter > 0 && t >= QuitAfter) engine.Quit();
+                if ((QuitAfter > 0 && t >= QuitAfter) || QuitWhen?.Invoke() == true) engine.Quit();
             }
             engine.Quit();
         }
@@ -106,6 +117,8 @@ public sealed class RaylibHost
             RaylibWindow.Close();
         }
         for (; nextShot < shots.Count; nextShot++) Missed(shots[nextShot], "the window closed before then");
+        for (int i = 0; i < takenWhen.Length; i++)
+            if (!takenWhen[i]) Failed(ScreenshotsWhen[i].path, $"the screenshot for '{ScreenshotsWhen[i].path}' was not taken (the window closed before its moment came)");
         return true;
     }
 

@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public bool Help;
     public float QuitAfter;
     public readonly List<(float at, string path)> Screenshots = new();
+    /// <summary>A PNG of the window once the match is over and its result is shown; the program then quits.</summary>
+    public string? EndScreenshot;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
 
@@ -65,6 +67,7 @@ public sealed class LaunchOptions
                                (exit code 3: the race could not be set up; 4: it did not end by itself
                                within 1800 game seconds)
           --screenshot T PATH  saves a PNG of the window T seconds after start (repeatable)
+          --screenshot-at-end PATH  saves a PNG of the result once the match is over, then quits
           --quit-after T       quits T seconds after start
           --window WxH         window size in pixels                            (default 1280x720)
           --fullscreen         full screen
@@ -145,6 +148,14 @@ public sealed class LaunchOptions
                 case "--quit-after":
                     if (!Seconds(Next(), out o.QuitAfter)) { error = "--quit-after takes a number of seconds above 0"; return null; }
                     break;
+                case "--screenshot-at-end":
+                {
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = "--screenshot-at-end takes a path ending in .png"; return null; }
+                    o.EndScreenshot = path;
+                    break;
+                }
                 case "--screenshot":
                 {
                     if (!Seconds(Next(), out var at)) { error = "--screenshot takes a time in seconds above 0 and a PNG path"; return null; }

@@ -60,6 +60,8 @@ public class LaunchOptionsTests
     [InlineData("--laps 2", "--mode timeattack")]
     [InlineData("--mode race --laps 2", "--mode timeattack")]
     [InlineData("--track _dark", "--track")]
+    [InlineData("--screenshot-at-end", "--screenshot-at-end")]
+    [InlineData("--screenshot-at-end end.bmp", "--screenshot-at-end")]
     public void WrongValuesAreNamedInTheMessage(string line, string expectedInMessage)
     {
         var o = LaunchOptions.Parse(line.Split(' '), out var error);
@@ -114,8 +116,9 @@ public class LaunchOptionsTests
     [Fact]
     public void ScreenshotsAndTimesAreCollected()
     {
-        var o = LaunchOptions.Parse("--screenshot 2.5 a.png --screenshot 10 b.png --quit-after 12 --camera chase".Split(' '), out _)!;
+        var o = LaunchOptions.Parse("--screenshot 2.5 a.png --screenshot 10 b.png --quit-after 12 --camera chase --screenshot-at-end end.png".Split(' '), out _)!;
         Assert.Equal(new[] { (2.5f, "a.png"), (10f, "b.png") }, o.Screenshots);
+        Assert.Equal("end.png", o.EndScreenshot);
         Assert.Equal(12f, o.QuitAfter);
         Assert.Equal(1, o.CameraView);
     }
