@@ -73,9 +73,15 @@ public partial class GameManager
                 { car.carDynamics.autoThrottle = true; car.carDynamics.canControl = true; }
         }
         if (humanWin && mode.RecordsMissionCompletion) menu?.CurrentMissionCompleted(FirstScore(playersOfTeamAlpha), FirstScore(playersOfTeamBeta));
+        // The view opens with its headline, its labels and the total already written: only the values are
+        // filled in one by one (the texts of a match played before this one are emptied first).
+        if (menu != null)
+        {
+            ClearResultTexts(menu);
+            WriteResultFrame(menu);
+        }
         yield return waitResultOpen;
         if (menu == null) { Log.Warning($"{name}: no menu manager to show the results"); yield break; }
-        ClearResultTexts(menu);
         yield return waitResultClear;
 
         switch (mode.Results)
@@ -84,18 +90,18 @@ public partial class GameManager
                 for (int i = 0; i < 4 && i < allCarsInThisRace.Count; i++)
                 {
                     SetValue(menu.gameOverPlayersHealthDisplayArray[i], PointsFontSize, (allCarsInThisRace[i].thisScoreDisplay?.thisScore ?? 0).ToString(CultureInfo.InvariantCulture));
-                    SetText(menu.gameOverPlayersLabelDisplayArray[i], "Player " + (i + 1).ToString(CultureInfo.InvariantCulture));
+                    SetText(menu.gameOverPlayersLabelDisplayArray[i], PlayerLabel(i + 1));
                     yield return waitResultStep;
                 }
                 yield break;
             case ResultView.Positions:
-                SetText(menu.gameOverScoreFromPointsDisplay, "Position");
+                SetText(menu.gameOverScoreFromPointsDisplay, PositionLabel);
                 yield return waitResultStep;
                 for (int k = 0; k < numOfPlayersSelectedOnMenu && k < allCarsInThisRace.Count && k < 4; k++)
                 {
                     int position = allCarsInThisRace[k].playerPositionHandler?.playerPosition ?? 0;
                     SetValue(menu.gameOverPlayersHealthDisplayArray[k], PointsFontSize, position.ToString(CultureInfo.InvariantCulture));
-                    SetText(menu.gameOverPlayersLabelDisplayArray[k], "Player " + (k + 1).ToString(CultureInfo.InvariantCulture));
+                    SetText(menu.gameOverPlayersLabelDisplayArray[k], PlayerLabel(k + 1));
                     yield return waitResultStep;
                 }
                 yield break;
@@ -107,11 +113,6 @@ public partial class GameManager
 
         // Mission results.
         bool score = mode.ShowsMissionScore;
-        if (score)
-        {
-            SetText(menu.gameOverBaseScoreLabelDisplay, "Score");
-            SetText(menu.gameOverTotalScoreLabelDisplay, "Total Score");
-        }
         int h = FirstScore(playersOfTeamAlpha), b = FirstScore(playersOfTeamBeta);
         SetText(menu.gameOverPointsDisplay, h.ToString(CultureInfo.InvariantCulture) + " x " + b.ToString(CultureInfo.InvariantCulture));
         yield return waitResultStep;
@@ -127,7 +128,7 @@ public partial class GameManager
             impact?.integrityProgressorDisplayOfThisPlayer?.SetValue(0f);
             yield return waitResultStep;
             SetValue(menu.gameOverPlayersHealthDisplayArray[i], IntegrityFontSize, "+" + integrity.ToString(CultureInfo.InvariantCulture) + "%");
-            SetText(menu.gameOverPlayersLabelDisplayArray[i], "Player " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            SetText(menu.gameOverPlayersLabelDisplayArray[i], PlayerLabel(i + 1));
             yield return waitResultStep;
         }
         if (!score) yield break;
@@ -139,14 +140,78 @@ public partial class GameManager
             yield return waitResultStep;
         }
         yield return waitResultStep;
-        SetText(menu.gameOverTotalScoreDisplay, menu.justCompletedMissionScore.ToString(CultureInfo.InvariantCulture));
+        SetText(menu.gameOverTotalScoreDisplay, TotalScoreText(menu));
+    }
+
+    /// <summary>What the result view holds from the moment it opens: the headline, the labels of its lines and the mission's total score.</summary>
+    private void WriteResultFrame(MenuManager menu)
+    {
+        SetText(menu.gameOverHeadlineDisplay, ResultHeadline());
+        var results = rules.Results;
+        SetText(menu.gameOverPlayersValueHeadingDisplay, results switch
+        {
+            ResultView.Points => PointsLabel,
+            ResultView.Mission => IntegrityLabel,
+            _ => "",
+        });
+        // A lap race heads its players' places with the design's own line, written before its values come.
+        if (results == ResultView.Positions) SetText(menu.gameOverScoreFromPointsDisplay, PositionLabel);
+        if (results != ResultView.Mission) return;
+        SetText(menu.gameOverPointsLabelDisplay, PointsLabel);
+        if (!rules.ShowsMissionScore) return;
+        SetText(menu.gameOverBaseScoreLabelDisplay, "Score");
+        SetText(menu.gameOverTotalScoreLabelDisplay, "Total Score");
+        SetText(menu.gameOverTotalScoreDisplay, TotalScoreText(menu));
+    }
+
+    private static string TotalScoreText(MenuManager menu) => menu.justCompletedMissionScore.ToString(CultureInfo.InvariantCulture);
+
+    public const string PointsLabel = "Points", IntegrityLabel = "Integrity", PositionLabel = "Position";
+    public const string MissionWonHeadline = "Mission complete", MissionLostHeadline = "Mission failed",
+        WreckedHeadline = "Wrecked! Mission failed", TutorialWonHeadline = "Tutorial complete", NoWinnerHeadline = "Game over";
+
+    /// <summary>
+    /// The result view's headline: in a mission whether the players' side won, lost or lost by a wreck; in a lap race
+    /// where the best placed human finished; otherwise which player won.
+    /// </summary>
+    public string ResultHeadline()
+    {
+        switch (rules.Results)
+        {
+            case ResultView.Mission:
+                if (humanWin) return rules is TutorialRules ? TutorialWonHeadline : MissionWonHeadline;
+                return wreckEndedMatch ? WreckedHeadline : MissionLostHeadline;
+            case ResultView.Positions:
+                int best = 0, bestPosition = int.MaxValue;
+                for (int k = 0; k < numOfPlayersSelectedOnMenu && k < allCarsInThisRace.Count; k++)
+                {
+                    int position = allCarsInThisRace[k].playerPositionHandler?.playerPosition ?? 0;
+                    if (position > 0 && position < bestPosition) { best = k; bestPosition = position; }
+                }
+                if (bestPosition == int.MaxValue) return NoWinnerHeadline;
+                string who = numOfPlayersSelectedOnMenu == 1 ? "You" : PlayerLabel(best + 1);
+                return who + " finished " + Ordinal(bestPosition);
+            default:
+                return winnerOfMatch != null ? PlayerLabel(winnerOfMatch.playerNum) + " wins" : NoWinnerHeadline;
+        }
+    }
+
+    /// <summary>"Player " and the player's number, as the result lines name the players.</summary>
+    public static string PlayerLabel(int playerNum) => "Player " + playerNum.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>1st, 2nd, 3rd, 4th ... 11th, 12th, 13th ... 21st.</summary>
+    public static string Ordinal(int n)
+    {
+        int tens = n % 100, units = n % 10;
+        string suffix = tens is >= 11 and <= 13 ? "th" : units switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 
     private static int FirstScore(List<Player> side) => side.Count > 0 ? side[0].thisScoreDisplay?.thisScore ?? 0 : 0;
 
     private static void ClearResultTexts(MenuManager menu)
     {
-        foreach (var t in new[] { menu.gameOverBaseScoreLabelDisplay, menu.gameOverPointsDisplay, menu.gameOverScoreFromPointsDisplay,
+        foreach (var t in new[] { menu.gameOverHeadlineDisplay, menu.gameOverPointsLabelDisplay, menu.gameOverPlayersValueHeadingDisplay, menu.gameOverBaseScoreLabelDisplay, menu.gameOverPointsDisplay, menu.gameOverScoreFromPointsDisplay,
                      menu.gameOverTotalDarkTrackLabel, menu.gameOverDarkTrackBonus, menu.gameOverTotalScoreLabelDisplay, menu.gameOverTotalScoreDisplay })
             SetText(t, "");
         foreach (var t in menu.gameOverPlayersLabelDisplayArray) SetText(t, "");

@@ -38,6 +38,14 @@ public class MenuManager : GameBehaviour
 
     // ---- the result view (design-time, made by the menu builder) ----
     public GameObject? gameOverView;
+    /// <summary>Covers the whole window behind the result panel.</summary>
+    public Image? gameOverBacking;
+    /// <summary>Who won, lost or was wrecked.</summary>
+    public Text? gameOverHeadlineDisplay;
+    /// <summary>The label beside the sides' points (missions).</summary>
+    public Text? gameOverPointsLabelDisplay;
+    /// <summary>What the players' value slots hold: their points, or their integrity.</summary>
+    public Text? gameOverPlayersValueHeadingDisplay;
     public Text? gameOverBaseScoreLabelDisplay;
     public Text? gameOverPointsDisplay;
     public Text? gameOverScoreFromPointsDisplay;
@@ -47,6 +55,8 @@ public class MenuManager : GameBehaviour
     public Text? gameOverDarkTrackBonus;
     public Text? gameOverTotalScoreLabelDisplay;
     public Text? gameOverTotalScoreDisplay;
+    /// <summary>Race again, back to the menu and quit, top to bottom: the order up and down walk.</summary>
+    public Button[] gameOverButtons = Array.Empty<Button>();
 
     private static readonly WaitForSeconds waitLaunch = new(1f);
 
@@ -75,11 +85,34 @@ public class MenuManager : GameBehaviour
         if (scene.name != RaceAgainSceneName && scene.name != MenuSceneName && FindObjectOfType<GameManager>() != null) lastRaceScene = scene.name;
     }
 
-    /// <summary>Shows the result view (the results sequence fills it).</summary>
+    /// <summary>
+    /// Shows the result view (the results sequence fills it) over a race whose own screens are put away: every
+    /// window canvas of the race below the result view stops drawing, so no HUD, dial or control shows through.
+    /// The focus goes to the first button the match allows.
+    /// </summary>
     public void OpenGameOverView()
     {
         if (gameOverView == null) { Log.Warning($"{name}: no result view to open"); return; }
+        HideRaceCanvases();
         gameOverView.SetActive(true);
+        if (gameOverButtons.Length > 0) gameOverButtons[0].interactable = GameManager.rules.CanRestart;
+        foreach (var button in gameOverButtons)
+            if (button.IsInteractable()) { UiSystem.Current.SetSelectedGameObject(button.gameObject); break; }
+    }
+
+    /// <summary>The result view is showing.</summary>
+    public bool GameOverViewOpen => gameOverView != null && gameOverView.activeInHierarchy;
+
+    private void HideRaceCanvases()
+    {
+        var canvases = UiSystem.Current.Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.renderMode != RenderMode.ScreenSpaceOverlay || !c.IsRootCanvas || c.sortingOrder >= MenuBuilder.ResultSortingOrder) continue;
+            if (c.transform.IsChildOf(transform)) continue;
+            c.enabled = false;
+        }
     }
 
     public void PauseGame()
