@@ -132,9 +132,11 @@ public class Selectable : Behaviour, ISelectHandler, IDeselectHandler, IPointerE
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if ((pointerDown && pointerInside) || pressedFlash > 0) return SelectionState.Pressed;
-            if (IsSelected) return SelectionState.Selected;
-            if (pointerInside) return SelectionState.Highlighted;
-            return SelectionState.Normal;
+            // One widget at a time looks chosen: the hover look only while this widget holds the focus or none does.
+            bool selected = IsSelected;
+            if (pointerInside && (selected || owner == null || Engine.GetSystem<UiSystem>().currentSelectedGameObject == null))
+                return SelectionState.Highlighted;
+            return selected ? SelectionState.Selected : SelectionState.Normal;
         }
     }
 
