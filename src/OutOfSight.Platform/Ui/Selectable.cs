@@ -132,11 +132,11 @@ public class Selectable : Behaviour, ISelectHandler, IDeselectHandler, IPointerE
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if ((pointerDown && pointerInside) || pressedFlash > 0) return SelectionState.Pressed;
-            // One widget at a time looks chosen: the hover look only while this widget holds the focus or none does.
-            bool selected = IsSelected;
-            if (pointerInside && (selected || owner == null || Engine.GetSystem<UiSystem>().currentSelectedGameObject == null))
+            // One widget at a time looks chosen: the focus look, else the hover look only while no widget has the focus.
+            if (IsSelected) return SelectionState.Selected;
+            if (pointerInside && (owner == null || Engine.GetSystem<UiSystem>().currentSelectedGameObject == null))
                 return SelectionState.Highlighted;
-            return selected ? SelectionState.Selected : SelectionState.Normal;
+            return SelectionState.Normal;
         }
     }
 

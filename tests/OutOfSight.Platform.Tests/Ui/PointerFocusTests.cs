@@ -52,7 +52,7 @@ public class PointerFocusTests
         // The pointer moves over the middle button: it takes the focus from the top one.
         Hover(s, UiScene.CenterOf(column[1]));
         AssertOnlyOneLooksChosen(column, "Middle");
-        Assert.Equal(SelectionState.Highlighted, column[1].currentSelectionState);
+        Assert.Equal(SelectionState.Selected, column[1].currentSelectionState);
 
         // A key move goes on from there; the pointer resting on the middle button neither keeps its hover look nor takes the focus back.
         s.Move(MoveDirection.Down);
