@@ -95,33 +95,60 @@ public static class HudBuilder
 
     public const int PauseSortingOrder = 90;
 
-    /// <summary>The pause view: a dimmed screen with resume, restart and quit.</summary>
+    /// <summary>The pause view: a dimmed window with resume, restart and quit, and the question quit asks.</summary>
     private static PauseMenu BuildPauseMenu(Transform parent)
     {
         var holder = new GameObject("PauseMenu", parent);
         RectTransform.Of(holder).Stretch();
         var pause = holder.AddComponent<PauseMenu>();
         var viewObject = new GameObject("PauseCanvas", holder.transform);
-        RectTransform.Of(viewObject);
+        RectTransform.Of(viewObject).Stretch();
         viewObject.AddComponent<Canvas>().sortingOrder = PauseSortingOrder;
-        var dim = UiFactory.CreateImage(viewObject.transform, "Dim", new Vector2(1920f, 1080f), new Color(0.02f, 0.02f, 0.05f, 0.55f));
-        dim.rectTransform.Stretch(-400f, -400f, -400f, -400f);
+        Dim(viewObject.transform, "Dim", 0.55f);
         var panel = UiFactory.CreatePanel(viewObject.transform, "PausePanel", new Vector2(620f, 560f));
+        pause.menuGroup = panel.gameObject.AddComponent<CanvasGroup>();
         var title = UiFactory.CreateText(panel.transform, "Title", "Paused", 72, new Vector2(560f, 110f), TextAnchor.MiddleCenter, null, FontStyle.Bold);
         title.rectTransform.anchoredPosition = new Vector2(0f, 190f);
-        Button Entry(string name, string label, float y, bool primary, Action click)
-        {
-            var b = UiFactory.CreateButton(panel.transform, name, label, new Vector2(420f, 90f), primary);
-            b.rectTransform.anchoredPosition = new Vector2(0f, y);
-            b.onClick.AddListener(click);
-            Audio.ClickSoundScript.AddTo(b);
-            return b;
-        }
-        pause.resumeButton = Entry("Resume", "Resume", 60f, true, pause.Resume);
-        Entry("Restart", "Restart", -50f, false, pause.Restart);
-        Entry("Quit", "Quit", -160f, false, pause.Quit);
+        // Plain buttons alike, so that only the focused one stands out.
+        pause.resumeButton = MenuButton(panel.transform, "Resume", "Resume", new Vector2(420f, 90f), new Vector2(0f, 60f), pause.Resume);
+        MenuButton(panel.transform, "Restart", "Restart", new Vector2(420f, 90f), new Vector2(0f, -50f), pause.Restart);
+        pause.quitButton = MenuButton(panel.transform, "Quit", "Quit", new Vector2(420f, 90f), new Vector2(0f, -160f), pause.Quit);
+        pause.exitConfirmation = BuildExitConfirmation(viewObject);
         pause.pauseView = viewObject;
         return pause;
+    }
+
+    /// <summary>The question before quitting: a darker dim over the pause menu and a small panel with yes and no.</summary>
+    private static ExitConfimartionPanel BuildExitConfirmation(GameObject host)
+    {
+        var confirm = host.AddComponent<ExitConfimartionPanel>();
+        var view = new GameObject("ExitConfirmation", host.transform);
+        RectTransform.Of(view).Stretch();
+        Dim(view.transform, "Dim", 0.5f);
+        var panel = UiFactory.CreatePanel(view.transform, "ExitConfimartionPanel", new Vector2(640f, 320f));
+        var question = UiFactory.CreateText(panel.transform, "Question", "Are you sure you want to quit?", 44, new Vector2(580f, 120f), TextAnchor.MiddleCenter, null, FontStyle.Bold);
+        question.rectTransform.anchoredPosition = new Vector2(0f, 70f);
+        MenuButton(panel.transform, "Yes", "Yes", new Vector2(240f, 90f), new Vector2(-140f, -80f), confirm.CloseGame);
+        confirm.cancelButton = MenuButton(panel.transform, "No", "No", new Vector2(240f, 90f), new Vector2(140f, -80f), confirm.CancelExit);
+        confirm.panelView = view;
+        view.SetActive(false);
+        return confirm;
+    }
+
+    /// <summary>A translucent dark layer stretched over the whole window at any size; it takes the pointer from what lies below.</summary>
+    private static void Dim(Transform parent, string name, float alpha)
+    {
+        var dim = UiFactory.CreateImage(parent, name, Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, alpha));
+        dim.rectTransform.Stretch();
+    }
+
+    private static Button MenuButton(Transform parent, string name, string label, Vector2 size, Vector2 at, Action click)
+    {
+        var b = UiFactory.CreateButton(parent, name, label, size);
+        b.rectTransform.anchoredPosition = at;
+        b.onClick.AddListener(click);
+        Audio.ClickSoundScript.AddTo(b);
+        return b;
     }
 
     private static Text Label(GameObject go, int size, Color color)

@@ -132,8 +132,10 @@ public class Selectable : Behaviour, ISelectHandler, IDeselectHandler, IPointerE
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if ((pointerDown && pointerInside) || pressedFlash > 0) return SelectionState.Pressed;
+            // One widget at a time looks chosen: the focus look, else the hover look only while no widget has the focus.
             if (IsSelected) return SelectionState.Selected;
-            if (pointerInside) return SelectionState.Highlighted;
+            if (pointerInside && (owner == null || Engine.GetSystem<UiSystem>().currentSelectedGameObject == null))
+                return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }

@@ -45,6 +45,7 @@ public sealed class UiSystem : EngineSystem
 
     private readonly Queue<UiInputFrame> injected = new();
     private Vector2 pointerPosition;
+    private Vector2? lastPointer;
     private bool pointerHeld;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -114,6 +115,8 @@ public sealed class UiSystem : EngineSystem
 
     private void HandlePointer(Vector2 pos, bool down, bool up)
     {
+        bool moved = lastPointer != pos;
+        lastPointer = pos;
         pointerPosition = pos;
         eventData.pointerPosition = pos;
         var hit = Raycast(pos);
@@ -130,33 +133,45 @@ public sealed class UiSystem : EngineSystem
             hoveredGameObject = hit;
             if (hit != null) Dispatch<IPointerEnterHandler>(hit, (h, e) => h.OnPointerEnter(e));
         }
-        if (down)
+        // A moving pointer takes the focus to the widget it is over, so the hover and the focus are one widget; a
+        // pointer at rest does not take it from the keyboard (a menu opening under it, a move away from it).
+        if (moved && hit != null && hit != currentSelectedGameObject && hit.GetComponent<Selectable>() is { } hovered && hovered.IsNavigable())
+            SetSelectedGameObject(hit);
+        // Both edges in one frame: a press and release between two polls is a click; while the button was already
+        // held, the release ends the old press before the new one starts.
+        if (down && up && pointerHeld)
         {
-            pointerHeld = true;
-            pressedObject = hit;
-            if (hit != null)
-            {
-                var sel = hit.GetComponent<Selectable>();
-                if (sel != null && sel.IsInteractable()) SetSelectedGameObject(hit);
-                Dispatch<IPointerDownHandler>(hit, (h, e) => h.OnPointerDown(e));
-                Dispatch<IDragHandler>(hit, (h, e) => h.OnDrag(e));
-            }
+            Release(hit);
+            Press(hit);
+            return;
         }
+        if (down) Press(hit);
         else if (pointerHeld && pressedObject != null && !up)
         {
             Dispatch<IDragHandler>(pressedObject, (h, e) => h.OnDrag(e));
         }
-        if (up)
-        {
-            pointerHeld = false;
-            var pressed = pressedObject;
-            pressedObject = null;
-            if (pressed != null)
-            {
-                Dispatch<IPointerUpHandler>(pressed, (h, e) => h.OnPointerUp(e));
-                if (pressed == hit) Dispatch<IPointerClickHandler>(pressed, (h, e) => h.OnPointerClick(e));
-            }
-        }
+        if (up) Release(hit);
+    }
+
+    private void Press(GameObject? hit)
+    {
+        pointerHeld = true;
+        pressedObject = hit;
+        if (hit == null) return;
+        var sel = hit.GetComponent<Selectable>();
+        if (sel != null && sel.IsInteractable()) SetSelectedGameObject(hit);
+        Dispatch<IPointerDownHandler>(hit, (h, e) => h.OnPointerDown(e));
+        Dispatch<IDragHandler>(hit, (h, e) => h.OnDrag(e));
+    }
+
+    private void Release(GameObject? hit)
+    {
+        pointerHeld = false;
+        var pressed = pressedObject;
+        pressedObject = null;
+        if (pressed == null) return;
+        Dispatch<IPointerUpHandler>(pressed, (h, e) => h.OnPointerUp(e));
+        if (pressed == hit) Dispatch<IPointerClickHandler>(pressed, (h, e) => h.OnPointerClick(e));
     }
 
     /// <summary>True while the pointer button is held on this object.</summary>
@@ -459,6 +474,7 @@ public sealed class UiSystem : EngineSystem
         hoveredGameObject = null;
         pressedObject = null;
         modal = null;
+        lastPointer = null;
         injected.Clear();
     }
 }
@@ -470,7 +486,10 @@ public struct UiInputFrame
     public bool submit, cancel;
     /// <summary>Pointer position in window pixels (y down), when there is a pointer.</summary>
     public Vector2? pointer;
-    /// <summary>The pointer's button went down / up this frame.</summary>
+    /// <summary>
+    /// The pointer's button went down / up this frame. Both at once, with the button up before, is a quick click
+    /// (pressed and released between two polls); with it held before, the old press ended and a new one began.
+    /// </summary>
     public bool pointerDown, pointerUp;
     public string? typed;
     public UiEditKey editKey;

@@ -397,13 +397,134 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void QuitEndsTheProgram()
+    public void QuitAsksFirstAndYesEndsTheProgram()
     {
         using var s = MatchScene.Build(humans: 1, bots: 1);
         s.RunToGo();
         var pause = GameObject.FindObjectOfType<PauseMenu>()!;
         pause.Pause();
         pause.Quit();
+        Assert.False(s.engine.QuitRequested);
+        Assert.True(pause.IsAskingToQuit);
+        pause.exitConfirmation!.CloseGame();
+        s.engine.RunFrames(ConfirmFrames);
+        Assert.True(s.engine.QuitRequested);
+    }
+
+    /// <summary>Frames (1/60 s) that cover the confirmation's 0.2 s answer delay.</summary>
+    private const int ConfirmFrames = 16;
+
+    private static void Tap(ScriptedInputDevice keys, Engine engine, KeyCode key)
+    {
+        keys.Press(key); engine.RunFrames(1); keys.Release(key); engine.RunFrames(1);
+    }
+
+    private static (PauseMenu pause, ScriptedInputDevice keys) PausedRace(MatchScene s)
+    {
+        var keys = s.engine.GetSystem<InputSystem>().AddScriptedDevice();
+        s.RunToGo();
+        var pause = GameObject.FindObjectOfType<PauseMenu>()!;
+        Tap(keys, s.engine, KeyCode.Escape);
+        Assert.True(pause.IsOpen);
+        return (pause, keys);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void TheDimmingCoversTheWholeWindow(int width, int height)
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        UiSystem.Current.ScreenSizeOverride = new Vector2(width, height);
+        var (pause, _) = PausedRace(s);
+        pause.Quit();
+        var dims = pause.pauseView!.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.name == "Dim").ToArray();
+        Assert.Equal(2, dims.Length); // the pause menu's and the quit question's
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var dim in dims)
+        {
+            dim.rectTransform.GetScreenCorners(corners);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var c in corners) { x0 = Math.Min(x0, c.X); y0 = Math.Min(y0, c.Y); x1 = Math.Max(x1, c.X); y1 = Math.Max(y1, c.Y); }
+            Assert.Equal(0f, x0, 0.5f);
+            Assert.Equal(0f, y0, 0.5f);
+            Assert.Equal(width, x1, 0.5f);
+            Assert.Equal(height, y1, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void OneButtonLooksSelectedThroughKeyAndHoverMoves()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        UiSystem.Current.ScreenSizeOverride = new Vector2(1280, 720);
+        var (pause, keys) = PausedRace(s);
+        var buttons = pause.pauseView!.GetComponentsInChildren<Button>().Where(b => b.transform.IsChildOf(pause.menuGroup!.transform)).ToArray();
+        Assert.Equal(new[] { "Resume", "Restart", "Quit" }, buttons.Select(b => b.name));
+        void Expect(string name)
+        {
+            Assert.Equal(new[] { name }, buttons.Where(b => b.currentSelectionState != SelectionState.Normal).Select(b => b.name));
+            Assert.Equal(name, UiSystem.Current.currentSelectedGameObject?.name);
+        }
+        void Hover(Button b, float dx)
+        {
+            UiSystem.Current.Inject(new UiInputFrame { pointer = b.ScreenCenter + new Vector2(dx, 0) });
+            s.engine.RunFrames(1);
+        }
+        Expect("Resume");
+        Tap(keys, s.engine, KeyCode.DownArrow);
+        Expect("Restart");
+        Hover(buttons[2], 0);
+        Expect("Quit");
+        Tap(keys, s.engine, KeyCode.UpArrow);
+        Expect("Restart");
+        Hover(buttons[2], 0);   // resting on quit: the keys keep the focus
+        Expect("Restart");
+        Hover(buttons[0], 10);
+        Expect("Resume");
+        Tap(keys, s.engine, KeyCode.DownArrow);
+        Tap(keys, s.engine, KeyCode.DownArrow);
+        Expect("Quit");
+    }
+
+    [Fact]
+    public void QuitQuestionNoReturnsToTheMenuAndYesQuits()
+    {
+        using var s = MatchScene.Build(humans: 1, bots: 1);
+        var (pause, keys) = PausedRace(s);
+        Tap(keys, s.engine, KeyCode.DownArrow);
+        Tap(keys, s.engine, KeyCode.DownArrow);
+        Tap(keys, s.engine, KeyCode.Return);
+        Assert.True(pause.IsAskingToQuit);
+        Assert.Equal("No", UiSystem.Current.currentSelectedGameObject?.name);
+        // The pause menu's buttons take neither the focus nor the pointer while the question is open.
+        Tap(keys, s.engine, KeyCode.UpArrow);
+        Assert.Equal("No", UiSystem.Current.currentSelectedGameObject?.name);
+        UiSystem.Current.Inject(new UiInputFrame { pointer = pause.resumeButton!.ScreenCenter });
+        s.engine.RunFrames(1);
+        Assert.Equal("No", UiSystem.Current.currentSelectedGameObject?.name);
+
+        // Esc answers no: back on the pause menu, quit focused, the race still paused.
+        Tap(keys, s.engine, KeyCode.Escape);
+        s.engine.RunFrames(ConfirmFrames);
+        Assert.False(pause.IsAskingToQuit);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, s.engine.Time.TimeScale);
+        Assert.Same(pause.quitButton!.gameObject, UiSystem.Current.currentSelectedGameObject);
+        Assert.False(s.engine.QuitRequested);
+
+        // Asked again, no by its button, then yes.
+        Tap(keys, s.engine, KeyCode.Return);
+        Tap(keys, s.engine, KeyCode.Return);
+        s.engine.RunFrames(ConfirmFrames);
+        Assert.False(pause.IsAskingToQuit);
+        Assert.False(s.engine.QuitRequested);
+        Tap(keys, s.engine, KeyCode.Return);
+        Tap(keys, s.engine, KeyCode.LeftArrow);
+        Assert.Equal("Yes", UiSystem.Current.currentSelectedGameObject?.name);
+        Tap(keys, s.engine, KeyCode.Return);
+        s.engine.RunFrames(ConfirmFrames);
         Assert.True(s.engine.QuitRequested);
     }
 }

@@ -52,7 +52,8 @@ public class WidgetTests
         Assert.Equal(Color.red, b.targetGraphic!.EffectiveColor);
         s.ui.Inject(new UiInputFrame { pointer = at });
         s.engine.RunFrames(1);
-        Assert.Equal(SelectionState.Highlighted, b.currentSelectionState);
+        // The pointer moving onto the button gives it the focus (with no focused colour of its own: the highlighted one).
+        Assert.Equal(SelectionState.Selected, b.currentSelectionState);
         Assert.Equal(Color.green, b.targetGraphic.EffectiveColor);
         s.ui.Inject(new UiInputFrame { pointer = at, pointerDown = true });
         s.engine.RunFrames(1);
