@@ -82,10 +82,10 @@ public static class CameraRigBuilder
     /// <summary>The camera's starting local z in the rig (the working zoom).</summary>
     public const float CameraStartZ = -100f;
     /// <summary>
-    /// The view's angle: with waypoints 7 apart the camera aims 42 units past the leader, which a 60° view at the
-    /// working zoom keeps inside the inner zoom volume while showing the cars large enough to read.
+    /// The view's angle: at the working zoom a 45° view shows 1280×720 pixels over about 83 by 147 units of the table,
+    /// so that the shortest body (about 5 units) is over 40 pixels long and a player finds their car at a glance.
     /// </summary>
-    public const float FieldOfView = 60f;
+    public const float FieldOfView = 45f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
     public const float ZoomVolumeShare = 0.8f;
 
