@@ -89,6 +89,7 @@ public static partial class CarTemplate
         BuildWheels(car);
         BuildHeadlights(car);
         BuildHud(car);
+        BuildPlayerMarker(car);
 
         // One entry per body position the levels reach (levels 1 to 3 share the first, 14 takes the twelfth),
         // spread over the five looks so that every level has a body and faster tiers look sportier.
@@ -206,4 +207,86 @@ public static partial class CarTemplate
     }
 
     private static void BuildHud(GameObject car) => HudBuilder.BuildCarHud(car);
+
+    /// <summary>Radius of the halo on the road around a human car, in the car's units (a little over half the longest body).</summary>
+    public const float MarkerHaloRadius = 2.3f;
+    /// <summary>Radius of the number pin's disc, in the car's units.</summary>
+    public const float MarkerPinRadius = 1.1f;
+    /// <summary>Height of the pin's digit, in the car's units.</summary>
+    public const float MarkerDigitHeight = 1.3f;
+    private static readonly Material markerDigit = new("PlayerMarker_Digit", Color.white) { unlit = true, castShadows = false };
+
+    // The marker of a human car: the halo lies on the road under the car; the pin (disc, point and digit, drawn in the
+    // pin's local x-y plane facing its -z) is turned to the camera by the marker itself.
+    private static void BuildPlayerMarker(GameObject car)
+    {
+        var root = new GameObject("PlayerMarker", car.transform);
+        var marker = root.AddComponent<PlayerMarker>();
+
+        var halo = new GameObject("Halo", root.transform);
+        halo.transform.localPosition = new Vector3(0f, 0.06f, 0f);
+        var haloRenderer = halo.AddComponent<MeshRenderer>();
+        haloRenderer.mesh = MeshBuilder.Cylinder(MarkerHaloRadius, 0.02f, 32);
+        haloRenderer.castShadows = false;
+        haloRenderer.receiveShadows = false;
+
+        var pin = new GameObject("Pin", root.transform);
+        var facing = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var pinRenderer = pin.AddComponent<MeshRenderer>();
+        pinRenderer.mesh = MeshBuilder.Combine(
+            new MeshPart(MeshBuilder.Cylinder(MarkerPinRadius, 0.1f, 28), facing, 0),
+            new MeshPart(MeshBuilder.Box(new Vector3(MarkerPinRadius, MarkerPinRadius, 0.1f)),
+                Matrix4x4.CreateRotationZ(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, -MarkerPinRadius * 0.95f, 0.01f), 0),
+            new MeshPart(MeshBuilder.Cylinder(MarkerPinRadius * 1.12f, 0.06f, 28), facing * Matrix4x4.CreateTranslation(0f, 0f, 0.05f), 1));
+        pinRenderer.castShadows = false;
+        pinRenderer.receiveShadows = false;
+
+        var digit = new GameObject("Digit", pin.transform);
+        digit.transform.localPosition = new Vector3(0f, 0f, -0.08f);
+        var digitRenderer = digit.AddComponent<MeshRenderer>();
+        digitRenderer.material = markerDigit;
+        digitRenderer.castShadows = false;
+        digitRenderer.receiveShadows = false;
+
+        marker.halo = haloRenderer;
+        marker.pin = pin.transform;
+        marker.pinDisc = pinRenderer;
+        marker.digit = digitRenderer;
+        marker.digitMeshes = new Mesh[CarCustomization.ColourCount];
+        for (int n = 1; n <= marker.digitMeshes.Length; n++) marker.digitMeshes[n - 1] = SegmentDigit(n, MarkerDigitHeight);
+        // The pin floats above the roof and clear of the car in the car's scale.
+        marker.pinHeight = 3f * Scale;
+        marker.pinOffset = (Size.Z * 0.5f + MarkerPinRadius * 1.4f) * Scale;
+    }
+
+    // Seven-segment digits: a top, b upper right, c lower right, d bottom, e lower left, f upper left, g middle.
+    private static readonly string[] digitSegments = { "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg" };
+
+    /// <summary>The digit <paramref name="n"/> (1 to 8) in flat segments <paramref name="height"/> tall, in the x-y plane.</summary>
+    public static Mesh SegmentDigit(int n, float height)
+    {
+        float w = height * 0.58f, t = height * 0.17f, depth = 0.04f;
+        float x = (w - t) * 0.5f, y = (height - t) * 0.5f;
+        // A one is a single bar, set in the middle of the pin.
+        float shift = n == 1 ? -x : 0f;
+        var parts = new List<MeshPart>();
+        foreach (char segment in digitSegments[n - 1])
+        {
+            var (cx, cy, horizontal) = segment switch
+            {
+                'a' => (0f, y, true),
+                'g' => (0f, 0f, true),
+                'd' => (0f, -y, true),
+                'b' => (x, y * 0.5f, false),
+                'c' => (x, -y * 0.5f, false),
+                'e' => (-x, -y * 0.5f, false),
+                _ => (-x, y * 0.5f, false),
+            };
+            var size = horizontal ? new Vector3(w, t, depth) : new Vector3(t, y + t, depth);
+            parts.Add(new MeshPart(MeshBuilder.Box(size), Matrix4x4.CreateTranslation(cx + shift, cy, 0f), 0));
+        }
+        var mesh = MeshBuilder.Combine(parts);
+        mesh.name = $"Digit_{n}";
+        return mesh;
+    }
 }

@@ -130,7 +130,9 @@ public class GhostCar : GameBehaviour
 
     private bool UnderLamps(Transform t)
     {
-        for (var p = t; p != null && p != target; p = p.parent) if (p.name == "Headlights") return true;
+        // the lamps, and the player's marker (a ghost is nobody's car)
+        for (var p = t; p != null && p != target; p = p.parent)
+            if (p.name == "Headlights" || p.GetComponent<Cars.PlayerMarker>() != null) return true;
         return false;
     }
 
