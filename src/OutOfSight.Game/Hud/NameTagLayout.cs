@@ -17,6 +17,8 @@ public static class NameTagLayout
     /// <summary>Rings of spots tried around a car beyond its wanted spot.</summary>
     public const int Rings = 3;
     private const int Directions = 8;
+    /// <summary>The cost of a spot for each other car nearer to it than the tag's own (covered areas count in square pixels).</summary>
+    private const float NearerCarCost = 1f;
     public const int SpotsPerTag = 1 + Rings * Directions;
 
     /// <summary>
@@ -62,8 +64,8 @@ public static class NameTagLayout
 
     /// <summary>
     /// How much a tag at <paramref name="centre"/> covers the tags placed before it and the tagged cars (the sum of
-    /// the overlapping areas, a tag's rectangle grown by the gap; a tag may touch a car's box), plus the tag's area for every other car that stands
-    /// nearer than its own; zero when the spot is free.
+    /// the overlapping areas, a tag's rectangle grown by the gap; a tag may touch a car's box), plus a small cost for every
+    /// other car that stands nearer than its own; zero when the spot is free.
     /// </summary>
     private static float Overlap(Vector2 centre, Vector2 size, int self, ReadOnlySpan<Vector2> cars, ReadOnlySpan<Vector2> sizes,
         Vector2 carSize, float gap, ReadOnlySpan<Vector2> placed, int n)
@@ -76,7 +78,8 @@ public static class NameTagLayout
             cost += Area(centre, size, cars[j], carSize, 0f);
             if (j < self) cost += Area(centre, size, placed[j], sizes[j], gap);
             // A tag nearer to another car than to its own would be read as that car's.
-            if (j != self && Vector2.DistanceSquared(centre, cars[j]) < own) cost += size.X * size.Y;
+            // Weighed far below any cover, so that where every spot is near another car the tag still covers nothing.
+            if (j != self && Vector2.DistanceSquared(centre, cars[j]) < own) cost += NearerCarCost;
         }
         return cost;
     }
