@@ -64,10 +64,17 @@ public static class HudBuilder
         var names = new GameObject("PlayerNamesUI", canvas.transform);
         RectTransform.Of(names).Stretch();
         var namesUI = names.AddComponent<PlayerNamesUI>();
+        // A name tag: a rounded backing (the tags give it the car's colour and fit it to the text) under a white label.
         var tag = GameObject.CreateTemplate("PlayerNameTag");
-        var tagText = tag.AddComponent<RectTransform>();
-        tagText.sizeDelta = new Vector2(160f, 70f);
-        Label(tag, 48, Color.white);
+        tag.AddComponent<RectTransform>().sizeDelta = new Vector2(76f, 58f);
+        var tagBack = tag.AddComponent<Image>();
+        tagBack.shape = ImageShape.RoundedRectangle;
+        tagBack.cornerRadius = 16f;
+        tagBack.color = new Color(0.1f, 0.1f, 0.12f, 0.88f);
+        tagBack.raycastTarget = false;
+        var tagLabel = new GameObject("Label", tag.transform);
+        tagLabel.AddComponent<RectTransform>().Stretch();
+        Label(tagLabel, 44, Color.white);
         namesUI.playerNamesTextPrefab = tag;
 
         var row = UiFactory.CreateRect(canvas.transform, "IntegrityOfPlayers", new Vector2(1200f, 80f));

@@ -95,11 +95,16 @@ public class HudTests
             var car = names.targetsTransform[i];
             Assert.False(car.GetComponent<Player>()!.IsBot);
             var screen = cam.WorldToScreenPoint(car.position);
-            var tag = names.playersNameText[i].rectTransform.screenPosition;
-            // The tags are placed at the physics step; the camera may move a little before the frame ends.
-            Assert.InRange(tag.X - screen.X, -2f, 2f);
-            Assert.InRange(tag.Y - (screen.Y - 75f), -2f, 2f);
+            var (tag, pointer) = names.TagState(i);
+            Assert.Equal(tag, names.playersNameText[i].rectTransform.screenPosition);
+            // The tags are placed at the physics step; the camera may move a little before the frame ends. A tag
+            // stands 75 pixels under its car, or, when another tag or car holds that spot, nearby with a pointer.
+            bool atSpot = MathF.Abs(tag.X - screen.X) <= 2f && MathF.Abs(tag.Y - (screen.Y - 75f)) <= 2f;
+            Assert.True(atSpot != pointer, $"tag {i} at {tag}, car at {screen}, pointer {pointer}");
+            Assert.InRange(Vector2.Distance(tag, new Vector2(screen.X, screen.Y)), 0f, 250f);
         }
+        var size = names.tagRects[0].sizeDelta;
+        Assert.False(NameTagLayout.Overlaps(names.TagState(0).position, size, names.TagState(1).position, size));
         s.engine.RunSeconds(5.2f);
         Assert.False(names.gameObject.activeSelf);
     }
