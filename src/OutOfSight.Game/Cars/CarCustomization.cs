@@ -53,14 +53,30 @@ public class CarCustomization : GameBehaviour
         Invoke(nameof(ChangePlayerLight), LightDelay);
     }
 
-    /// <summary>Gives the headlight glass the colour of <see cref="player"/>.</summary>
+    /// <summary>
+    /// Gives the headlamps the colour of <see cref="player"/>: their glass, and the beams they cast (the lamps are
+    /// the headlights' children that carry a spot light; the tail lamps beside them keep their red).
+    /// </summary>
     public void ChangePlayerLight()
     {
         var lights = GetComponentInChildren<Headlights_tag>(true);
         if (lights == null) return;
         var glass = Entry(playerCarLights, player, "headlight glass");
         if (glass == null) return;
-        foreach (var r in lights.GetComponentsInChildren<MeshRenderer>(true)) PaintFirstSlot(r, glass);
+        foreach (var beam in lights.GetComponentsInChildren<Light>(true))
+        {
+            if (beam.type != LightType.Spot) continue;
+            beam.color = BeamColourOf(glass);
+            var r = beam.GetComponent<MeshRenderer>();
+            if (r != null) PaintFirstSlot(r, glass);
+        }
+    }
+
+    /// <summary>The colour a headlamp with this glass shines in: the glass's glow (its colour when it does not glow).</summary>
+    public static Color BeamColourOf(Material glass)
+    {
+        var c = glass.emissionColor.r + glass.emissionColor.g + glass.emissionColor.b > 0 ? glass.emissionColor : glass.color;
+        return new Color(c.r, c.g, c.b);
     }
 
     /// <summary>Paints a menu car: its paint slots take colour number <paramref name="playerNum"/>, every other slot the windshield's material.</summary>
