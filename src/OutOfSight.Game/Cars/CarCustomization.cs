@@ -22,6 +22,8 @@ public class CarCustomization : GameBehaviour
     public Material[] playerCarMaterial = Array.Empty<Material>();
     /// <summary>Headlight glass by colour number (entry n − 1 for colour number n).</summary>
     public Material[] playerCarLights = Array.Empty<Material>();
+    /// <summary>The colour the headlamps shine in, by colour number (entry n − 1); without an entry a beam keeps its colour.</summary>
+    public Color[] playerBeamColours = Array.Empty<Color>();
     [NonSerialized] public BodyMeshes? bodyMeshes;
     [NonSerialized] public MeshRenderer[] carParts = Array.Empty<MeshRenderer>();
     [NonSerialized] public MeshRenderer? carBody;
@@ -63,20 +65,14 @@ public class CarCustomization : GameBehaviour
         if (lights == null) return;
         var glass = Entry(playerCarLights, player, "headlight glass");
         if (glass == null) return;
+        bool tinted = player >= 1 && player <= playerBeamColours.Length;
         foreach (var beam in lights.GetComponentsInChildren<Light>(true))
         {
             if (beam.type != LightType.Spot) continue;
-            beam.color = BeamColourOf(glass);
+            if (tinted) beam.color = playerBeamColours[player - 1];
             var r = beam.GetComponent<MeshRenderer>();
             if (r != null) PaintFirstSlot(r, glass);
         }
-    }
-
-    /// <summary>The colour a headlamp with this glass shines in: the glass's glow (its colour when it does not glow).</summary>
-    public static Color BeamColourOf(Material glass)
-    {
-        var c = glass.emissionColor.r + glass.emissionColor.g + glass.emissionColor.b > 0 ? glass.emissionColor : glass.color;
-        return new Color(c.r, c.g, c.b);
     }
 
     /// <summary>Paints a menu car: its paint slots take colour number <paramref name="playerNum"/>, every other slot the windshield's material.</summary>

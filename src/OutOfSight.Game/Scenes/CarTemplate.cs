@@ -73,6 +73,7 @@ public static partial class CarTemplate
         var paint = car.AddComponent<CarCustomization>();
         paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
         paint.playerCarLights = PlayersUIManager.DefaultColors.Select((c, i) => LampGlassOf(c, i + 1)).ToArray();
+        paint.playerBeamColours = PlayersUIManager.DefaultColors.Select(BeamOf).ToArray();
         paint.windShieldMaterial = glass;
         var carSFX = car.AddComponent<CarSFX>();
         CarSoundTemplate.Build(car, carSFX);
@@ -181,6 +182,14 @@ public static partial class CarTemplate
     /// <summary>The headlight glass of colour number <paramref name="number"/>: the colour lightened, glowing in it.</summary>
     private static Material LampGlassOf(Color c, int number) =>
         new($"ToyCar_Lamp_{number}", Color.Lerp(c, Color.white, 0.55f)) { emissionColor = Color.Lerp(c, Color.white, 0.35f) };
+
+    /// <summary>A headlamp beam in a player's colour: the colour at full brightness, a fifth of the way to white so it still lights the road.</summary>
+    public static Color BeamOf(Color c)
+    {
+        float top = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        var full = top > 0 ? new Color(c.r / top, c.g / top, c.b / top) : Color.white;
+        return Color.Lerp(full, Color.white, 0.2f);
+    }
 
     /// <summary>Red tail-lamp lenses that glow by themselves, and the dim red light they throw on the road behind.</summary>
     public static readonly Material TailLampGlass = new("ToyCar_TailLamp", new Color(0.9f, 0.1f, 0.08f)) { emissionColor = new Color(0.95f, 0.08f, 0.05f) };
