@@ -22,6 +22,8 @@ public class CarCustomization : GameBehaviour
     public Material[] playerCarMaterial = Array.Empty<Material>();
     /// <summary>Headlight glass by colour number (entry n − 1 for colour number n).</summary>
     public Material[] playerCarLights = Array.Empty<Material>();
+    /// <summary>The colour the headlamps shine in, by colour number (entry n − 1); without an entry a beam keeps its colour.</summary>
+    public Color[] playerBeamColours = Array.Empty<Color>();
     [NonSerialized] public BodyMeshes? bodyMeshes;
     [NonSerialized] public MeshRenderer[] carParts = Array.Empty<MeshRenderer>();
     [NonSerialized] public MeshRenderer? carBody;
@@ -53,14 +55,24 @@ public class CarCustomization : GameBehaviour
         Invoke(nameof(ChangePlayerLight), LightDelay);
     }
 
-    /// <summary>Gives the headlight glass the colour of <see cref="player"/>.</summary>
+    /// <summary>
+    /// Gives the headlamps the colour of <see cref="player"/>: their glass, and the beams they cast (the lamps are
+    /// the headlights' children that carry a spot light; the tail lamps beside them keep their red).
+    /// </summary>
     public void ChangePlayerLight()
     {
         var lights = GetComponentInChildren<Headlights_tag>(true);
         if (lights == null) return;
         var glass = Entry(playerCarLights, player, "headlight glass");
         if (glass == null) return;
-        foreach (var r in lights.GetComponentsInChildren<MeshRenderer>(true)) PaintFirstSlot(r, glass);
+        bool tinted = player >= 1 && player <= playerBeamColours.Length;
+        foreach (var beam in lights.GetComponentsInChildren<Light>(true))
+        {
+            if (beam.type != LightType.Spot) continue;
+            if (tinted) beam.color = playerBeamColours[player - 1];
+            var r = beam.GetComponent<MeshRenderer>();
+            if (r != null) PaintFirstSlot(r, glass);
+        }
     }
 
     /// <summary>Paints a menu car: its paint slots take colour number <paramref name="playerNum"/>, every other slot the windshield's material.</summary>

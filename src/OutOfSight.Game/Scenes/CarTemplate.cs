@@ -73,6 +73,7 @@ public static partial class CarTemplate
         var paint = car.AddComponent<CarCustomization>();
         paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
         paint.playerCarLights = PlayersUIManager.DefaultColors.Select((c, i) => LampGlassOf(c, i + 1)).ToArray();
+        paint.playerBeamColours = PlayersUIManager.DefaultColors.Select(BeamOf).ToArray();
         paint.windShieldMaterial = glass;
         var carSFX = car.AddComponent<CarSFX>();
         CarSoundTemplate.Build(car, carSFX);
@@ -183,6 +184,23 @@ public static partial class CarTemplate
     private static Material LampGlassOf(Color c, int number) =>
         new($"ToyCar_Lamp_{number}", Color.Lerp(c, Color.white, 0.55f)) { emissionColor = Color.Lerp(c, Color.white, 0.35f) };
 
+    /// <summary>A headlamp beam in a player's colour: the colour at full brightness, a fifth of the way to white so it still lights the road.</summary>
+    public static Color BeamOf(Color c)
+    {
+        float top = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        var full = top > 0 ? new Color(c.r / top, c.g / top, c.b / top) : Color.white;
+        return Color.Lerp(full, Color.white, 0.2f);
+    }
+
+    /// <summary>Red tail-lamp lenses that glow by themselves, and the dim red light they throw on the road behind.</summary>
+    public static readonly Material TailLampGlass = new("ToyCar_TailLamp", new Color(0.9f, 0.1f, 0.08f)) { emissionColor = new Color(0.95f, 0.08f, 0.05f) };
+    public static readonly Color TailGlowColour = new(1f, 0.12f, 0.08f);
+
+    /// <summary>
+    /// The car's lights, switched on and off together under the <see cref="Headlights_tag"/> child: two headlamps
+    /// (glass and a spot beam each, both in the player's colour once painted) and, at the back, two red tail lamps
+    /// with a small red glow.
+    /// </summary>
     private static void BuildHeadlights(GameObject car)
     {
         var lights = new GameObject("Headlights", car.transform);
@@ -200,10 +218,28 @@ public static partial class CarTemplate
             var light = lamp.AddComponent<Light>();
             light.type = LightType.Spot;
             light.color = new Color(1f, 0.95f, 0.8f);
-            light.intensity = 2.5f;
+            light.intensity = 3f;
             light.range = 35f;
             light.spotAngle = 55f;
         }
+        // the tail lamps sit on the car's back, a car length behind the headlamps
+        var tailLampMesh = MeshBuilder.Box(new Vector3(0.42f, 0.18f, 0.08f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var lamp = new GameObject(side < 0 ? "TailLampLeft" : "TailLampRight", lights.transform);
+            lamp.transform.localPosition = new Vector3(side * Size.X * 0.34f, 0f, -Size.Z - 0.02f);
+            var mr = lamp.AddComponent<MeshRenderer>();
+            mr.mesh = tailLampMesh;
+            mr.material = TailLampGlass;
+            mr.castShadows = false;
+        }
+        var glow = new GameObject("TailGlow", lights.transform);
+        glow.transform.localPosition = new Vector3(0f, 0.1f, -Size.Z - 0.8f);
+        var red = glow.AddComponent<Light>();
+        red.type = LightType.Point;
+        red.color = TailGlowColour;
+        red.intensity = 1.2f;
+        red.range = 6f;
     }
 
     private static void BuildHud(GameObject car) => HudBuilder.BuildCarHud(car);

@@ -33,7 +33,9 @@ public class CarAppearanceTests : IDisposable
     }
 
     private static MeshRenderer Chassis(BodyMeshes body) => body.FindMeshHolder()!;
-    private static MeshRenderer[] Lamps(GameObject car) => car.GetComponentInChildren<Headlights_tag>(true)!.GetComponentsInChildren<MeshRenderer>(true);
+    // the headlamps: the lights' children that cast a beam (the tail lamps beside them stay red)
+    private static MeshRenderer[] Lamps(GameObject car) => car.GetComponentInChildren<Headlights_tag>(true)!.GetComponentsInChildren<Light>(true)
+        .Where(l => l.type == LightType.Spot).Select(l => l.GetComponent<MeshRenderer>()!).ToArray();
 
     [Theory]
     [InlineData(1)]

@@ -19,6 +19,8 @@ public static class BuiltInTrack
             tableSize = new float[] { 420, 300 },
             road = new RoadDefinition { width = 22, checkPointsDistance = 8, trackEdgeDistance = 18, edgeStyle = "blocks" },
         };
+        // the night of the shipped tracks: a dim ambient and a pale moon
+        def.lighting.dark = new LightSetDefinition { ambient = "#212441", sun = "#A7B6F1", sunIntensity = 0.16f, sunPitch = 70, background = "#05060C" };
         foreach (var (x, z) in new (float, float)[] { (-150, -60), (-110, -110), (0, -115), (110, -110), (150, -60), (150, 60), (110, 110), (0, 115), (-110, 110), (-150, 60) })
             def.path.Add(new PathPointDefinition { x = x, z = z });
         return def;

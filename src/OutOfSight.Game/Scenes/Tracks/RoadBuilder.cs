@@ -42,6 +42,7 @@ public static class RoadBuilder
             parts.Add(new MeshPart(MeshBuilder.Extrude(surfaceProfile, frames, closedPath: closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
             parts.Add(new MeshPart(MeshBuilder.Extrude(bodyProfile, frames, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 3));
             if (ctx.definition.road.kerbs) AddKerbs(parts, path, from, to, w);
+            if (mats.dark) AddLaneLines(parts, path, from, to, w);
 
             // What the cars touch: the same road from fewer cross-sections, and each kerb as one unbroken strip,
             // without the stripes' end faces a car could snag on or the faces hidden inside the road.
@@ -60,7 +61,9 @@ public static class RoadBuilder
         var road = new GameObject("Road", parent) { tag = Tags.Floor };
         var renderer = road.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
-        renderer.materials = new[] { mats.Road, mats.KerbRed, mats.KerbWhite, mats.RoadSide };
+        renderer.materials = mats.dark
+            ? new[] { mats.Road, mats.KerbRed, mats.KerbWhite, mats.RoadSide, mats.LaneLine }
+            : new[] { mats.Road, mats.KerbRed, mats.KerbWhite, mats.RoadSide };
         var collider = road.AddComponent<MeshCollider>();
         collider.sharedMesh = collisionMesh;
         collider.sharedMaterial = mats.RoadGrip;
@@ -129,6 +132,29 @@ public static class RoadBuilder
             int slot = s % 2 == 0 ? 1 : 2;
             parts.Add(new MeshPart(MeshBuilder.Extrude(right, frames, closedProfile: true, capEnds: true), Matrix4x4.Identity, slot));
             parts.Add(new MeshPart(MeshBuilder.Extrude(left, frames, closedProfile: true, capEnds: true), Matrix4x4.Identity, slot));
+        }
+    }
+
+    /// <summary>Height of the glowing lane lines over the road surface.</summary>
+    public const float LaneLineLift = 0.02f;
+
+    /// <summary>
+    /// The centre dashes of the road texture as strips of their own, a hair above the painted ones, so that they
+    /// can glow (material slot 4). The texture paints a dash over the first quarter of every half road width along
+    /// the course, 3 % of the width wide.
+    /// </summary>
+    private static void AddLaneLines(List<MeshPart> parts, BezierPath path, float from, float to, float w)
+    {
+        float period = w / 2, dash = w / 4, half = w * 0.015f;
+        var profile = new[] { new Vector2(-half, LaneLineLift), new Vector2(half, LaneLineLift) };
+        for (float start = MathF.Floor(from / period) * period; start < to; start += period)
+        {
+            float a = Math.Max(from, start), b = Math.Min(to, start + dash);
+            if (b - a < 0.05f) continue;
+            var frames = new List<PathFrame>();
+            int n = Math.Max(1, (int)MathF.Ceiling((b - a) / SampleStep));
+            for (int i = 0; i <= n; i++) frames.Add(FrameAt(path, a + (b - a) * i / n, w));
+            parts.Add(new MeshPart(MeshBuilder.Extrude(profile, frames), Matrix4x4.Identity, 4));
         }
     }
 

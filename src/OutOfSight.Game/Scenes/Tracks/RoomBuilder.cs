@@ -33,6 +33,7 @@ public static class RoomBuilder
             pitRects.Add((c.X - pit.sizeX / 2, c.Z - pit.sizeZ / 2, c.X + pit.sizeX / 2, c.Z + pit.sizeZ / 2));
         }
         BuildTop(room.transform, sx, sz, pitRects, surface, surfaceTile, mats.Plain("TableEdge", EdgeColour(def.surface)));
+        if (mats.dark) BuildRim(room.transform, sx, sz, mats.Outline(RimMaterialName, Color.Lerp(EdgeColour(def.surface), Color.white, 0.5f), TrackMaterials.RimGlow));
 
         var b = new PropBuilder(mats, room.transform);
         switch (def.room)
@@ -129,6 +130,25 @@ public static class RoomBuilder
         var r = top.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.materials = new[] { surface, edge };
+    }
+
+    public const string RimMaterialName = "TableRim";
+    public const float RimWidth = 1.2f;
+
+    /// <summary>At night a faintly glowing trim runs round the top's edge, so the players see where the table ends.</summary>
+    private static void BuildRim(Transform parent, float sx, float sz, Material rim)
+    {
+        var go = new GameObject("TableRim", parent);
+        const float h = 0.1f;
+        var parts = new List<MeshPart>();
+        foreach (var (x, z, w, d) in new[] { (0f, sz / 2 - RimWidth / 2, sx, RimWidth), (0f, -sz / 2 + RimWidth / 2, sx, RimWidth), (sx / 2 - RimWidth / 2, 0f, RimWidth, sz - 2 * RimWidth), (-sx / 2 + RimWidth / 2, 0f, RimWidth, sz - 2 * RimWidth) })
+            parts.Add(new MeshPart(MeshBuilder.Box(new Vector3(w, h, d)), Matrix4x4.CreateTranslation(x, h / 2, z)));
+        var mesh = MeshBuilder.Combine(parts);
+        mesh.name = "table rim";
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = rim;
+        r.castShadows = false;
     }
 
     /// <summary>A rectangle minus holes, as rectangles: strips between the holes' x edges, split along z.</summary>

@@ -65,7 +65,7 @@ public static class TrackSceneBuilder
         // Every world a race runs in gets the game's layer rule, sounds and fonts, however the scene came to be built.
         GameSetup.Install();
         var ctx = new TrackContext(sceneName, dark, def, TrackLayout.PathOf(def));
-        var mats = new TrackMaterials();
+        var mats = new TrackMaterials(dark);
 
         Lighting(ctx, root.transform);
         RoomBuilder.Build(ctx, root.transform, mats);
@@ -92,10 +92,16 @@ public static class TrackSceneBuilder
 
     // ------------------------------------------------------------------ light
 
+    /// <summary>Ambient light from below in daylight; at night, this share of the ambient light from above.</summary>
+    public static readonly Color DayGroundAmbient = new(0.25f, 0.2f, 0.17f);
+    public const float DarkGroundAmbient = 0.6f;
+
     private static void Lighting(TrackContext ctx, Transform parent)
     {
         var set = ctx.lighting;
         RenderSettings.ambientLight = Color.FromHex(set.ambient);
+        // at night the table bounces back only a share of the dim light above it
+        RenderSettings.groundAmbientLight = ctx.dark ? RenderSettings.ambientLight * DarkGroundAmbient : DayGroundAmbient;
         RenderSettings.fog = false;
         var sun = new GameObject("Sun", parent);
         sun.transform.rotation = Angles.Euler(set.sunPitch, set.sunYaw, 0);
