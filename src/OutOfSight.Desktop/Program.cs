@@ -58,7 +58,7 @@ public static class Program
     }
 
     /// <summary>Seconds after the match is over that its result is photographed (the result sequence has written it by then).</summary>
-    private const float EndScreenshotDelay = 4f;
+    private const float EndScreenshotDelay = 10f;
 
     /// <summary>Photographs the result once the match has been over a few seconds, and quits half a second later.</summary>
     private static void AddEndScreenshot(RaylibHost host, Engine engine, MatchSession session, string path)
