@@ -12,7 +12,8 @@ namespace OutOfSight.TrackShots;
 
 /// <summary>
 /// Renders track scenes to PNG files for looking at them: the whole table from above ("overview") or the race
-/// camera after its opening descent ("race"). Usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race | --look DISTANCE] SCENE...
+/// camera after its opening descent ("race"), or a camera close over the newest skid mark on the road ("skids", the
+/// strips on the road are counted in the log). Usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race|skids | --look DISTANCE] SCENE...
 /// </summary>
 public static class Program
 {
@@ -31,7 +32,7 @@ public static class Program
                 case "--at" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t): at = t; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--look" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l): look = l; view = "look"; i++; break;
-                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race | --look DISTANCE] SCENE..."); return 0;
+                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race|skids | --look DISTANCE] SCENE..."); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
                     scenes.Add(args[i]); break;
@@ -56,6 +57,8 @@ public static class Program
             if (!engine.Scenes.LoadScene(scene)) return 1;
             if (view == "overview") AddOverviewCamera();
             else if (view == "look") AddCloseCamera(look);
+            else if (view == "skids") NewCamera("SkidCamera", Vector3.Zero, Vector3.UnitZ).gameObject.AddComponent<SkidWatch>();
+            else if (view != "race") { Console.Error.WriteLine($"unknown view '{view}'"); return 2; }
             var host = new RaylibHost { Width = 1280, Height = 720, FixedFrameTime = 1f / 60f };
             host.Screenshots.Add((at, Path.Combine(outDir, view == "look" ? $"{scene}_at{look:0}.png" : $"{scene}_{view}.png")));
             // The reason (no window, a picture not written) is logged.
@@ -70,26 +73,61 @@ public static class Program
         var line = GameObject.FindObjectOfType<OutOfSight.Game.Tracks.TrackPath>();
         if (line?.path == null) { Console.Error.WriteLine("the scene has no course"); return; }
         var p = line.path.GetPointAtDistance(distance);
-        var go = new GameObject("CloseCamera");
-        go.transform.position = p + new Vector3(0, 70, -45);
-        go.transform.rotation = Angles.LookRotation(p - go.transform.position, Vector3.UnitY);
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 60;
-        cam.farClipPlane = 3000;
-        cam.depth = 10;
-        cam.backgroundColor = Camera.main?.backgroundColor ?? new Color(0.8f, 0.8f, 0.85f);
+        NewCamera("CloseCamera", p + new Vector3(0, 70, -45), p);
     }
 
     /// <summary>A camera over the whole table, drawn over the race camera.</summary>
-    private static void AddOverviewCamera()
+    private static void AddOverviewCamera() => NewCamera("OverviewCamera", new Vector3(0, 430, -250), Vector3.Zero);
+
+    /// <summary>A camera at <paramref name="position"/> looking at <paramref name="target"/>, drawn over the race camera.</summary>
+    private static Camera NewCamera(string name, Vector3 position, Vector3 target)
     {
-        var go = new GameObject("OverviewCamera");
-        go.transform.position = new Vector3(0, 430, -250);
-        go.transform.rotation = Angles.LookRotation(-go.transform.position, Vector3.UnitY);
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.rotation = Angles.LookRotation(target - position, Vector3.UnitY);
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 60;
         cam.farClipPlane = 3000;
         cam.depth = 10;
         cam.backgroundColor = Camera.main?.backgroundColor ?? new Color(0.8f, 0.8f, 0.85f);
+        return cam;
+    }
+
+    /// <summary>
+    /// Keeps its camera close over the newest skid mark on the road (slanted, from behind the wheel that laid it) and
+    /// logs, once a second, how many skid strips lie on the road.
+    /// </summary>
+    private sealed class SkidWatch : GameBehaviour
+    {
+        private float nextReport = 1f;
+
+        protected override void LateUpdate()
+        {
+            var trails = Engine.GetSystem<RenderRegistry>().Trails;
+            TrailStrip? newest = null;
+            int skids = 0;
+            foreach (var t in trails)
+            {
+                if (t.material != CarTemplate.SkidMark || t.PointCount < 2) continue;
+                skids++;
+                if (newest == null || t.GetPoint(t.PointCount - 1).time >= newest.GetPoint(newest.PointCount - 1).time) newest = t;
+            }
+            if (Time.GameTime >= nextReport)
+            {
+                nextReport += 1f;
+                Console.WriteLine($"{Time.GameTime:0.0} s: {skids} skid strips on the road" +
+                                  (newest == null ? "" : $", the newest {newest.width:0.00} wide ending at {newest.GetPoint(newest.PointCount - 1).position}" +
+                                  $" (ground {(OutOfSight.Platform.Physics.Physics.Raycast(newest.GetPoint(newest.PointCount - 1).position + Vector3.UnitY * 0.25f, -Vector3.UnitY, out var hit, 5f) ? hit.point.Y.ToString("0.000", CultureInfo.InvariantCulture) : "none")})"));
+            }
+            if (newest == null) return;
+            var head = newest.GetPoint(newest.PointCount - 1);
+            var tail = newest.GetPoint(0);
+            var along = head.position - tail.position; along.Y = 0;
+            along = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.UnitZ;
+            // steeply above the marks laid just before the newest one, from behind the wheel
+            var target = head.position - along * 2f;
+            transform.position = target - along * 5f + new Vector3(0, 14f, 0);
+            transform.rotation = Angles.LookRotation(target - transform.position, Vector3.UnitY);
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace OutOfSight.Game.Cars;
 /// <summary>
 /// What the two tyre-trail emitters of a wheel share: the strips it has laid (oldest first), the look of a strip,
 /// the car it belongs to and the laying of a new strip. The strips fade on their own; the emitter drops the dead ones.
-/// The list's nodes are kept for reuse, so a race lays marks without growing the list.
+/// The list's nodes are kept for reuse, and the strips are rented from the engine's pool and given back once faded (or
+/// when the emitter goes), so a race lays marks without making new objects.
 /// </summary>
 public abstract class TyreTrailEmitter : GameBehaviour
 {
@@ -31,6 +32,9 @@ public abstract class TyreTrailEmitter : GameBehaviour
     private readonly Stack<LinkedListNode<TrailStrip>> spareNodes = new();
     private bool started;
 
+    // the strips are rented from the engine's pool and given back once they have faded
+    private RenderRegistry Registry => Engine.GetSystem<RenderRegistry>();
+
     /// <summary>A strip is being extended.</summary>
     public bool Active => trails.Last != null && trails.Last.Value.Active;
 
@@ -51,6 +55,14 @@ public abstract class TyreTrailEmitter : GameBehaviour
     }
 
     protected override void OnDisable() => End();
+
+    // the strips still fading go back to the pool once they are dead
+    protected override void OnDestroy()
+    {
+        var registry = Engine.FindSystem<RenderRegistry>();
+        if (registry != null) foreach (var strip in trails) registry.ReleaseTrail(strip);
+        trails.Clear();
+    }
 
     private void BeginUpdates()
     {
@@ -77,7 +89,7 @@ public abstract class TyreTrailEmitter : GameBehaviour
         // the running strip is brought up to the wheel first, so that back-to-back strips leave no gap between them
         if (Active) trails.Last!.Value.Step(Time.GameTime);
         FinishTrail();
-        var strip = new TrailStrip(parent ?? transform, material, decayTime, roughness, softSourceEnd, offset, width);
+        var strip = Registry.RentTrail(parent ?? transform, material, decayTime, roughness, softSourceEnd, offset, width);
         if (spareNodes.Count > 0)
         {
             var node = spareNodes.Pop();
@@ -102,6 +114,7 @@ public abstract class TyreTrailEmitter : GameBehaviour
             var next = node.Next;
             if (node.Value.Dead)
             {
+                Registry.ReleaseTrail(node.Value);
                 trails.Remove(node);
                 spareNodes.Push(node);
             }

@@ -144,8 +144,8 @@ public static partial class CarTemplate
         }
     }
 
-    /// <summary>Skid marks: worn rubber, half see-through, fading over a few seconds; a grey that shows on light and near-black roads alike.</summary>
-    public static readonly Material SkidMark = new("ToyCar_SkidMark", new Color(0.16f, 0.15f, 0.15f, 0.6f)) { transparent = true, unlit = true, castShadows = false };
+    /// <summary>Skid marks: worn rubber, mostly opaque, fading over a few seconds; a mid grey that reads lighter than the near-black asphalt and darker than road paint and lit roads.</summary>
+    public static readonly Material SkidMark = new("ToyCar_SkidMark", new Color(0.24f, 0.23f, 0.22f, 0.7f)) { transparent = true, unlit = true, castShadows = false };
     /// <summary>Liquid trails by the puddle's colour index: 0 red, 1 yellow, 2 blue, 3 green.</summary>
     public static readonly Material[] LiquidTrails =
     {
@@ -159,11 +159,16 @@ public static partial class CarTemplate
     public const float SkidMarkDecay = 4f;
     public const float LiquidTrailDecay = 2.5f;
 
-    // Both marks follow the tyre's contact point, a hair above the road.
+    /// <summary>Height of the hull's underside over the car's floor, before the scale (the hull box Build makes).</summary>
+    private static float HullBottom => Size.Y * 0.5f - Size.Y * 0.8f * 0.5f;
+
+    // Both marks follow the tyre's contact point, a hair above the road. The car rides on its hull's underside, not on the
+    // bottom of its tyres (they dip a little into the road), so the road lies at the hull's underside.
     private static void AddTyreTrails(GameObject wheel, float radius)
     {
         var contact = new GameObject("TyreContact", wheel.transform);
-        contact.transform.localPosition = new Vector3(0f, -radius + 0.01f, 0f);
+        float road = HullBottom - radius;   // the wheel's centre sits a radius above the car's floor
+        contact.transform.localPosition = new Vector3(0f, road + 0.01f, 0f);
         var skid = Shape(wheel.AddComponent<TrailEmitter>(), contact.transform, SkidMarkDecay, roughness: 6, softSourceEnd: false);
         skid.material = SkidMark;
         var liquid = Shape(wheel.AddComponent<TrailEmitterLiquid>(), contact.transform, LiquidTrailDecay, roughness: 10, softSourceEnd: true);

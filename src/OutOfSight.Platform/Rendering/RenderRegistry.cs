@@ -24,7 +24,12 @@ public sealed class RenderRegistry : EngineSystem
         {
             var t = Trails[i];
             t.Step(now);
-            if (t.Dead) Trails.RemoveAt(i);
+            if (t.Dead)
+            {
+                Trails.RemoveAt(i);
+                t.listed = false;
+                Free(t);
+            }
         }
     }
 
@@ -32,6 +37,7 @@ public sealed class RenderRegistry : EngineSystem
     {
         // strips have no object of their own: a new scene starts without the old marks
         foreach (var t in Trails) t.Abandon();
+        foreach (var t in Trails) { t.listed = false; Free(t); }
         Trails.Clear();
     }
 
@@ -53,6 +59,45 @@ public sealed class RenderRegistry : EngineSystem
 
     internal TrailPoint[] RentTrailBuffer() => freeTrailBuffers.Count > 0 ? freeTrailBuffers.Pop() : new TrailPoint[TrailStrip.Capacity];
     internal void ReturnTrailBuffer(TrailPoint[] buffer) { if (buffer.Length == TrailStrip.Capacity) freeTrailBuffers.Push(buffer); }
+
+    private readonly Stack<TrailStrip> freeTrails = new();
+
+    /// <summary>How many strip objects <see cref="RentTrail"/> has had to make; the rest were dead ones laid anew.</summary>
+    public int TrailsMade { get; private set; }
+
+    /// <summary>
+    /// A strip laid from <paramref name="parent"/> as <c>new TrailStrip(...)</c> would lay it, made of a dead strip when
+    /// there is one. The renter keeps it until it calls <see cref="ReleaseTrail"/>; the strip goes back to the pool once it
+    /// is released and dead, so no strip still looked at is ever handed out again.
+    /// </summary>
+    public TrailStrip RentTrail(Transform? parent, Material material, float decayTime, int roughness, bool softSourceEnd, System.Numerics.Vector3 offset, float width)
+    {
+        TrailStrip strip;
+        if (freeTrails.Count > 0) { strip = freeTrails.Pop(); strip.pooled = false; }
+        else
+        {
+            strip = new TrailStrip(material);
+            TrailsMade++;
+        }
+        strip.rented = strip.held = true;
+        strip.Lay(this, parent, material, decayTime, roughness, softSourceEnd, offset, width);
+        return strip;
+    }
+
+    /// <summary>The renter no longer looks at <paramref name="strip"/>: it fades on, and is reused once dead.</summary>
+    public void ReleaseTrail(TrailStrip strip)
+    {
+        if (!strip.rented) return;
+        strip.held = false;
+        Free(strip);
+    }
+
+    private void Free(TrailStrip strip)
+    {
+        if (!strip.rented || strip.held || strip.listed || strip.pooled || !strip.Dead) return;
+        strip.pooled = true;
+        freeTrails.Push(strip);
+    }
 
     internal static void Register<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
 }

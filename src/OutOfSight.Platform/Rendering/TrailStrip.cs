@@ -18,33 +18,53 @@ public struct TrailPoint
 /// A flat strip laid behind a moving placement (skid marks, liquid trails). While it is not finished it grows
 /// from its source; every segment fades on its own over <see cref="decayTime"/> seconds after it was laid, and
 /// the strip is dead once every segment has faded. Strips update themselves each frame until dead.
+/// Strips laid often (a skid mark every twentieth of a second) are rented from <see cref="RenderRegistry.RentTrail"/>,
+/// which lays a dead strip object anew instead of making one.
 /// </summary>
 public sealed class TrailStrip
 {
     /// <summary>Points a strip keeps at most; the oldest goes first when it is full.</summary>
     public const int Capacity = 256;
 
-    public readonly Transform? parent;
+    public Transform? parent { get; private set; }
     public Material material;
-    public readonly float decayTime;
+    public float decayTime { get; private set; }
     /// <summary>Sideways wobble of the laid points, in percent of the width (0 = straight).</summary>
-    public readonly int roughness;
+    public int roughness { get; private set; }
     /// <summary>The end at the source fades in instead of starting sharp.</summary>
-    public readonly bool softSourceEnd;
+    public bool softSourceEnd { get; private set; }
     /// <summary>Offset from the parent in world space (lift it a little off the ground).</summary>
-    public readonly Vector3 offset;
-    public readonly float width;
+    public Vector3 offset { get; private set; }
+    public float width { get; private set; }
     /// <summary>A new point is laid once the source has moved this far from the last one.</summary>
     public float minSegmentLength;
 
-    private TrailPoint[] points;
+    private TrailPoint[] points = Array.Empty<TrailPoint>();
     private int start, count;
     private bool finished;
     private bool dead;
     private uint noise;
-    private readonly RenderRegistry? registry;
+    private RenderRegistry? registry;
+
+    // Kept by the registry's pool: a strip that came from it goes back once it is dead, out of the drawn list
+    // and let go by its renter; until then nobody else is handed it.
+    internal bool rented, held, listed, pooled;
 
     public TrailStrip(Transform? parent, Material material, float decayTime, int roughness, bool softSourceEnd, Vector3 offset, float width)
+    {
+        var engine = Engine.Current;
+        Lay(engine?.GetSystem<RenderRegistry>(), parent, material, decayTime, roughness, softSourceEnd, offset, width);
+    }
+
+    // an empty strip for the registry's pool, laid by Lay before anyone sees it
+    internal TrailStrip(Material material) { this.material = material; dead = true; }
+
+    /// <summary>
+    /// Starts the strip from nothing with these looks, the way a new one starts: every old point and state is dropped and
+    /// its wobble is drawn again from the engine's effects random numbers.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(material))]
+    internal void Lay(RenderRegistry? registry, Transform? parent, Material material, float decayTime, int roughness, bool softSourceEnd, Vector3 offset, float width)
     {
         this.parent = parent;
         this.material = material;
@@ -54,15 +74,17 @@ public sealed class TrailStrip
         this.offset = offset;
         this.width = width;
         minSegmentLength = MathF.Max(0.05f, width * 0.75f);
+        start = count = 0;
+        finished = dead = false;
         if (parent == null) { Log.Warning("a trail strip was made without a placement to follow; it stays empty"); finished = true; }
-        var engine = Engine.Current;
+        var engine = registry?.Engine;
         // Each strip wavers in its own way, the same in every run of a seed.
         noise = (uint)(engine?.EffectsRandom.Range(int.MinValue, int.MaxValue) ?? 0x2545F491) | 1u;
-        points = engine?.GetSystem<RenderRegistry>().RentTrailBuffer() ?? new TrailPoint[Capacity];
-        if (engine != null)
+        points = registry?.RentTrailBuffer() ?? new TrailPoint[Capacity];
+        this.registry = registry;
+        if (registry != null && engine != null)
         {
-            registry = engine.GetSystem<RenderRegistry>();
-            registry.Trails.Add(this);
+            if (!listed) { registry.Trails.Add(this); listed = true; }
             if (parent != null && !finished) AddPoint(SourcePosition(), engine.Time.Time);
         }
     }

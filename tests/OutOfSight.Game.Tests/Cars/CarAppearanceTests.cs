@@ -3,6 +3,7 @@ using OutOfSight.Game.Cars;
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Scenes;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Physics;
 using OutOfSight.Platform.Rendering;
 
 namespace OutOfSight.Game.Tests.Cars;
@@ -148,17 +149,24 @@ public class CarAppearanceTests : IDisposable
     [Fact]
     public void TheRearWheelsLayTheirMarksOnTheRoad()
     {
+        // a floor whose top is at height 0, and the car come to rest on it
+        var floor = new GameObject("Floor");
+        var box = floor.AddComponent<BoxCollider>();
+        box.size = new Vector3(200f, 1f, 200f);
+        box.center = new Vector3(0f, -0.5f, 0f);
         var template = CarTemplate.Build();
         var car = GameObject.Instantiate(template);
+        car.transform.position = new Vector3(0f, 0.5f, 0f);
         car.SetActive(true);
-        engine.RunFrames(1);
+        engine.RunSeconds(2f);
         var emitters = car.GetComponentsInChildren<TyreTrailEmitter>();
         Assert.Equal(4, emitters.Length);
         foreach (var e in emitters)
         {
             Assert.StartsWith("WheelRear", e.transform.name, StringComparison.Ordinal);
-            float aboveFloor = (e.parent!.position + e.offset).Y - car.transform.position.Y;
-            Assert.InRange(aboveFloor, 0f, 0.05f);
+            // on the road, not under it where the road would hide the mark
+            float aboveRoad = (e.parent!.position + e.offset).Y;
+            Assert.InRange(aboveRoad, 0f, 0.05f);
         }
         Assert.All(car.GetComponentsInChildren<TrailEmitter>(), e => Assert.Same(CarTemplate.SkidMark, e.material));
     }

@@ -61,6 +61,33 @@ public class TyreTrailTests : IDisposable
         }
     }
 
+    [Fact]
+    public void SecondsOfHardBrakingOnTwoWheelsMakeNoNewStripsOnceTheFirstHaveFaded()
+    {
+        var (car, left) = CarWith<TrailEmitter>(120f);
+        var rightWheel = new GameObject("WheelRearRight", car.transform);
+        rightWheel.transform.localPosition = new Vector3(0.8f, 0f, -1.2f);
+        var right = rightWheel.AddComponent<TrailEmitter>();
+        car.dyn.isBreaking = true;
+        var registry = engine.GetSystem<RenderRegistry>();
+
+        // a mark lasts its decay time: after that many seconds the dead ones are laid again
+        engine.RunSeconds(left.decayTime + 1f);
+        int made = registry.TrailsMade;
+        Assert.InRange(made, 2, 2 * (int)((left.decayTime + 0.2f) / TyreTrailEmitter.UpdateInterval));
+        engine.RunSeconds(4f);
+        Assert.Equal(made, registry.TrailsMade);
+
+        // no strip is laid for two wheels at once, and every strip an emitter keeps is its own
+        Assert.Empty(left.trails.Intersect(right.trails));
+        foreach (var (emitter, wheel) in new[] { (left, left.transform), (right, rightWheel.transform) })
+        {
+            Assert.All(emitter.trails, t => Assert.Same(wheel, t.parent));
+            Assert.InRange(emitter.trails.Count, 15, 25);
+        }
+        Assert.Equal(left.trails.Count(t => !t.Dead) + right.trails.Count(t => !t.Dead), registry.Trails.Count);
+    }
+
     [Theory]
     // cruising straight, braking too slowly, a reversing car, airborne sliding: no marks
     [InlineData(0f, 120f, false, true)]

@@ -13,10 +13,16 @@ public class TrailStripTests
         protected override void Update() => transform.position += new Vector3(speed * Time.DeltaTime, 0, 0);
     }
 
-    private static (GameObject wheel, TrailStrip strip) Lay(Engine engine, float decay = 1f, bool soft = false, int roughness = 0)
+    private static GameObject DrivenWheel()
     {
         var wheel = new GameObject("Wheel");
         wheel.AddComponent<Drive>();
+        return wheel;
+    }
+
+    private static (GameObject wheel, TrailStrip strip) Lay(Engine engine, float decay = 1f, bool soft = false, int roughness = 0)
+    {
+        var wheel = DrivenWheel();
         var strip = new TrailStrip(wheel.transform, new Material("Skid", Color.black), decay, roughness, soft, new Vector3(0, 0.02f, 0), 0.1f);
         return (wheel, strip);
     }
@@ -122,8 +128,7 @@ public class TrailStripTests
     public void StripsLaidOneAfterAnotherReuseTheMemoryOfTheDeadOnes()
     {
         using var engine = new Engine();
-        var wheel = new GameObject("Wheel");
-        wheel.AddComponent<Drive>();
+        var wheel = DrivenWheel();
         var material = new Material("Skid", Color.black);
         // hard braking: a short strip every few frames, each fading in a tenth of a second
         for (int i = 0; i < 20; i++) { new TrailStrip(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f).Finish(); engine.RunFrames(10); }
@@ -132,5 +137,113 @@ public class TrailStripTests
         long perStrip = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
         Assert.True(perStrip < TrailStrip.Capacity * 16, $"{perStrip} bytes a strip: the points are allocated anew");
         Assert.True(engine.GetSystem<RenderRegistry>().Trails.Count <= 2);
+    }
+
+    [Fact]
+    public void ADeadRentedStripIsLaidAnewCleanWithTheNewLooks()
+    {
+        using var engine = new Engine();
+        var registry = engine.GetSystem<RenderRegistry>();
+        var wheel = DrivenWheel();
+        var oldLook = new Material("Skid", Color.black);
+        var old = registry.RentTrail(wheel.transform, oldLook, 0.2f, 50, true, new Vector3(0, 0.02f, 0), 0.1f);
+        engine.RunSeconds(0.3f);
+        old.Finish();
+        engine.RunSeconds(0.5f);
+        Assert.True(old.Dead);
+        registry.ReleaseTrail(old);
+
+        var other = new GameObject("Other");
+        other.transform.position = new Vector3(0, 0, 40f);
+        var newLook = new Material("Paint", Color.white);
+        var reused = registry.RentTrail(other.transform, newLook, 3f, 0, false, new Vector3(0, 0.05f, 0), 0.3f);
+
+        Assert.Same(old, reused);
+        Assert.Equal(1, registry.TrailsMade);
+        Assert.True(reused.Active);
+        Assert.False(reused.Dead);
+        Assert.Same(other.transform, reused.parent);
+        Assert.Same(newLook, reused.material);
+        Assert.Equal((3f, 0, false, 0.3f), (reused.decayTime, reused.roughness, reused.softSourceEnd, reused.width));
+        Assert.Equal(new Vector3(0, 0.05f, 0), reused.offset);
+        Assert.Equal(0.225f, reused.minSegmentLength, 4);
+        // only the new source's first point, none of the old ones
+        Assert.Equal(1, reused.PointCount);
+        Assert.Equal(new Vector3(0, 0.05f, 40f), reused.GetPoint(0).position);
+        Assert.Single(registry.Trails, t => ReferenceEquals(t, reused));
+        engine.RunSeconds(0.5f);
+        for (int i = 0; i < reused.PointCount; i++) Assert.Equal(40f, reused.GetPoint(i).position.Z, 4);
+    }
+
+    [Fact]
+    public void AStripIsNotHandedOutAgainWhileItIsAliveOrStillHeld()
+    {
+        using var engine = new Engine();
+        var registry = engine.GetSystem<RenderRegistry>();
+        var wheel = DrivenWheel();
+        var material = new Material("Skid", Color.black);
+        var held = registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f);
+        var released = registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f);
+        // let go while still laid: it fades on and is drawn until dead
+        registry.ReleaseTrail(released);
+        var live = registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f);
+        Assert.Equal(3, new[] { held, released, live }.Distinct().Count());
+        held.Finish(); released.Finish();
+        engine.RunSeconds(0.5f);
+        Assert.True(held.Dead && released.Dead);
+        Assert.False(live.Dead);
+
+        // the dead strip its renter still holds and the live one stay out; the released dead one comes back, once
+        var first = registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f);
+        var second = registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f);
+        Assert.Same(released, first);
+        Assert.NotSame(held, second);
+        Assert.NotSame(live, second);
+        Assert.NotSame(first, second);
+        Assert.Equal(4, registry.TrailsMade);
+        // a second release of the same strip does not put it in the pool twice
+        second.Finish();
+        engine.RunSeconds(0.5f);
+        registry.ReleaseTrail(second);
+        registry.ReleaseTrail(second);
+        Assert.Same(second, registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f));
+        Assert.NotSame(second, registry.RentTrail(wheel.transform, material, 0.1f, 0, false, Vector3.Zero, 0.1f));
+    }
+
+    [Fact]
+    public void ARentedStripDrawsItsWobbleAsANewStripDoes()
+    {
+        // the same seed gives the same marks whether the strip is made or laid again
+        Vector3[] Wobble(bool rent)
+        {
+            using var engine = new Engine();
+            engine.EffectsRandom.InitState(7);
+            var registry = engine.GetSystem<RenderRegistry>();
+            var wheel = DrivenWheel();
+            var material = new Material("Skid", Color.black);
+            if (rent)
+            {
+                // a first strip made, faded and given back, so that the measured one is a reused object
+                var warm = registry.RentTrail(wheel.transform, material, 0.05f, 0, false, Vector3.Zero, 0.1f);
+                warm.Finish();
+                engine.RunSeconds(0.2f);
+                registry.ReleaseTrail(warm);
+            }
+            else
+            {
+                new TrailStrip(wheel.transform, material, 0.05f, 0, false, Vector3.Zero, 0.1f).Finish();
+                engine.RunSeconds(0.2f);
+            }
+            var strip = rent ? registry.RentTrail(wheel.transform, material, 5f, 50, false, Vector3.Zero, 0.1f)
+                             : new TrailStrip(wheel.transform, material, 5f, 50, false, Vector3.Zero, 0.1f);
+            engine.RunSeconds(0.5f);
+            if (rent) Assert.Equal(1, registry.TrailsMade);
+            var laid = new Vector3[strip.PointCount];
+            for (int i = 0; i < laid.Length; i++) laid[i] = strip.GetPoint(i).position;
+            return laid;
+        }
+        var made = Wobble(rent: false);
+        Assert.True(made.Length > 10);
+        Assert.Equal(made, Wobble(rent: true));
     }
 }
