@@ -27,7 +27,11 @@ internal sealed class PrivateXServer : IDisposable
         int start = 600 + Environment.ProcessId % 300;
         for (int n = start; n < start + 20; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            // the window layer keeps what it learnt of a display by its name for the life of the process: a number is used once
+            if (Taken(n) || !usedHere.Add(n)) continue;
+            // what a killed server left behind would pass for this one being ready
+            TryDelete($"/tmp/.X{n}-lock");
+            TryDelete($"/tmp/.X11-unix/X{n}");
             var p = Process.Start(new ProcessStartInfo(Program!, $":{n} -screen 0 640x480x24 -nolisten tcp {options}")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -50,6 +54,26 @@ internal sealed class PrivateXServer : IDisposable
         throw new InvalidOperationException("no Xvfb of this test's own could be started");
     }
 
+    /// <summary>
+    /// A display number is taken while the server named in its lock file lives; a lock left by a server that was killed
+    /// (its process gone) is stale, and Xvfb itself replaces it.
+    /// </summary>
+    private static readonly HashSet<int> usedHere = new();
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>Runs the action with DISPLAY naming this server, then puts DISPLAY back.</summary>
     public void With(Action action)
     {
@@ -61,7 +85,12 @@ internal sealed class PrivateXServer : IDisposable
 
     public void Dispose()
     {
-        if (!Process.HasExited) { Process.Kill(); Process.WaitForExit(5000); }
+        // asked to end, the server removes its lock and socket; killed, it would leave them behind
+        if (!Process.HasExited)
+        {
+            using (var term = Process.Start("kill", $"-TERM {Process.Id}")) term?.WaitForExit(2000);
+            if (!Process.WaitForExit(5000)) { Process.Kill(); Process.WaitForExit(5000); }
+        }
         Process.Dispose();
     }
 }
