@@ -10,20 +10,20 @@ public class ClickSoundScript : GameBehaviour
     public AudioClip? sound;
     public float clickSoundVolume = 0.6f;
 
-    /// <summary>The button among its parents (its own object included).</summary>
-    public Button? button => GetComponentInParent<Button>(true);
-    /// <summary>The sound source on its own object.</summary>
-    public AudioSource? source => GetComponent<AudioSource>();
+    /// <summary>The button among its parents (its own object included), found when it starts.</summary>
+    [NonSerialized] public Button? button;
+    /// <summary>The sound source it adds to its own object when it starts.</summary>
+    [NonSerialized] public AudioSource? source;
 
     protected override void Start()
     {
-        var audio = gameObject.AddComponent<AudioSource>();
-        audio.playOnAwake = false;
-        audio.volume = clickSoundVolume;
-        audio.clip = sound;
-        var b = button;
-        if (b == null) { Log.Warning($"{name}: ClickSoundScript has no button to listen to"); return; }
-        b.onClick.AddListener(PlaySFXOfButton);
+        source = gameObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.volume = clickSoundVolume;
+        source.clip = sound;
+        button = GetComponentInParent<Button>(true);
+        if (button == null) { Log.Warning($"{name}: ClickSoundScript has no button to listen to"); return; }
+        button.onClick.AddListener(PlaySFXOfButton);
     }
 
     protected override void OnDestroy() => button?.onClick.RemoveListener(PlaySFXOfButton);

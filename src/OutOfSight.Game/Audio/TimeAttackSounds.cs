@@ -20,25 +20,16 @@ public static class TimeAttackSounds
     /// <summary>Played when a lap is the new best on the track.</summary>
     public static AudioClip BestLap => bestLap.Value;
 
-    /// <summary>Notes (start in seconds, frequency in Hz) summed into one mono clip of <paramref name="seconds"/>, peaking at 0.8.</summary>
+    /// <summary>Notes (start in seconds, frequency in Hz) summed into one mono clip of <paramref name="seconds"/>, peaking at 0.8; made when first played.</summary>
     internal static AudioClip Notes(string name, float seconds, params (float start, float hz)[] notes)
-    {
-        var data = new float[(int)(seconds * SampleRate)];
-        const float attack = 0.004f, decay = 0.12f;
-        foreach (var (start, hz) in notes)
+        => SynthBuffer.Deferred(name, seconds, SampleRate, 0.8f, b =>
         {
-            int first = (int)(start * SampleRate);
-            for (int i = first; i < data.Length; i++)
+            const float attack = 0.004f, decay = 0.12f;
+            foreach (var (start, hz) in notes)
             {
-                float t = (i - first) / (float)SampleRate;
-                float envelope = MathF.Min(1f, t / attack) * MathF.Exp(-t / decay);
+                b.Tone(start, seconds - start, hz, 1f, attack: attack, release: 0f, decay: decay);
                 // a touch of the octave above gives the note a bell's edge
-                data[i] += envelope * (MathF.Sin(2f * MathF.PI * hz * t) + 0.25f * MathF.Sin(4f * MathF.PI * hz * t));
+                b.Tone(start, seconds - start, 2f * hz, 0.25f, attack: attack, release: 0f, decay: decay);
             }
-        }
-        float peak = 0f;
-        foreach (var v in data) peak = MathF.Max(peak, MathF.Abs(v));
-        if (peak > 0f) for (int i = 0; i < data.Length; i++) data[i] *= 0.8f / peak;
-        return AudioClip.Create(name, data, 1, SampleRate);
-    }
+        });
 }

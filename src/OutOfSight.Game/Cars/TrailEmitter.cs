@@ -19,7 +19,7 @@ public class TrailEmitter : TyreTrailEmitter
 
     public Material material = new("SkidMark", new Color(0.05f, 0.05f, 0.05f, 0.5f)) { transparent = true, unlit = true };
     /// <summary>The car is skidding: the wheel is laying a skid mark. Read by the car's sounds.</summary>
-    [NonSerialized] public bool trailingSound;
+    public bool trailingSound => trailing;
 
     /// <summary>The car is skidding (the same as <see cref="trailingSound"/>).</summary>
     public bool Skidding => trailingSound;
@@ -36,7 +36,7 @@ public class TrailEmitter : TyreTrailEmitter
         else if (carDynamics.isBreaking && speed > HardBrakingSpeed)
             StartMark();
         else if (trailing && (!grounded || slip < MinSlip || slip > MaxSlip || MathF.Abs(speed) < MinSkidSpeed))
-            StopMark();
+            End();
         RemoveDeadTrails();
     }
 
@@ -48,19 +48,9 @@ public class TrailEmitter : TyreTrailEmitter
 
     private bool Respawning => carDynamics?.player != null && carDynamics.player.ghost;
 
-    /// <summary>Stops the running mark at once (a respawn, a car put away).</summary>
-    public override void End()
-    {
-        trailingSound = false;
-        base.End();
-    }
-
     private void StartMark()
     {
         trailing = true;
-        trailingSound = true;
         NewTrail(material);
     }
-
-    private void StopMark() => End();
 }

@@ -24,11 +24,7 @@ public class TrailEmitterLiquid : TyreTrailEmitter
             NewTrail(MaterialFor(carDynamics.trailColorIndex));
             Invoke(nameof(End), TrailDuration);
         }
-        else if (!carDynamics.isGrounded)
-        {
-            trailing = false;
-            FinishTrail();
-        }
+        else if (!carDynamics.isGrounded) base.End();
         RemoveDeadTrails();
     }
 

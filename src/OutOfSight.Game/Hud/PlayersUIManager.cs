@@ -91,22 +91,6 @@ public class PlayersUIManager : GameBehaviour
         return (new Vector2(x, y), 0f, r.height);
     }
 
-    /// <summary>Where the control panel of <paramref name="playerNum"/> stands with <paramref name="humans"/> players on a device lying among them (each panel turned towards its player): position, rotation, scale; null leaves it as the template has it.</summary>
-    public static (Vector2 position, float rotation, float scale)? PanelPlacement(int playerNum, int humans, float f, float v)
-    {
-        return playerNum switch
-        {
-            1 when humans <= 1 => (new Vector2(0f, -350f * v), 0f, 1f),
-            1 when humans == 2 => (new Vector2(-766f * f, 0f), -90f, 1f),
-            1 => (new Vector2(-620f * f, -290f * v), -25f, 0.8f),
-            2 when humans <= 2 => (new Vector2(766f * f, 0f), 90f, 1f),
-            2 => (new Vector2(620f * f, -290f * v), 25f, 0.8f),
-            3 => (new Vector2(620f * f, 290f * v), 155f, 0.8f),
-            4 => (new Vector2(-620f * f, 290f * v), 215f, 0.8f),
-            _ => null,
-        };
-    }
-
     protected override void Start()
     {
         carAI = GetComponentInParent<CarAI>();

@@ -132,7 +132,7 @@ public class GhostCar : GameBehaviour
     {
         // the lamps, and the player's marker (a ghost is nobody's car)
         for (var p = t; p != null && p != target; p = p.parent)
-            if (p.name == "Headlights" || p.GetComponent<Cars.PlayerMarker>() != null) return true;
+            if (p.GetComponent<Cars.Headlights_tag>() != null || p.GetComponent<Cars.PlayerMarker>() != null) return true;
         return false;
     }
 

@@ -70,9 +70,11 @@ public class TimeAttackHandler : GameBehaviour
     /// The menu's current entry when it is this track's, else the catalogue's entry of the scene (its day name), which
     /// then becomes the menu's current entry, so that a restart keeps its reference-beaten flag.
     /// </summary>
+    private MissionData[]? catalogue;
+
     private MissionData? CurrentMission()
     {
-        var catalogue = MissionCatalogue.Load();
+        catalogue = MissionCatalogue.Load();
         var entry = Launch.DirectLaunch.EntryFor(catalogue, track);
         var current = menuManager?.currentMission;
         if (current != null && entry != null && current.indexOfThisMissionOnArray == entry.indexOfThisMissionOnArray
@@ -121,7 +123,7 @@ public class TimeAttackHandler : GameBehaviour
         if (mission != null && lapTime < mission.devBestLap && !mission.devBitten)
         {
             mission.devBitten = true;
-            GlobalLeaderboardManager.Instance.IncreaseThisGlobalScore();
+            GlobalLeaderboardManager.Instance.IncreaseThisGlobalScore(catalogue ?? MissionCatalogue.Load());
         }
 
         if (ghostCar != null && ghostCar.enabled && ghostCar.gameObject.activeInHierarchy) ghostCar.OnLapCompleted(lapTime);

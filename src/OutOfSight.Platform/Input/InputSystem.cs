@@ -122,13 +122,12 @@ public sealed class InputSystem : EngineSystem
         if (current.PointerPresent && previous.PointerPresent
             && Vector2.DistanceSquared(current.PointerPosition, previous.PointerPosition) >= PointerMoveThreshold * PointerMoveThreshold)
             return InputKind.Pointer;
+        if (TryGetGamepadButtonDown(out _, out _)) return InputKind.Gamepad;
         for (int p = 0; p < InputLimits.MaxGamepads; p++)
         {
             var now = current.Gamepads[p];
             if (!now.Connected) continue;
             var before = previous.Gamepads[p];
-            for (int b = 0; b < InputLimits.GamepadButtonCount; b++)
-                if (now.Buttons[b] && !before.Buttons[b]) return InputKind.Gamepad;
             for (int a = 0; a < InputLimits.GamepadAxisCount; a++)
                 if (MathF.Abs(now.Axes[a]) > ControlBindings.StickThreshold && MathF.Abs(before.Axes[a]) <= ControlBindings.StickThreshold)
                     return InputKind.Gamepad;

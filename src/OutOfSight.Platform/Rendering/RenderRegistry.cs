@@ -36,8 +36,7 @@ public sealed class RenderRegistry : EngineSystem
     protected override void SceneUnloaded()
     {
         // strips have no object of their own: a new scene starts without the old marks
-        foreach (var t in Trails) t.Abandon();
-        foreach (var t in Trails) { t.listed = false; Free(t); }
+        foreach (var t in Trails) { t.Abandon(); t.listed = false; Free(t); }
         Trails.Clear();
     }
 

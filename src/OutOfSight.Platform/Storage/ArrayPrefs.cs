@@ -24,7 +24,7 @@ public static class ArrayPrefs
         int n = store.GetInt(key + "_count", 0);
         if (n <= 0) return Array.Empty<string>();
         // A count edited by hand may claim more than the store could hold: never more elements than stored keys.
-        int stored = store.Keys.Count;
+        int stored = store.Count;
         if (n > stored)
         {
             Log.Warning($"Preference \"{key}_count\" in {store.FilePath} is {n}, more than the {stored} values stored; the array is read as {stored} long.");

@@ -125,6 +125,8 @@ public sealed class PreferenceStore
     public void DeleteAll() { lock (gate) { if (values.Count > 0) IsDirty = true; values.Clear(); } }
 
     public IReadOnlyCollection<string> Keys { get { lock (gate) return values.Keys.ToArray(); } }
+    /// <summary>How many values the store holds.</summary>
+    public int Count { get { lock (gate) return values.Count; } }
 
     private void Set(string key, Entry e)
     {

@@ -13,31 +13,6 @@ namespace OutOfSight.Game.Tests.Hud;
 [Collection("process-wide")]
 public class HudTests
 {
-    [Theory]
-    // screen, player, humans -> position, rotation, scale
-    [InlineData(1920, 1080, 1, 1, 0f, -350f, 0f, 1f)]
-    [InlineData(1600, 1200, 1, 1, 0f, -350f, 0f, 1f)]        // 4:3: F = 0.75, V = 1
-    [InlineData(2520, 1080, 1, 1, 0f, -266.667f, 0f, 1f)]    // 21:9: V = 1 / 1.3125
-    [InlineData(1920, 1080, 1, 2, -766f, 0f, -90f, 1f)]
-    [InlineData(1920, 1080, 2, 2, 766f, 0f, 90f, 1f)]
-    [InlineData(1920, 1080, 1, 4, -620f, -290f, -25f, 0.8f)]
-    [InlineData(1920, 1080, 2, 3, 620f, -290f, 25f, 0.8f)]
-    [InlineData(1920, 1080, 3, 4, 620f, 290f, 155f, 0.8f)]
-    [InlineData(1920, 1080, 4, 4, -620f, 290f, 215f, 0.8f)]
-    [InlineData(1600, 1200, 2, 2, 574.5f, 0f, 90f, 1f)]
-    public void ControlPanelsStandAtTheirPlayersSide(int w, int h, int playerNum, int humans, float x, float y, float rot, float scale)
-    {
-        var (f, v) = PlayersUIManager.ScreenFactors(w, h);
-        var p = PlayersUIManager.PanelPlacement(playerNum, humans, f, v)!.Value;
-        Assert.Equal(x, p.position.X, 2);
-        Assert.Equal(y, p.position.Y, 2);
-        Assert.Equal(rot, p.rotation);
-        Assert.Equal(scale, p.scale);
-    }
-
-    [Fact]
-    public void FifthPlayersPanelStaysWhereTheTemplatePutsIt() => Assert.Null(PlayersUIManager.PanelPlacement(5, 4, 1, 1));
-
     [Fact]
     public void EightColoursThenTheyRepeat()
     {

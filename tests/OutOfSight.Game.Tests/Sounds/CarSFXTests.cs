@@ -38,7 +38,7 @@ public sealed class CarSFXTests
             Dynamics.isBreaking = braking;
         }
 
-        public void Skid(bool on) => Marks.trailingSound = on;
+        public void Skid(bool on) => Marks.trailing = on;
 
         public bool SmokeOn => Sfx.driftSmokesArray.Length > 0 && Sfx.driftSmokesArray.All(p => p.emissionEnabled);
         public bool SmokeOff => Sfx.driftSmokesArray.All(p => !p.emissionEnabled);
