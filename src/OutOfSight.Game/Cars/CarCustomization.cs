@@ -4,9 +4,9 @@ using OutOfSight.Platform.Rendering;
 namespace OutOfSight.Game.Cars;
 
 /// <summary>
-/// The car's colours: colour number n (1 to 8) selects the roof paint (entry n − 1), the body shape (entry n of the
-/// body's <see cref="BodyMeshes"/>) and, 0.2 s later, the headlight glass (entry n − 1). A menu car is painted by
-/// material name instead.
+/// The car's colours: colour number n (1 to 8) selects the roof paint (entry n − 1), the body's paint (a lighter shade
+/// of the same colour, entry n − 1), the body shape (entry n of the body's <see cref="BodyMeshes"/>) and, 0.2 s later,
+/// the headlight glass (entry n − 1). A menu car is painted by material name instead.
 /// </summary>
 public class CarCustomization : GameBehaviour
 {
@@ -20,6 +20,8 @@ public class CarCustomization : GameBehaviour
     public Material? windShieldMaterial;
     /// <summary>Body paint by colour number (entry n − 1 for colour number n).</summary>
     public Material[] playerCarMaterial = Array.Empty<Material>();
+    /// <summary>The body's own paint by colour number (entry n − 1); without an entry the body keeps its tier's shade.</summary>
+    public Material[] playerCarBodyMaterial = Array.Empty<Material>();
     /// <summary>Headlight glass by colour number (entry n − 1 for colour number n).</summary>
     public Material[] playerCarLights = Array.Empty<Material>();
     /// <summary>The colour the headlamps shine in, by colour number (entry n − 1); without an entry a beam keeps its colour.</summary>
@@ -47,6 +49,7 @@ public class CarCustomization : GameBehaviour
             {
                 if (playerNum < bodyMeshes.bodyMeshes.Length && bodyMeshes.bodyMeshes[playerNum] != null) carBody.mesh = bodyMeshes.bodyMeshes[playerNum];
                 else Log.Error($"{bodyMeshes.name}: no body shape for colour number {playerNum} ({bodyMeshes.bodyMeshes.Length} shapes)");
+                if (playerNum <= playerCarBodyMaterial.Length) PaintFirstSlot(carBody, playerCarBodyMaterial[playerNum - 1]);
             }
             if (bodyMeshes.roof != null) PaintFirstSlot(bodyMeshes.roof, Entry(playerCarMaterial, playerNum, "paint"));
         }

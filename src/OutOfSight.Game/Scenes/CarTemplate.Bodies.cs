@@ -11,14 +11,18 @@ public static partial class CarTemplate
     private readonly record struct BodyLook(string name, Color trim, float length, float width, float height, float cabinLength,
         float cabinOffset, float cabinHeight, float wing, bool scoop, bool fins, bool stripes);
 
-    /// <summary>Five bodies that grow sleeker and sportier with the tier, in neutral shades so that the roof's paint, the player's colour, stands out on every one.</summary>
+    /// <summary>
+    /// Five bodies that grow sleeker and sportier with the tier, in neutral shades so that the roof's paint, the player's colour,
+    /// stands out on every one. Each is a little longer than the hull (4): the bumpers overhang it, and even the shortest car
+    /// reads at least 40 pixels long at 1280×720 at the working zoom.
+    /// </summary>
     private static readonly BodyLook[] looks =
     {
-        new("Pebble", new Color(0.70f, 0.74f, 0.78f), 3.3f, 1.8f, 0.75f, 1.7f, -0.1f, 0.60f, 0f, false, false, false),
-        new("Hatch", new Color(0.92f, 0.92f, 0.90f), 3.5f, 1.9f, 0.70f, 1.6f, -0.5f, 0.55f, 0.6f, false, false, false),
-        new("Coupe", new Color(0.85f, 0.80f, 0.68f), 3.8f, 1.95f, 0.60f, 1.5f, -0.3f, 0.45f, 1.2f, false, false, true),
-        new("Muscle", new Color(0.35f, 0.36f, 0.40f), 4.0f, 2.1f, 0.70f, 1.4f, -0.5f, 0.45f, 1.6f, true, false, true),
-        new("Racer", new Color(0.12f, 0.12f, 0.15f), 4.2f, 2.1f, 0.45f, 1.1f, -0.2f, 0.40f, 2.0f, false, true, true),
+        new("Pebble", new Color(0.70f, 0.74f, 0.78f), 4.3f, 1.8f, 0.75f, 1.9f, -0.1f, 0.60f, 0f, false, false, false),
+        new("Hatch", new Color(0.92f, 0.92f, 0.90f), 4.35f, 1.9f, 0.70f, 1.8f, -0.5f, 0.55f, 0.6f, false, false, false),
+        new("Coupe", new Color(0.85f, 0.80f, 0.68f), 4.4f, 1.95f, 0.60f, 1.7f, -0.3f, 0.45f, 1.2f, false, false, true),
+        new("Muscle", new Color(0.35f, 0.36f, 0.40f), 4.45f, 2.1f, 0.70f, 1.6f, -0.5f, 0.45f, 1.6f, true, false, true),
+        new("Racer", new Color(0.12f, 0.12f, 0.15f), 4.5f, 2.1f, 0.45f, 1.3f, -0.2f, 0.40f, 2.0f, false, true, true),
     };
 
     /// <summary>The body shapes of colour numbers 1 to 8, in order.</summary>

@@ -72,6 +72,7 @@ public static partial class CarTemplate
         car.AddComponent<PlayerPositionHandler>();
         var paint = car.AddComponent<CarCustomization>();
         paint.playerCarMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Paint_{i + 1}", c)).ToArray();
+        paint.playerCarBodyMaterial = PlayersUIManager.DefaultColors.Select((c, i) => new Material($"ToyCar_Body_{i + 1}", BodyShadeOf(c))).ToArray();
         paint.playerCarLights = PlayersUIManager.DefaultColors.Select((c, i) => LampGlassOf(c, i + 1)).ToArray();
         paint.playerBeamColours = PlayersUIManager.DefaultColors.Select(BeamOf).ToArray();
         paint.windShieldMaterial = glass;
@@ -188,6 +189,9 @@ public static partial class CarTemplate
     /// <summary>The headlight glass of colour number <paramref name="number"/>: the colour lightened, glowing in it.</summary>
     private static Material LampGlassOf(Color c, int number) =>
         new($"ToyCar_Lamp_{number}", Color.Lerp(c, Color.white, 0.55f)) { emissionColor = Color.Lerp(c, Color.white, 0.35f) };
+
+    /// <summary>A body in a player's colour: a third of the way to white, so the roof's full colour still stands out on it.</summary>
+    public static Color BodyShadeOf(Color c) => Color.Lerp(c, Color.white, 0.35f);
 
     /// <summary>A headlamp beam in a player's colour: the colour at full brightness, a fifth of the way to white so it still lights the road.</summary>
     public static Color BeamOf(Color c)

@@ -26,6 +26,9 @@ public sealed class RaylibInputDevice : IInputDevice
     };
 
     private readonly string[] names = new string[InputLimits.MaxGamepads];
+    /// <summary>Raw presses from the X display, one connection for the process (null without X11 or its input extension).</summary>
+    private static readonly Lazy<X11ButtonPresses?> presses = new(X11ButtonPresses.TryOpen);
+    private readonly bool[] unfocusedPresses = new bool[InputLimits.MouseButtonCount];
     private readonly bool[] wasAvailable = new bool[InputLimits.MaxGamepads];
 
     /// <summary>Polls counted so far (tests check that the window feeds the engine).</summary>
@@ -45,6 +48,8 @@ public sealed class RaylibInputDevice : IInputDevice
         state.MouseButtons[2] |= Raylib_cs.Raylib.IsMouseButtonDown(RlMouseButton.Middle);
         state.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
         state.PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen();
+        // The display's presses belong to this window only while it has the focus and the pointer is over it.
+        presses.Value?.Drain(state.PointerPresent && Raylib_cs.Raylib.IsWindowFocused() ? state.MousePressed : unfocusedPresses);
         state.ScrollDelta += Raylib_cs.Raylib.GetMouseWheelMove();
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c <= 0x10FFFF && !char.IsControl((char)Math.Min(c, 0xFFFF))) state.TypedText.Append(char.ConvertFromUtf32(c));

@@ -41,6 +41,8 @@ public sealed class InputState
     /// </summary>
     public readonly bool[] KeysPressed = new bool[InputLimits.KeyCount];
     public readonly bool[] MouseButtons = new bool[InputLimits.MouseButtonCount];
+    /// <summary>Mouse buttons that went down since the last poll, even if already released again: a click shorter than a frame.</summary>
+    public readonly bool[] MousePressed = new bool[InputLimits.MouseButtonCount];
     public Vector2 PointerPosition;
     /// <summary>Wheel movement since the last frame (positive away from the user).</summary>
     public float ScrollDelta;
@@ -62,6 +64,7 @@ public sealed class InputState
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.KeysPressed, KeysPressed, KeysPressed.Length);
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.MousePressed, MousePressed, MousePressed.Length);
         PointerPosition = other.PointerPosition;
         PointerPresent = other.PointerPresent;
         ScrollDelta = other.ScrollDelta;

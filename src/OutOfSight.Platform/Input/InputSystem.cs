@@ -19,8 +19,9 @@ public sealed class InputSystem : EngineSystem
     private IInputDevice[] deviceSnapshot = Array.Empty<IInputDevice>();
     private InputState current = new(), previous = new();
     private string typedThisFrame = "";
-    /// <summary>Taps seen while the key still read held from the frame before: they read down on the next poll.</summary>
+    /// <summary>Taps seen while the key (or button) still read held from the frame before: they read down on the next poll.</summary>
     private readonly bool[] tapPending = new bool[InputLimits.KeyCount];
+    private readonly bool[] clickPending = new bool[InputLimits.MouseButtonCount];
 
     /// <summary>Pointer moves shorter than this (window pixels) do not count as using the pointer.</summary>
     public const float PointerMoveThreshold = 2f;
@@ -66,6 +67,7 @@ public sealed class InputSystem : EngineSystem
         Array.Clear(current.Keys);
         Array.Clear(current.KeysPressed);
         Array.Clear(current.MouseButtons);
+        Array.Clear(current.MousePressed);
         current.ScrollDelta = 0;
         current.PointerPresent = false;
         current.PointerPosition = previous.PointerPosition;
@@ -77,7 +79,8 @@ public sealed class InputSystem : EngineSystem
             catch (Exception e) { Log.Exception(e, $"input device {d.GetType().Name}"); }
         }
         typedThisFrame = current.TypedText.Length == 0 ? "" : current.TypedText.ToString();
-        KeepTaps();
+        KeepTaps(current.Keys, current.KeysPressed, previous.Keys, tapPending, first: 1);
+        KeepTaps(current.MouseButtons, current.MousePressed, previous.MouseButtons, clickPending, first: 0);
         if (DetectInputKind() is var kind && kind != InputKind.None) LastInputKind = kind;
         for (int i = 0; i < InputLimits.MaxGamepads; i++)
         {
@@ -97,19 +100,18 @@ public sealed class InputSystem : EngineSystem
     }
 
     /// <summary>
-    /// A key pressed and released between two polls still counts as one press: it reads down this frame and up the next.
-    /// When it still read held from the frame before (released and pressed again), this frame reads up and the next down.
+    /// A key or button pressed and released between two polls still counts as one press: it reads down this frame and up
+    /// the next. When it still read held from the frame before (released and pressed again), this frame reads up and the next down.
     /// </summary>
-    private void KeepTaps()
+    private static void KeepTaps(bool[] held, bool[] pressed, bool[] heldBefore, bool[] pending, int first)
     {
-        var keys = current.Keys;
-        for (int i = 1; i < keys.Length; i++)
+        for (int i = first; i < held.Length; i++)
         {
-            if (keys[i]) { tapPending[i] = false; continue; }
-            if (tapPending[i]) { keys[i] = true; tapPending[i] = false; continue; }
-            if (!current.KeysPressed[i]) continue;
-            if (previous.Keys[i]) tapPending[i] = true;
-            else keys[i] = true;
+            if (held[i]) { pending[i] = false; continue; }
+            if (pending[i]) { held[i] = true; pending[i] = false; continue; }
+            if (!pressed[i]) continue;
+            if (heldBefore[i]) pending[i] = true;
+            else held[i] = true;
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly InputState held = new();
     private readonly System.Text.StringBuilder pendingText = new();
     private readonly bool[] tapped = new bool[InputLimits.KeyCount];
+    private readonly bool[] clicked = new bool[InputLimits.MouseButtonCount];
     private float pendingScroll;
 
     public ScriptedInputDevice Press(KeyCode key) { SetKey(key, true); return this; }
@@ -36,6 +37,8 @@ public sealed class ScriptedInputDevice : IInputDevice
     }
 
     public ScriptedInputDevice MovePointer(Vector2 windowPixels) { held.PointerPosition = windowPixels; held.PointerPresent = true; return this; }
+    /// <summary>Presses and releases a mouse button before the next poll: a click shorter than a frame.</summary>
+    public ScriptedInputDevice Click(MouseButton button) { clicked[(int)button] = true; return this; }
     public ScriptedInputDevice SetMouseButton(MouseButton button, bool down) { held.MouseButtons[(int)button] = down; return this; }
     public void Scroll(float delta) => pendingScroll += delta;
     public void Type(string text) => pendingText.Append(text);
@@ -57,6 +60,8 @@ public sealed class ScriptedInputDevice : IInputDevice
         for (int i = 0; i < tapped.Length; i++) state.KeysPressed[i] |= tapped[i];
         Array.Clear(tapped);
         for (int i = 0; i < held.MouseButtons.Length; i++) state.MouseButtons[i] |= held.MouseButtons[i];
+        for (int i = 0; i < clicked.Length; i++) state.MousePressed[i] |= clicked[i];
+        Array.Clear(clicked);
         if (held.PointerPresent) { state.PointerPosition = held.PointerPosition; state.PointerPresent = true; }
         state.ScrollDelta += pendingScroll;
         pendingScroll = 0;

@@ -14,12 +14,8 @@ namespace OutOfSight.Game.Tests.Cameras;
 public class CarScreenSizeTests
 {
     private const int Width = 1280, Height = 720;
-    /// <summary>
-    /// The shortest body's length at the working zoom with today's 60° view (about 31 pixels; the longest about 40).
-    /// A narrower view would show them larger, but shrinks the inner zoom volume below the starting grid; the floor here
-    /// keeps the picture from getting smaller unnoticed.
-    /// </summary>
-    private const float MinCarPixels = 30f;
+    /// <summary>At the working zoom of the 60° view every car, the shortest body included, reads at least this long.</summary>
+    private const float MinCarPixels = 40f;
 
     [Theory]
     [InlineData(1)]   // the shortest body

@@ -51,6 +51,9 @@ public class CarAppearanceTests : IDisposable
         Assert.Same(body.bodyMeshes[number], Chassis(body).mesh);
         Assert.Same(paint.playerCarMaterial[number - 1], body.roof!.materials[0]);
         Assert.Same(paint.carBody, Chassis(body));
+        // the body wears a lighter shade of the roof's colour
+        Assert.Same(paint.playerCarBodyMaterial[number - 1], Chassis(body).materials[0]);
+        Assert.Equal(CarTemplate.BodyShadeOf(paint.playerCarMaterial[number - 1].color), Chassis(body).materials[0].color);
         // the glass follows 0.2 s later
         Assert.All(Lamps(car), l => Assert.NotSame(paint.playerCarLights[number - 1], l.material));
         engine.RunSeconds(0.25f);
@@ -74,6 +77,7 @@ public class CarAppearanceTests : IDisposable
         Assert.Equal(2, paint.player);
         Assert.Same(body.bodyMeshes[2], Chassis(body).mesh);
         Assert.Same(paint.playerCarMaterial[1], body.roof!.materials[0]);
+        Assert.Same(paint.playerCarBodyMaterial[1], Chassis(body).materials[0]);
         Assert.All(Lamps(car), l => Assert.Same(paint.playerCarLights[1], l.material));
     }
 
@@ -84,6 +88,7 @@ public class CarAppearanceTests : IDisposable
         Assert.Equal(0, paint.player);
         Assert.Same(body.bodyMeshes[0], Chassis(body).mesh);
         Assert.Equal(CarTemplate.PaintMaterialName, body.roof!.materials[0].name);
+        Assert.DoesNotContain(Chassis(body).materials[0], paint.playerCarBodyMaterial);
     }
 
     [Fact]

@@ -250,20 +250,25 @@ public sealed class InputTests
     }
 
     [Theory]
-    // key held in the frame before the tap -> what each of the next three frames reads (down, held, up)
-    [InlineData(false, "D H -|- - U|- - -")]
-    [InlineData(true, "- - U|D H -|- - U")]
-    public void AKeyTapShorterThanAFrameStillCountsAsOnePress(bool heldBefore, string expected)
+    // key (or mouse button) held in the frame before the tap -> what each of the next three frames reads (down, held, up)
+    [InlineData(false, false, "D H -|- - U|- - -")]
+    [InlineData(true, false, "- - U|D H -|- - U")]
+    [InlineData(false, true, "D H -|- - U|- - -")]
+    [InlineData(true, true, "- - U|D H -|- - U")]
+    public void ATapShorterThanAFrameStillCountsAsOnePress(bool heldBefore, bool mouse, string expected)
     {
         var (engine, dev, _) = Rig();
         using var _e = engine;
         var seen = new List<string>();
         var probe = new GameObject("probe").AddComponent<Probe>();
-        probe.Sample = () => seen.Add($"{(Inputs.Input.GetKeyDown(KeyCode.Escape) ? "D" : "-")} {(Inputs.Input.GetKey(KeyCode.Escape) ? "H" : "-")} {(Inputs.Input.GetKeyUp(KeyCode.Escape) ? "U" : "-")}");
-        if (heldBefore) { dev.Press(KeyCode.Escape); engine.RunFrames(1); dev.Release(KeyCode.Escape); }
+        probe.Sample = () => seen.Add(mouse
+            ? $"{(Inputs.Input.GetMouseButtonDown(0) ? "D" : "-")} {(Inputs.Input.GetMouseButton(0) ? "H" : "-")} {(Inputs.Input.GetMouseButtonUp(0) ? "U" : "-")}"
+            : $"{(Inputs.Input.GetKeyDown(KeyCode.Escape) ? "D" : "-")} {(Inputs.Input.GetKey(KeyCode.Escape) ? "H" : "-")} {(Inputs.Input.GetKeyUp(KeyCode.Escape) ? "U" : "-")}");
+        void Hold(bool down) { if (mouse) dev.SetMouseButton(MouseButton.Left, down); else dev.SetKey(KeyCode.Escape, down); }
+        if (heldBefore) { Hold(true); engine.RunFrames(1); Hold(false); }
         else engine.RunFrames(1);
         seen.Clear();
-        dev.Tap(KeyCode.Escape);
+        if (mouse) dev.Click(MouseButton.Left); else dev.Tap(KeyCode.Escape);
         engine.RunFrames(3);
         Assert.Equal(expected, string.Join("|", seen));
     }

@@ -117,6 +117,10 @@ public class NavigationTests
         device.SetMouseButton(MouseButton.Left, false);
         s.engine.RunFrames(1);
         Assert.Equal(1, clicks);
+        // a click whose press and release both fall between two frames still clicks, once
+        device.Click(MouseButton.Left);
+        s.engine.RunFrames(3);
+        Assert.Equal(2, clicks);
         device.MovePointer(new Vector2(20, 20));
         s.engine.RunFrames(1);
         Assert.Null(s.ui.hoveredGameObject);
