@@ -51,7 +51,7 @@ public sealed class LeaderboardEndpoints
                     if (!Matches(code, writeCode)) { await Forbidden(http); return; }
                     if (parts.Length != 6) { await Answer(http, 400, "An add is /lb/{code}/add/{name}/{score}, the name as one percent-encoded path segment."); return; }
                     if (Name(parts[4], out var addName) is { } addWhy) { await Answer(http, 400, addWhy); return; }
-                    if (NameRules.ParseScore(parts[5], out int score) is { } scoreWhy) { await Answer(http, 400, scoreWhy); return; }
+                    if (NameRules.ParseScore(NameRules.DecodeSegment(parts[5]) ?? "", out int score) is { } scoreWhy) { await Answer(http, 400, scoreWhy); return; }
                     await store.SetAsync(addName, score, ct);
                     cache.Invalidate();
                     await Answer(http, 200, "OK");
