@@ -11,7 +11,7 @@ namespace OutOfSight.Leaderboard.Tests;
 /// The service in this process, on Kestrel at an unused port of 127.0.0.1, over SQLite in a temporary folder (or the
 /// PostgreSQL database given). Its log lines are kept, to show what it writes. Disposing stops it.
 /// </summary>
-public sealed class ServiceFixture : IAsyncDisposable
+public sealed class ServiceFixture : IAsyncDisposable, IDisposable
 {
     public const string WriteCode = "test-write-code-ABCDEFGHIJKLMNOPQRSTUVWXYZ_0";
     public const string ReadCode = "abcdef0123456789abcdef01";
@@ -85,6 +85,15 @@ public sealed class ServiceFixture : IAsyncDisposable
         int bodyAt = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (status, bodyAt < 0 ? "" : text[(bodyAt + 4)..]);
     }
+
+    /// <summary>Starts the service from a test that stays on one thread (the game's engine is per thread).</summary>
+    public static ServiceFixture Start(string? postgres = null) => StartAsync(postgres).GetAwaiter().GetResult();
+
+    public (HttpStatusCode status, string body) Get(string path) => GetAsync(path).GetAwaiter().GetResult();
+
+    public List<(string name, int score)> List() => Contract.ListAsync(this).GetAwaiter().GetResult();
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
@@ -182,5 +191,42 @@ public sealed class PostgresServer : IDisposable
         if (dataDir == null || binDir == null) return;
         if (ConnectionString != null) Run(Path.Combine(binDir, "pg_ctl"), $"-D {dataDir}/db -m immediate -w stop", asPostgresUser);
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A port that accepts connections and never answers: a service too slow to wait for.</summary>
+public sealed class SilentServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> held = new();
+    private readonly Task accepting;
+
+    public SilentServer()
+    {
+        listener.Start();
+        accepting = Task.Run(async () =>
+        {
+            try { while (true) { var c = await listener.AcceptTcpClientAsync(); lock (held) held.Add(c); } }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+    }
+
+    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+
+    /// <summary>An address where nothing listens: a port taken and released at once.</summary>
+    public static Uri Closed()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return new Uri($"http://127.0.0.1:{port}");
+    }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        accepting.Wait(5000);
+        lock (held) foreach (var c in held) c.Dispose();
     }
 }
