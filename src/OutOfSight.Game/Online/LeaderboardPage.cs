@@ -16,6 +16,8 @@ public class LeaderboardPage : GameBehaviour
     public Text? globalNamesText, globalScoresText;
     public Text? thisPlayerNameScoreBoard, thisPlayerScoreScoreBoard;
     public GameObject? loadingScoreboardObject;
+    /// <summary>A band behind the own row, covering the listing's line beneath it.</summary>
+    public Image? ownRowBand;
     /// <summary>Whether showing the page loads the listing (the first time only).</summary>
     public bool loadWhenFirstShown = true;
     [NonSerialized] public bool loadedThisVisit;
@@ -45,6 +47,23 @@ public class LeaderboardPage : GameBehaviour
         thisPlayerScoreScoreBoard!.text = ownScore;
         globalNamesText!.text = names;
         globalScoresText!.text = scores;
+        PlaceOwnRowBand(ownName);
+    }
+
+    /// <summary>Puts the band on the own row's line (the row's text starts with one line break per line above it).</summary>
+    private void PlaceOwnRowBand(string ownName)
+    {
+        if (ownRowBand == null) return;
+        int line = 0;
+        while (line < ownName.Length && ownName[line] == '\n') line++;
+        bool shown = ownName.Length > line;
+        ownRowBand.gameObject.SetActive(shown);
+        if (!shown) return;
+        var layout = thisPlayerNameScoreBoard!.Layout;
+        float height = layout.LineCount > 0 ? layout.ContentHeight / layout.LineCount : thisPlayerNameScoreBoard.fontSize * 1.2f;
+        var rt = ownRowBand.rectTransform;
+        rt.anchoredPosition = new Vector2(0, -line * height + 4);
+        rt.sizeDelta = new Vector2(16, height);
     }
 
     public void SetLoading(bool shown) => loadingScoreboardObject?.SetActive(shown);
@@ -70,6 +89,12 @@ public class LeaderboardPage : GameBehaviour
         int size = theme.smallSize;
         page.globalNamesText = Column(list, "Names", size, theme.text, FontStyle.Normal, TextAnchor.UpperLeft, 0f, 0.75f);
         page.globalScoresText = Column(list, "Scores", size, theme.text, FontStyle.Normal, TextAnchor.UpperRight, 0.75f, 1f);
+        page.ownRowBand = UiFactory.CreateImage(list.transform, "OwnRowBand", Vector2.Zero, theme.surface, ImageShape.RoundedRectangle, 8);
+        page.ownRowBand.rectTransform.anchorMin = new Vector2(0, 1);
+        page.ownRowBand.rectTransform.anchorMax = new Vector2(1, 1);
+        page.ownRowBand.rectTransform.pivot = new Vector2(0.5f, 1);
+        page.ownRowBand.raycastTarget = false;
+        page.ownRowBand.gameObject.SetActive(false);
         page.thisPlayerNameScoreBoard = Column(list, "OwnName", size, theme.accent, FontStyle.Bold, TextAnchor.UpperLeft, 0f, 0.75f);
         page.thisPlayerScoreScoreBoard = Column(list, "OwnScore", size, theme.accent, FontStyle.Bold, TextAnchor.UpperRight, 0.75f, 1f);
 
