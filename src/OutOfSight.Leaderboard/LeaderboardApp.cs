@@ -18,7 +18,7 @@ public static class LeaderboardApp
     public static WebApplication? Create(string[] args, out string? problem, Action<LeaderboardOptions>? configure = null,
         Action<WebApplicationBuilder>? builderHook = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The request line carries a code: the host's per-request logs never reach the output, whatever the settings say.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.None);

@@ -117,3 +117,21 @@ public class EndpointTests
         Assert.Contains(reason, problem);
     }
 }
+
+/// <summary>The game's default build and the service's defaults agree, so a game finds a service started here as it is.</summary>
+public class DefaultsTests
+{
+    [Fact]
+    public void TheGamesDefaultAddressAndCodesAreTheServicesDevelopmentDefaults()
+    {
+        Assert.Equal(LeaderboardOptions.DefaultUrl, OutOfSight.Game.Online.LeaderboardSettings.DevelopmentBaseAddress);
+        Assert.Equal(LeaderboardOptions.DevelopmentWriteCode, OutOfSight.Game.Online.LeaderboardSettings.DevelopmentPrivateCode);
+        Assert.Equal(LeaderboardOptions.DevelopmentReadCode, OutOfSight.Game.Online.LeaderboardSettings.DevelopmentPublicCode);
+        Assert.Equal(LeaderboardOptions.DevelopmentWriteCode, new LeaderboardOptions().WriteCode);
+        // The forms the game's settings promise: 44 of letters, digits, "-" and "_"; 24 lowercase hexadecimal digits.
+        Assert.Matches("^[A-Za-z0-9_-]{44}$", LeaderboardOptions.DevelopmentWriteCode);
+        Assert.Matches("^[0-9a-f]{24}$", LeaderboardOptions.DevelopmentReadCode);
+        Assert.Matches("^[A-Za-z0-9_-]{44}$", ServiceFixture.WriteCode);
+        Assert.Matches("^[0-9a-f]{24}$", ServiceFixture.ReadCode);
+    }
+}

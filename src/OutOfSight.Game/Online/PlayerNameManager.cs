@@ -71,7 +71,9 @@ public class PlayerNameManager : GameBehaviour
             SetStatus("");
             var manager = GlobalLeaderboardManager.Instance;
             // A delete of the old name still on its way would otherwise answer "taken" for the same name typed again.
-            while (manager.HasPendingWrites) yield return null;
+            // Each write has its own time limit; the wait has one too, should a write's sequence have been stopped.
+            var waiting = System.Diagnostics.Stopwatch.StartNew();
+            while (manager.HasPendingWrites && waiting.Elapsed.TotalSeconds < 2 * LeaderboardSettings.requestTimeoutSeconds + 1) yield return null;
 
             var request = WebRequest.Get(LeaderboardSettings.LookupPath(playerName));
             yield return request;
