@@ -17,7 +17,7 @@ public static class Contract
     };
 
     /// <summary>Requests refused with 400, and the words the reason holds: the name as one raw segment after the codes' part.</summary>
-    public static readonly TheoryData<string, string> RefusedAdds = new()
+    public static readonly TheoryData<string, string> RefusedWrites = new()
     {
         { "add//5", "empty" },
         { $"add/{new string('x', LeaderboardOptions.MaxNameLength + 1)}/5", "at most" },

@@ -14,7 +14,7 @@ public class EndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(Contract.RefusedAdds), MemberType = typeof(Contract))]
+    [MemberData(nameof(Contract.RefusedWrites), MemberType = typeof(Contract))]
     public async Task AMalformedNameOrScoreGetsA400WithTheReasonAndChangesNothing(string tail, string reason)
     {
         await using var f = await ServiceFixture.StartAsync();

@@ -72,7 +72,7 @@ public class PostgresTests
     [PostgresFact]
     public async Task EveryMalformedRequestGetsA400AndChangesNothing()
     {
-        foreach (object[] row in (IEnumerable<object[]>)Contract.RefusedAdds) await OnFreshDatabase(f => Contract.RefusedAndNothingChanges(f, (string)row[0], (string)row[1]));
+        foreach (object[] row in (IEnumerable<object[]>)Contract.RefusedWrites) await OnFreshDatabase(f => Contract.RefusedAndNothingChanges(f, (string)row[0], (string)row[1]));
     }
 
     [PostgresFact]
