@@ -48,7 +48,8 @@ public class MenuManager : GameBehaviour
     public MissionData[] allMissions = Array.Empty<MissionData>();
     /// <summary>The reference lap of entry i at index i.</summary>
     public PublicFloatArrayData devBestLaps = new();
-    public string missionUnlockCountPrefKey = "missionUnlockCountPrefKey";
+    public const string UnlockCountKey = "missionUnlockCountPrefKey";
+    public string missionUnlockCountPrefKey = UnlockCountKey;
     /// <summary>The unlocked index as the tracks menu was last set up.</summary>
     [NonSerialized] public int numOfMissionsUnlocked;
     /// <summary>The total score from which the dark tracks are offered.</summary>
