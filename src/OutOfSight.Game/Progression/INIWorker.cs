@@ -130,10 +130,13 @@ public static class INIWorker
         return sb.ToString();
     }
 
-    /// <summary>The value with every line break replaced by a space.</summary>
+    /// <summary>
+    /// The value with every line break replaced by one space. A Windows line end goes first, so that on a platform
+    /// whose own terminator is a line feed it still gives one space and leaves no carriage return behind.
+    /// </summary>
     public static string OneLine(string value)
     {
-        var v = value.Replace(Environment.NewLine, " ").Replace("\r\n", " ");
+        var v = value.Replace("\r\n", " ").Replace(Environment.NewLine, " ");
         return v.Replace('\n', ' ').Replace('\r', ' ');
     }
 
