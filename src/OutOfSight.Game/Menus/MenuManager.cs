@@ -116,6 +116,7 @@ public class MenuManager : GameBehaviour
         DontDestroyOnLoad(gameObject);
         Engine.Scenes.sceneLoaded += OnSceneLoaded;
         if (!Engine.Scenes.Exists(RaceAgainSceneName)) Engine.Scenes.Register(RaceAgainSceneName, _ => MenuBuilder.BuildRaceAgainScreen());
+        myGraphController = FindObjectOfType<UiGraphController>();
         if (allMissions.Length == 0) UseCatalogue(MissionCatalogue.Load());
         gameVersionName = VersionName(ApplicationVersion(), manualBuildNumber);
         PlayerPrefs.SetString(LastAppVersionKey, gameVersionName);

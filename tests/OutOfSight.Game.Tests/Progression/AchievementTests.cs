@@ -106,3 +106,30 @@ public sealed class AchievementTests : IDisposable
         Assert.All(AchievementStore.All, a => Assert.False(string.IsNullOrWhiteSpace(a.Title + a.Description)));
     }
 }
+
+/// <summary>The achievements page the menu shows.</summary>
+[Collection("process-wide")]
+public sealed class AchievementsPageTests : IDisposable
+{
+    private readonly MenuFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void ThePageListsEveryAchievementAndMarksTheUnlockedOnes()
+    {
+        var content = Platform.Ui.UiFactory.CreateRect(Platform.Ui.UiFactory.CreateCanvas("Page").transform, "Content", new System.Numerics.Vector2(900f, 600f));
+        AchievementStore.Unlock("OwlEyes");
+        Assert.Equal(1, AchievementsPage.Fill(content));
+        f.Engine.RunFrames(1);
+        Assert.Equal(AchievementStore.All.Count + 1, content.transform.childCount);
+        var owl = content.transform.Find("OwlEyes")!.GetComponent<Platform.Ui.Text>()!;
+        Assert.StartsWith("[x] Owl Eyes", owl.text);
+        Assert.StartsWith("[ ] ", content.transform.Find("PerfectVictory")!.GetComponent<Platform.Ui.Text>()!.text);
+        // filled again, it replaces its rows
+        AchievementStore.Unlock("PerfectVictory");
+        Assert.Equal(2, AchievementsPage.Fill(content));
+        f.Engine.RunFrames(1);
+        Assert.Equal(AchievementStore.All.Count + 1, content.transform.childCount);
+    }
+}

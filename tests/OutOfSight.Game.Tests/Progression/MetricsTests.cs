@@ -120,3 +120,26 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal(3.0, Assert.Single(e, x => x.Kind == MetricsManager.TutorialStep).Value);
     }
 }
+
+/// <summary>The connected controllers a level start reports.</summary>
+[Collection("process-wide")]
+public sealed class ControllerMetricsTests : IDisposable
+{
+    private readonly MenuFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void OnlyControllersWithANameAreReported()
+    {
+        var pads = new Platform.Inputs.ScriptedInputDevice();
+        pads.ConnectGamepad(0, "Pad One");
+        pads.ConnectGamepad(2, "");
+        f.Engine.GetSystem<Platform.Inputs.InputSystem>().AddDevice(pads);
+        f.Engine.RunFrames(1);
+        MetricsManager.Instance.LogGamepadsName();
+        var e = f.Events.Events;
+        Assert.Equal("Pad One", Assert.Single(e, x => x.Name == "JoystickNameConneted")["joystickName"]);
+        Assert.Single(e, x => x.Channel == AnalyticsChannel.Design && x.Name.StartsWith("JoystickNameConneted", StringComparison.Ordinal));
+    }
+}
