@@ -255,7 +255,7 @@ public class MenuManager : GameBehaviour
             Log.Info("currentMission.sceneToLoad é " + entry.sceneToLoad);
             entry.devBestLap = ReferenceLap(i);
             entry.DeriveDevBitten();
-            entry.trackImage ??= TrackThumbnails.For(entry.sceneToLoad);
+            entry.trackImage ??= TrackThumbnails.For(i == 0 ? TutorialSceneName : entry.sceneToLoad);
             selector?.AddOption(entry.trackNameToShow);
         }
         int current = currentMission?.indexOfThisMissionOnArray ?? 0;
