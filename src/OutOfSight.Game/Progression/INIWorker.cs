@@ -57,6 +57,9 @@ public static class INIWorker
     public static void FirstRead()
     {
         Initialized = true;
+        // An empty entry holds nothing to merge, and is never opened (a pipe would block): the next write renames
+        // a whole file over it.
+        if (new FileInfo(path) is { Exists: true, Length: 0, LinkTarget: null }) return;
         var problem = StoredFile.TryReadAll(path, MaxFileBytes, out var bytes);
         if (problem != null)
         {

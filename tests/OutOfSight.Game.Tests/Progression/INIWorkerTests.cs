@@ -131,6 +131,16 @@ public sealed class INIWorkerTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyFileIsNoErrorAndTheFirstWriteFillsIt()
+    {
+        File.WriteAllBytes(file, Array.Empty<byte>());
+        INIWorker.IniWriteValue("A", "k", "1");
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+        Assert.Equal(new[] { "[A]", "k = 1" }, File.ReadAllLines(file));
+        Assert.False(File.Exists(file + ".bad-1"));
+    }
+
+    [Fact]
     public void AFileThatCannotBeReadIsSetAsideNotOverwritten()
     {
         Directory.CreateDirectory(dir.Path);
