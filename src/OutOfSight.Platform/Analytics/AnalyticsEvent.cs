@@ -91,7 +91,7 @@ public static class Analytics
 
     private static IAnalyticsSink DefaultSink()
     {
-        IAnalyticsSink local = new JsonLinesAnalyticsSink(JsonLinesAnalyticsSink.DefaultPath);
+        IAnalyticsSink local = new JsonLinesAnalyticsSink(() => JsonLinesAnalyticsSink.DefaultPath);
         var url = Environment.GetEnvironmentVariable(EndpointVariable);
         if (string.IsNullOrWhiteSpace(url)) return local;
         if (Uri.TryCreate(url, UriKind.Absolute, out var endpoint) && (endpoint.Scheme == Uri.UriSchemeHttp || endpoint.Scheme == Uri.UriSchemeHttps))

@@ -63,6 +63,18 @@ public sealed class AnalyticsSinkTests : IDisposable
     }
 
     [Fact]
+    public void ASinkOnTheDataFolderWritesWhereTheFolderIsNow()
+    {
+        string folder = Path.Combine(dir.Path, "one");
+        var sink = new JsonLinesAnalyticsSink(() => Path.Combine(folder, "events.jsonl"));
+        sink.Send(Sample(1));
+        folder = Path.Combine(dir.Path, "two");
+        sink.Send(Sample(2));
+        Assert.Single(File.ReadAllLines(Path.Combine(dir.Path, "one", "events.jsonl")));
+        Assert.Contains("2BedroomTrack_2", Assert.Single(File.ReadAllLines(Path.Combine(dir.Path, "two", "events.jsonl"))));
+    }
+
+    [Fact]
     public void AFileThatCannotBeWrittenIsLoggedOnceAndPlayGoesOn()
     {
         var path = Path.Combine(dir.Path, "events.jsonl");

@@ -131,6 +131,24 @@ public sealed class INIWorkerTests : IDisposable
     }
 
     [Fact]
+    public void TheFileFollowsTheDataFolder()
+    {
+        var before = Environment.GetEnvironmentVariable(Platform.Storage.DataFolder.OverrideVariable);
+        var (a, b) = (Path.Combine(dir.Path, "a"), Path.Combine(dir.Path, "b"));
+        try
+        {
+            INIWorker.Reset();
+            Environment.SetEnvironmentVariable(Platform.Storage.DataFolder.OverrideVariable, a);
+            INIWorker.IniWriteValue("A", "k", "1");
+            Environment.SetEnvironmentVariable(Platform.Storage.DataFolder.OverrideVariable, b);
+            INIWorker.IniWriteValue("B", "k", "2");
+        }
+        finally { Environment.SetEnvironmentVariable(Platform.Storage.DataFolder.OverrideVariable, before); }
+        Assert.Equal(new[] { "[A]", "k = 1" }, File.ReadAllLines(Path.Combine(a, INIWorker.FileName)));
+        Assert.Equal(new[] { "[B]", "k = 2" }, File.ReadAllLines(Path.Combine(b, INIWorker.FileName)));
+    }
+
+    [Fact]
     public void AnEmptyFileIsNoErrorAndTheFirstWriteFillsIt()
     {
         File.WriteAllBytes(file, Array.Empty<byte>());
