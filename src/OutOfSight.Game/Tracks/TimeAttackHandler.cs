@@ -48,8 +48,7 @@ public class TimeAttackHandler : GameBehaviour
             return;
         }
         menuManager = MenuManager.Current;
-        track = Engine.Scenes.ActiveScene.name;
-        if (track.EndsWith(Scenes.TrackScenes.DarkSuffix, StringComparison.Ordinal)) track = track[..^Scenes.TrackScenes.DarkSuffix.Length];
+        track = Launch.DirectLaunch.DayName(Engine.Scenes.ActiveScene.name);
         mission ??= CurrentMission();
         SetText(bestLapValueText, Absent);
         SetText(lastLapValueText, Absent);
@@ -74,7 +73,8 @@ public class TimeAttackHandler : GameBehaviour
 
     private MissionData? CurrentMission()
     {
-        catalogue = MissionCatalogue.Load();
+        // the menu's own catalogue, so that a reference lap beaten here shows on its track page
+        catalogue = menuManager != null && menuManager.allMissions.Length > 0 ? menuManager.allMissions : MissionCatalogue.Load();
         var entry = Launch.DirectLaunch.EntryFor(catalogue, track);
         var current = menuManager?.currentMission;
         if (current != null && entry != null && current.indexOfThisMissionOnArray == entry.indexOfThisMissionOnArray
@@ -123,7 +123,15 @@ public class TimeAttackHandler : GameBehaviour
         if (mission != null && lapTime < mission.devBestLap && !mission.devBitten)
         {
             mission.devBitten = true;
-            GlobalLeaderboardManager.Instance.IncreaseThisGlobalScore(catalogue ?? MissionCatalogue.Load());
+            var board = GlobalLeaderboardManager.Instance;
+            board.IncreaseThisGlobalScore(catalogue ?? MissionCatalogue.Load());
+            Progression.AchievementManager.Instance.ScoreChanged(board.playerTotalScore);
+        }
+        if (mission != null)
+        {
+            var achievements = Progression.AchievementManager.Instance;
+            achievements.CompletedALapInTimeAttack();
+            achievements.BeatDevTrackInTimeAttack();
         }
 
         if (ghostCar != null && ghostCar.enabled && ghostCar.gameObject.activeInHierarchy) ghostCar.OnLapCompleted(lapTime);
