@@ -3,17 +3,22 @@ using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Menus;
 
-/// <summary>Underlines its button's text while the button has the focus, so the focus shows on paper as a pencil line.</summary>
+/// <summary>
+/// Underlines its button's text while the button has the focus, so the focus shows on paper as a pencil line. A
+/// button with several labels (the mode post-it) underlines each of them; a text named "Hint" is left as it is.
+/// </summary>
 public class ButtonSelectedBehaviour : GameBehaviour
 {
     [NonSerialized] private Selectable? selectable;
-    [NonSerialized] private Text? label;
+    [NonSerialized] private Text[] labels = Array.Empty<Text>();
     [NonSerialized] private Action? onSelect, onDeselect;
 
     protected override void Awake()
     {
         selectable = GetComponent<Selectable>();
-        label = GetComponentInChildren<Text>(true);
+        var texts = new List<Text>();
+        foreach (var t in GetComponentsInChildren<Text>(true)) if (t.gameObject.name != HintName) texts.Add(t);
+        labels = texts.ToArray();
         if (selectable == null) { Log.Warning($"{name}: no button to follow"); return; }
         onSelect = () => SetUnderline(true);
         onDeselect = () => SetUnderline(false);
@@ -30,8 +35,10 @@ public class ButtonSelectedBehaviour : GameBehaviour
         if (onDeselect != null) selectable.onDeselect.RemoveListener(onDeselect);
     }
 
+    public const string HintName = "Hint";
+
     private void SetUnderline(bool on)
     {
-        if (label != null) label.underline = on;
+        foreach (var label in labels) label.underline = on;
     }
 }

@@ -17,9 +17,13 @@ public class FFAUnlocker : GameBehaviour
     {
         var text = tierLockedDisplay?.GetComponentInChildren<Text>(true);
         if (text != null) text.text = LockedText(scoreRequiredToUnlock);
+        Apply();
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Apply();
+
+    /// <summary>Locks or opens the button by the total score now.</summary>
+    public void Apply()
     {
         globalLeaderboardManager ??= GlobalLeaderboardManager.Instance;
         bool locked = globalLeaderboardManager.playerTotalScore < scoreRequiredToUnlock;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using OutOfSight.Game.Audio;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Online;
+using OutOfSight.Platform.Audio;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
 using OutOfSight.Platform.Ui;
@@ -64,9 +66,26 @@ public static class FramingScenes
     public static void BuildManagers()
     {
         Backdrop(Night);
-        MenuBuilder.EnsureMenuManager();
+        var menu = EnsureManagers();
+        // The manager goes on to the menu when it starts.
+        menu.openMenuOnStart = true;
+    }
+
+    /// <summary>The managers that outlive scenes: the menu manager (with its result view), the total score and the music.</summary>
+    public static MenuManager EnsureManagers()
+    {
+        var menu = MenuBuilder.EnsureMenuManager();
         _ = GlobalLeaderboardManager.Instance;
-        new GameObject("MenuLoader").AddComponent<MenuSceneLoader>();
+        if (GameObject.FindObjectOfType<MusicManager>(true) == null)
+        {
+            var go = new GameObject("MusicManager");
+            go.SetActive(false);
+            go.AddComponent<AudioSource>();
+            var music = go.AddComponent<MusicManager>();
+            music.menuSong = GameSounds.MenuSong;
+            go.SetActive(true);
+        }
+        return menu;
     }
 
     public static readonly (string role, string who)[] Credits =
@@ -100,10 +119,4 @@ public static class FramingScenes
         timer.blackPanel = black;
         return timer;
     }
-}
-
-/// <summary>Goes on to the menu scene once the managers' scene has started.</summary>
-public class MenuSceneLoader : GameBehaviour
-{
-    protected override void Start() => Engine.Scenes.LoadSceneAsync(MenuManager.MenuSceneName);
 }
