@@ -240,6 +240,17 @@ public static class BedroomMenuBuilder
         return view;
     }
 
+    /// <summary>The page focuses <paramref name="specific"/> (or its first button) each time it shows; added while the page is off, so it wakes with its choice made.</summary>
+    private static void FocusOnEnable(UiView page, Button? specific = null)
+    {
+        bool was = page.gameObject.activeSelf;
+        page.gameObject.SetActive(false);
+        var focus = page.gameObject.AddComponent<SelectButton>();
+        focus.selectSpecificButton = specific != null;
+        focus.specificButton = specific;
+        page.gameObject.SetActive(was);
+    }
+
     private static (UiView left, UiView right) Spread(Transform book, string spread, bool shown)
     {
         var l = Page(book, spread, left: true);
@@ -306,7 +317,7 @@ public static class BedroomMenuBuilder
             normalColor = MenuLook.PostIt, highlightedColor = Color.Lerp(MenuLook.PostIt, Color.white, 0.3f), pressedColor = Color.Lerp(MenuLook.PostIt, Color.black, 0.1f),
             selectedColor = Color.Lerp(MenuLook.PostIt, MenuLook.Pencil, 0.35f), disabledColor = MenuLook.PostIt.WithAlpha(0.5f), colorMultiplier = 1f, fadeDuration = 0.08f,
         };
-        GameObject.Destroy(postItButton.GetComponentInChildren<Text>()!.gameObject);
+        GameObject.DestroyImmediate(postItButton.GetComponentInChildren<Text>(true)!.gameObject);
         var hint = MenuLook.InkText(postItButton.transform, "Hint", "press to change mode", 20, new Vector2(280f, 40f), new Vector2(0f, -62f), TextAnchor.MiddleCenter, MenuLook.InkDim);
         hint.raycastTarget = false;
         for (int i = 0; i < ModeLabels.Length; i++)
@@ -334,11 +345,9 @@ public static class BedroomMenuBuilder
         m.darkTrackToogle.onValueChanged.AddListener(_ => m.SetDarkTrack());
 
         var play = MenuLook.PaperButton(left, "PlayButton", "Play!", new Vector2(340f, 110f), new Vector2(0f, -250f), primary: true);
-        play.GetComponentInChildren<Text>()!.fontSize = 48;
+        play.GetComponentInChildren<Text>(true)!.fontSize = 48;
         play.onClick.AddListener(m.PlayPaperbookMenuButton);
-        var focus = leftView.gameObject.AddComponent<SelectButton>();
-        focus.selectSpecificButton = true;
-        focus.specificButton = play;
+        FocusOnEnable(leftView, play);
 
         m.tipsColon = MenuLook.InkText(left, "TipsColon", "!", 44, new Vector2(44f, 60f), new Vector2(-300f, -370f), TextAnchor.MiddleCenter, MenuLook.Pencil, bold: true);
         m.tipsColon.gameObject.SetActive(false);
@@ -401,7 +410,7 @@ public static class BedroomMenuBuilder
         for (int i = 0; i < open.Length && i < LinkLabels.Length; i++)
         {
             var b = MenuLook.PaperButton(parent, "Link" + LinkLabels[i], LinkLabels[i], new Vector2(200f, 60f), first + new Vector2(220f * (i % columns), -74f * (i / columns)));
-            b.GetComponentInChildren<Text>()!.fontSize = 24;
+            b.GetComponentInChildren<Text>(true)!.fontSize = 24;
             b.onClick.AddListener(open[i]);
         }
     }
@@ -425,7 +434,7 @@ public static class BedroomMenuBuilder
         m.depthOfFieldToggle = Tick(left, "DepthOfFieldToggle", "Depth of field off", new Vector2(10f, -170f));
         m.depthOfFieldToggle.onValueChanged.AddListener(_ => m.SetDepthOfField());
         MenuLook.InkText(left, "Note", "Changes apply at once and are kept for next time.", 22, new Vector2(600f, 40f), new Vector2(20f, -300f), TextAnchor.MiddleLeft, MenuLook.InkDim);
-        leftView.gameObject.AddComponent<SelectButton>();
+        FocusOnEnable(leftView);
 
         var right = rightView.transform;
         Heading(right, "Screen");
@@ -466,7 +475,7 @@ public static class BedroomMenuBuilder
                 var side = s == 0 ? PlayerButton.Left : PlayerButton.Right;
                 MenuLook.InkText(card.transform, "Side", s == 0 ? "Steer left" : "Steer right", 24, new Vector2(200f, 40f), new Vector2(-200f, 20f - 80f * s), TextAnchor.MiddleLeft, MenuLook.InkDim);
                 var b = MenuLook.PaperButton(card.transform, s == 0 ? "Left" : "Right", "", new Vector2(400f, 64f), new Vector2(100f, 20f - 80f * s));
-                b.GetComponentInChildren<Text>()!.fontSize = 24;
+                b.GetComponentInChildren<Text>(true)!.fontSize = 24;
                 int player = p;
                 b.onClick.AddListener(() => page.BeginRebind(player, side));
                 page.bindButtons[p * 2 + s] = b;
@@ -475,7 +484,7 @@ public static class BedroomMenuBuilder
         page.messageText = MenuLook.InkText(rightView.transform, "Message", "Press a card, then the new key or controller button.", 22, new Vector2(640f, 70f), new Vector2(10f, -290f), TextAnchor.MiddleCenter, MenuLook.Pencil);
         var reset = MenuLook.PaperButton(rightView.transform, "Defaults", "Back to defaults", new Vector2(320f, 64f), new Vector2(10f, -370f));
         reset.onClick.AddListener(page.ResetToDefaults);
-        leftView.gameObject.AddComponent<SelectButton>();
+        FocusOnEnable(leftView);
         return page;
     }
 
@@ -487,7 +496,7 @@ public static class BedroomMenuBuilder
         var placeholder = MenuLook.InkText(leftView.transform, "NothingYet", note, 28, new Vector2(600f, 120f), new Vector2(20f, 200f), TextAnchor.UpperLeft, MenuLook.InkDim).gameObject;
         var content = UiFactory.CreateRect(leftView.transform, "Content", new Vector2(PageSize.X * 2f - 40f, PageSize.Y - 140f), new Vector2(PageX, -50f));
         _ = rightView;
-        leftView.gameObject.AddComponent<SelectButton>();
+        FocusOnEnable(leftView);
         return (leftView.gameObject, content, placeholder);
     }
 
@@ -509,7 +518,7 @@ public static class BedroomMenuBuilder
                 normalColor = colour, highlightedColor = Color.Lerp(colour, Color.white, 0.35f), pressedColor = Color.Lerp(colour, Color.black, 0.12f),
                 selectedColor = Color.Lerp(colour, MenuLook.Pencil, 0.4f), disabledColor = colour.WithAlpha(0.5f), colorMultiplier = 1f, fadeDuration = 0.08f,
             };
-            b.GetComponentInChildren<Text>()!.fontSize = 24;
+            b.GetComponentInChildren<Text>(true)!.fontSize = 24;
             b.transform.SetAsFirstSibling();
             if (spread != null) b.onClick.AddListener(() => book.TurnTo(spread));
             else b.onClick.AddListener(exit.Open);

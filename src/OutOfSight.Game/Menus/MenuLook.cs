@@ -90,7 +90,7 @@ public static class MenuLook
     {
         var b = UiFactory.CreateButton(parent, name, label, size, primary, PaperTheme);
         b.rectTransform.anchoredPosition = at;
-        var text = b.GetComponentInChildren<Text>()!;
+        var text = b.GetComponentInChildren<Text>(true)!;
         if (Font is { } f && Covers(f, label)) text.font = primary ? BoldFont : Font;
         return b;
     }
