@@ -119,10 +119,16 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         if (first != null) UiSystem.Current.SetSelectedGameObject(first.gameObject);
     }
 
-    /// <summary>Ticks or unticks a toggle; its change handler runs when the state changes.</summary>
+    /// <summary>
+    /// Ticks or unticks a toggle and applies the choice: its change handler runs even when the toggle already stood
+    /// so, since the stored choice must reach the engine either way (a toggle built unticked would otherwise leave a
+    /// stored "on" unapplied).
+    /// </summary>
     private static void SetToggle(Toggle? toggle, bool on)
     {
-        if (toggle != null) toggle.isOn = on;
+        if (toggle == null) return;
+        if (toggle.isOn == on) toggle.onValueChanged.Invoke(on);
+        else toggle.isOn = on;
     }
 
     /// <summary>
