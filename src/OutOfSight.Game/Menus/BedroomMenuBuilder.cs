@@ -52,9 +52,9 @@ public static class BedroomMenuBuilder
         var settingsPages = BuildSettings(m, bookRoot);
         var controls = BuildControls(bookRoot);
         var hooks = canvas.gameObject.AddComponent<MenuPageHooks>();
-        (hooks.achievementsPage, hooks.achievementsContent, hooks.achievementsPlaceholder) = BuildHookSpread(bookRoot, MenuBook.Achievements, "Trophies", "Your trophies appear here as you win them.");
-        (hooks.leaderboardPage, hooks.leaderboardContent, hooks.leaderboardPlaceholder) = BuildHookSpread(bookRoot, MenuBook.Leaderboard, "Leaderboard", "The best players of the world will be listed here.");
-        (hooks.namePage, hooks.nameContent, hooks.namePlaceholder) = BuildHookSpread(bookRoot, MenuBook.Name, "Your name", "Choose the name the leaderboard shows for you here.");
+        (hooks.achievementsPage, hooks.achievementsContent, hooks.achievementsContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Achievements, "Trophies", "Your trophies appear here as you win them.");
+        (hooks.leaderboardPage, hooks.leaderboardContent, hooks.leaderboardContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Leaderboard, "Leaderboard", "The best players of the world will be listed here.");
+        (hooks.namePage, hooks.nameContent, hooks.nameContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Name, "Your name", "Choose the name the leaderboard shows for you here.");
         BuildSpine(bookRoot);
 
         var popUpCanvas = UiFactory.CreateCanvas("MenuPopUps", PopUpSortingOrder);
@@ -395,7 +395,7 @@ public static class BedroomMenuBuilder
             MenuLook.InkText(sticker.transform, "Text", "", 20, new Vector2(640f, 32f), Vector2.Zero, TextAnchor.MiddleCenter, MenuLook.Ink);
             m.controllersStickers[i] = sticker.gameObject;
         }
-        var auto = MenuLook.InkText(popUp.transform, "AutoThrottle", "Cars drive on their own: steer with your two buttons, both to brake", 19, new Vector2(650f, 32f), new Vector2(0f, -76f), TextAnchor.MiddleCenter, MenuLook.InkDim);
+        var auto = MenuLook.InkText(popUp.transform, "AutoThrottle", "Cars drive themselves: steer with two buttons, both brake", 19, new Vector2(650f, 32f), new Vector2(0f, -76f), TextAnchor.MiddleCenter, MenuLook.InkDim);
         m.controllersStickers[4] = auto.gameObject;
         m.versionDisplay = MenuLook.InkText(right, "VersionDisplay", "", 18, new Vector2(300f, 30f), new Vector2(210f, -405f), TextAnchor.MiddleRight, MenuLook.InkDim);
     }
@@ -488,16 +488,19 @@ public static class BedroomMenuBuilder
         return page;
     }
 
-    /// <summary>A spread other code fills: its heading, a note that nothing is there yet, and an empty content area over both pages.</summary>
-    private static (GameObject page, RectTransform content, GameObject note) BuildHookSpread(Transform book, string spread, string title, string note)
+    /// <summary>A spread other code fills: its heading, a note that nothing is there yet (a line and a sticker), and an empty content area on each page.</summary>
+    private static (GameObject page, RectTransform left, RectTransform right) BuildHookSpread(MenuPageHooks hooks, Transform book, string spread, string title, string note)
     {
         var (leftView, rightView) = Spread(book, spread, shown: false);
         Heading(leftView.transform, title);
-        var placeholder = MenuLook.InkText(leftView.transform, "NothingYet", note, 28, new Vector2(600f, 120f), new Vector2(20f, 200f), TextAnchor.UpperLeft, MenuLook.InkDim).gameObject;
-        var content = UiFactory.CreateRect(leftView.transform, "Content", new Vector2(PageSize.X * 2f - 40f, PageSize.Y - 140f), new Vector2(PageX, -50f));
-        _ = rightView;
+        var line = MenuLook.InkText(leftView.transform, "NothingYet", note, 28, new Vector2(600f, 120f), new Vector2(20f, 200f), TextAnchor.UpperLeft, MenuLook.InkDim);
+        var soon = Sticker(rightView.transform, "NothingYet", "Soon!", new Vector2(220f, 90f), new Vector2(60f, 40f), MenuLook.PostIt, 6f);
+        soon.GetComponentInChildren<Text>(true)!.fontSize = 40;
+        hooks.placeholders[spread] = new List<GameObject> { line.gameObject, soon.gameObject };
+        var left = UiFactory.CreateRect(leftView.transform, "Content", PageSize - new Vector2(40f, 140f), new Vector2(0f, -50f));
+        var right = UiFactory.CreateRect(rightView.transform, "Content", PageSize - new Vector2(40f, 40f), Vector2.Zero);
         FocusOnEnable(leftView);
-        return (leftView.gameObject, content, placeholder);
+        return (leftView.gameObject, left, right);
     }
 
     private static void BuildBookmarks(BedroomSceneMenuManager m, MenuBook book, Transform cover, CreditsPopUp credits, ExitConfimartionPanel exit, ControlsPage controls)
@@ -512,7 +515,7 @@ public static class BedroomMenuBuilder
         for (int i = 0; i < tabs.Length; i++)
         {
             var (label, spread, colour) = tabs[i];
-            var b = MenuLook.PaperButton(cover, "Bookmark" + label, label, new Vector2(150f, 70f), new Vector2(850f, 330f - 92f * i - (spread == null ? 40f : 0f)));
+            var b = MenuLook.PaperButton(cover, "Bookmark" + label, label, new Vector2(150f, 70f), new Vector2(BookmarkX, 330f - 92f * i - (spread == null ? 40f : 0f)));
             b.colors = new ColorBlock
             {
                 normalColor = colour, highlightedColor = Color.Lerp(colour, Color.white, 0.35f), pressedColor = Color.Lerp(colour, Color.black, 0.12f),
@@ -523,19 +526,41 @@ public static class BedroomMenuBuilder
             if (spread != null) b.onClick.AddListener(() => book.TurnTo(spread));
             else b.onClick.AddListener(exit.Open);
             if (spread == MenuBook.Leaderboard) b.onClick.AddListener(m.LeaderboardPageActivated);
+            // A page with nothing to press yet keeps the focus on its own bookmark.
+            if (spread != null && MenuBook.Left(spread) is { } page && page.GetComponent<SelectButton>() is { } focus
+                && page.GetComponentInChildren<Selectable>(true) == null && MenuBook.Right(spread)?.GetComponentInChildren<Selectable>(true) == null)
+            {
+                focus.selectSpecificButton = true;
+                focus.specificButton = b;
+            }
             buttons.Add(b);
         }
+        // The open spread's bookmark stands further out of the book.
+        void MarkOpen(string open)
+        {
+            for (int i = 0; i < tabs.Length; i++)
+            {
+                var rt = buttons[i].rectTransform;
+                rt.anchoredPosition = new Vector2(BookmarkX + (tabs[i].spread == open ? BookmarkOut : 0f), rt.anchoredPosition.Y);
+            }
+        }
+        book.onTurned.AddListener(MarkOpen);
+        MarkOpen(MenuBook.RaceSetup);
         // The leaderboard's tier: its bookmark opens once the player's total score reaches it.
         var leaders = buttons[4];
-        var lockNote = UiFactory.CreateImage(leaders.transform, "TierLocked", new Vector2(150f, 70f), Color.FromHex("#FFFFFFC8"), ImageShape.RoundedRectangle, 12f);
+        var lockNote = UiFactory.CreateImage(leaders.transform, "TierLocked", new Vector2(126f, 24f), Color.FromHex("#FFFFFFD0"), ImageShape.RoundedRectangle, 8f);
+        lockNote.rectTransform.anchoredPosition = new Vector2(8f, -20f);
         lockNote.raycastTarget = false;
-        MenuLook.InkText(lockNote.transform, "Text", "", 17, new Vector2(140f, 64f), Vector2.Zero, TextAnchor.MiddleCenter, MenuLook.Ink, bold: true);
+        MenuLook.InkText(lockNote.transform, "Text", "", 13, new Vector2(124f, 22f), Vector2.Zero, TextAnchor.MiddleCenter, MenuLook.Ink, bold: true);
+        leaders.GetComponentInChildren<Text>(true)!.rectTransform.anchoredPosition = new Vector2(0f, 10f);
         var tier = leaders.gameObject.AddComponent<FFAUnlocker>();
         tier.scoreRequiredToUnlock = LeaderboardTierScore;
         tier.tierLockedDisplay = lockNote.gameObject;
         exit.onCancelled.AddListener(() => UiSystem.Current.SetSelectedGameObject(buttons[^1].gameObject));
         _ = controls; _ = credits;
     }
+
+    public const float BookmarkX = 842f, BookmarkOut = 18f;
 
     /// <summary>The total score from which the leaderboard's bookmark opens.</summary>
     public const int LeaderboardTierScore = 1000;

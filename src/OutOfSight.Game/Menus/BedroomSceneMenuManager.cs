@@ -515,6 +515,23 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         popUpRoutine = StartCoroutine(ShowControllersPopUp(controllersPopUpPicture, 0, menuManager?.autoThrottleSetting ?? true));
     }
 
+    public const float PopUpTop = -202f, PopUpRow = 36f, PopUpMargin = 22f;
+
+    /// <summary>The pop-up as tall as its stickers: one row a player, then the automatic-throttle line, its top edge kept.</summary>
+    private void LayOutControllersPopUp(int players)
+    {
+        var card = popUpControllersSetUp!.rectTransform;
+        float h = PopUpMargin * 2f + PopUpRow * (players + 1);
+        card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, h);
+        card.anchoredPosition = new System.Numerics.Vector2(card.anchoredPosition.X, PopUpTop - h / 2f);
+        for (int i = 0; i < controllersStickers.Length; i++)
+        {
+            if (controllersStickers[i] == null) continue;
+            var rt = RectTransform.Of(controllersStickers[i]!);
+            rt.anchoredPosition = new System.Numerics.Vector2(0f, h / 2f - PopUpMargin - PopUpRow * (i < 4 ? i : players) - PopUpRow / 2f);
+        }
+    }
+
     /// <summary>The pop-up's sequence: the stickers of the players shown (and of automatic throttle), then a quick fade in; it stays shown.</summary>
     public IEnumerator ShowControllersPopUp(Sprite? picture, int ignored, bool autoThrottle)
     {
@@ -524,6 +541,7 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         for (int i = 0; i < players && i < 4 && i < controllersStickers.Length; i++) controllersStickers[i]?.SetActive(true);
         if (autoThrottle && controllersStickers.Length > 4) controllersStickers[4]?.SetActive(true);
         if (popUpControllersSetUp == null) yield break;
+        LayOutControllersPopUp(Math.Clamp(players, 1, 4));
         popUpControllersSetUp.color = popUpControllersSetUp.color.WithAlpha(0f);
         if (picture != null) popUpControllersSetUp.sprite = picture;
         for (float t = 0.01f; t < 0.1f; t += Time.DeltaTime)

@@ -142,7 +142,7 @@ public class ControlsPage : GameBehaviour
         if (controls == null) return;
         for (int i = 0; i < bindButtons.Length; i++)
         {
-            var label = bindButtons[i] == null ? null : bindButtons[i].GetComponentInChildren<Text>();
+            var label = bindButtons[i] == null ? null : bindButtons[i].GetComponentInChildren<Text>(true);
             if (label == null) continue;
             int player = i / 2;
             var side = i % 2 == 0 ? PlayerButton.Left : PlayerButton.Right;

@@ -5,15 +5,24 @@ namespace OutOfSight.Game.Menus;
 
 /// <summary>
 /// Where other parts of the game fill the menu book: the achievements, leaderboard and player-name spreads, each
-/// with its page object (shown while the spread is open) and an empty content area laid over both its pages.
-/// Found with <c>FindObjectOfType&lt;MenuPageHooks&gt;(true)</c> once the menu scene is built.
+/// with its page object (shown while the spread is open) and an empty content area on each of its two pages (the
+/// right page lies over the left one, so each page holds its own). Found with
+/// <c>FindObjectOfType&lt;MenuPageHooks&gt;(true)</c> once the menu scene is built; whoever fills a spread calls
+/// <see cref="HidePlaceholder"/> to take away its "nothing here yet" note.
 /// </summary>
 public class MenuPageHooks : GameBehaviour
 {
     public GameObject? achievementsPage, leaderboardPage, namePage;
     public RectTransform? achievementsContent, leaderboardContent, nameContent;
-    /// <summary>The "nothing here yet" notes of the three spreads; whoever fills a spread hides its note.</summary>
-    public GameObject? achievementsPlaceholder, leaderboardPlaceholder, namePlaceholder;
+    public RectTransform? achievementsContentRight, leaderboardContentRight, nameContentRight;
+    /// <summary>The notes of each spread (a line on its left page, a sticker on its right page), by spread name.</summary>
+    public readonly Dictionary<string, List<GameObject>> placeholders = new();
+
+    public void HidePlaceholder(string spread)
+    {
+        if (!placeholders.TryGetValue(spread, out var notes)) { Log.Warning($"{name}: the book has no spread '{spread}' to fill"); return; }
+        foreach (var n in notes) n.SetActive(false);
+    }
 }
 
 /// <summary>The track picture's frame: the picture in its own colours when there is one, a pale empty frame when there is none.</summary>

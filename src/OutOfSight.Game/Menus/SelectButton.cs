@@ -6,7 +6,8 @@ namespace OutOfSight.Game.Menus;
 /// <summary>
 /// Puts the focus on a button each time its object is enabled, so that a controller or the keyboard always has
 /// something to move from: at once inside the in-race pause and blank views, after 0.2 s on a chosen button,
-/// otherwise after 0.6 s on the first button among the object's children.
+/// otherwise after 0.6 s on the first button among the object's children (or, on a page with no button, its first
+/// control: a slider, a selector, a toggle).
 /// </summary>
 public class SelectButton : GameBehaviour
 {
@@ -31,8 +32,9 @@ public class SelectButton : GameBehaviour
 
     public void SelectFirstChildButton()
     {
-        var b = GetComponentInChildren<Button>();
-        if (b != null) Focus(b);
+        Selectable? s = GetComponentInChildren<Button>();
+        s ??= GetComponentInChildren<Selectable>();
+        if (s != null) Focus(s);
     }
 
     private static void Focus(Selectable s)

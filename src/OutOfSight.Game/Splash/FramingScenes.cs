@@ -110,8 +110,8 @@ public static class FramingScenes
         float y = 20f;
         foreach (var (role, who) in Credits)
         {
-            MenuLook.InkText(t, "Role", role, 28, new Vector2(700f, 50f), new Vector2(-370f, y), TextAnchor.MiddleRight, Color.FromHex("#C9B8A8"));
-            MenuLook.InkText(t, "Who", who, 30, new Vector2(900f, 50f), new Vector2(480f, y), TextAnchor.MiddleLeft, GameLogo.Frame, bold: true);
+            MenuLook.InkText(t, "Role", role, 28, new Vector2(700f, 50f), new Vector2(-480f, y), TextAnchor.MiddleRight, Color.FromHex("#C9B8A8"));
+            MenuLook.InkText(t, "Who", who, 30, new Vector2(900f, 50f), new Vector2(370f, y), TextAnchor.MiddleLeft, GameLogo.Frame, bold: true);
             y -= 62f;
         }
         var black = BlackPanel(t);

@@ -257,8 +257,14 @@ public class MenuRulesTests
         Assert.False(MenuBook.Left(MenuBook.RaceSetup)!.gameObject.activeSelf);
         var hooks = GameObject.FindObjectOfType<MenuPageHooks>(true)!;
         Assert.NotNull(hooks.achievementsContent);
-        Assert.NotNull(hooks.leaderboardContent);
+        Assert.NotNull(hooks.leaderboardContentRight);
         Assert.NotNull(hooks.nameContent);
+        if (spread is MenuBook.Achievements or MenuBook.Leaderboard or MenuBook.Name)
+        {
+            Assert.All(hooks.placeholders[spread], n => Assert.True(n.activeInHierarchy));
+            hooks.HidePlaceholder(spread);
+            Assert.All(hooks.placeholders[spread], n => Assert.False(n.activeSelf));
+        }
     }
 
     [Fact]
