@@ -33,6 +33,8 @@ public static class Program
         try
         {
             using var engine = new Engine();
+            // A window the command line chose stays as it is, also when the menu opens later (back from a race).
+            if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
             if (options.Menu) return RunMenu(engine, options);
             var session = MatchSession.Create(engine, options, out error);
             if (session == null)
@@ -63,7 +65,6 @@ public static class Program
     /// <summary>The front door: the splash and the menu (or the menu at a given place) in a window.</summary>
     private static int RunMenu(Engine engine, LaunchOptions options)
     {
-        if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
         if (!GameStart.Open(engine, options.MenuState, out var error))
         {
             Console.Error.WriteLine($"OutOfSight: {error}");

@@ -43,6 +43,8 @@ public sealed class LaunchOptions
     public string MenuState = Splash.GameStart.Splash;
     /// <summary>The command line chose the window's size or full screen (the menu then leaves the stored size alone).</summary>
     public bool WindowGiven;
+    /// <summary>The options that go with --menu (any other one starts a race instead); options about the run itself belong here.</summary>
+    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--screenshot", "--quit-after" };
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
     public string SceneName => Dark ? Track + DarkSuffix : Track;
@@ -104,7 +106,7 @@ public sealed class LaunchOptions
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
-            raceOption |= a is not ("--menu" or "--window" or "--fullscreen" or "--screenshot" or "--quit-after");
+            raceOption |= !MenuOptions.Contains(a);
             switch (a)
             {
                 case "--menu":

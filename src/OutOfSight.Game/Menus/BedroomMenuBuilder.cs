@@ -87,6 +87,7 @@ public static class BedroomMenuBuilder
     public sealed record Room(GameObject lamp, MenuCarsSpawner spawner);
 
     public static readonly Color Wall = Color.FromHex("#8C5A4A");
+    public static readonly float[] SpawnerXs = { -140f, -40f, 60f };
     public static readonly Color Wood = Color.FromHex("#C89868");
 
     private static MeshRenderer Solid(string name, Mesh mesh, Material material, Vector3 at, Transform? parent = null)
@@ -138,12 +139,19 @@ public static class BedroomMenuBuilder
         lampLight.range = 260f;
         lamp.transform.position = new Vector3(-60f, 70f, 40f);
 
-        var spawnerObject = new GameObject("MenuCarsSpawner");
-        spawnerObject.transform.position = new Vector3(-160f, 12f, 105f);
-        var spawner = spawnerObject.AddComponent<MenuCarsSpawner>();
-        spawner.angle = 0f;
-        spawner.carPrefab = BuildMenuCar();
-        return new Room(lamp, spawner);
+        // Cars live five seconds, long enough to cross a third of the table: three spawners share the way along its far edge.
+        var car = BuildMenuCar();
+        MenuCarsSpawner? first = null;
+        foreach (float x in SpawnerXs)
+        {
+            var spawnerObject = new GameObject("MenuCarsSpawner");
+            spawnerObject.transform.position = new Vector3(x, 12f, 105f);
+            var spawner = spawnerObject.AddComponent<MenuCarsSpawner>();
+            spawner.angle = 0f;
+            spawner.carPrefab = car;
+            first ??= spawner;
+        }
+        return new Room(lamp, first!);
     }
 
     /// <summary>

@@ -191,6 +191,27 @@ public class MenuRulesTests
     }
 
     [Fact]
+    public void DecorativeCarsDrivePastInPlayerColoursAtUpTo50KmhAndAreGoneAfterFiveSeconds()
+    {
+        using var f = new MenuFixture(unlocked: 1);
+        f.engine.RunSeconds(3f);
+        var cars = f.engine.FindObjectsOfType<CarMenu>();
+        Assert.NotEmpty(cars);
+        // A car made in the last frame starts (and takes its paint) in the next one.
+        f.engine.RunFrames(1);
+        foreach (var car in cars)
+        {
+            int colour = car.GetComponent<OutOfSight.Game.Cars.CarCustomization>()!.player;
+            Assert.InRange(colour, 1, CarMenu.PlayerColours);
+        }
+        var watched = cars[0];
+        f.engine.RunSeconds(1f);
+        if (!watched.IsDestroyed) Assert.InRange(watched.ForwardSpeedKmh, 20f, CarMenu.TopSpeedKmh + 8f);
+        f.engine.RunSeconds(MenuCarsSpawner.Lifetime);
+        Assert.True(watched.IsDestroyed);
+    }
+
+    [Fact]
     public void ALinksAddressIsASettingTheStoredOneWins()
     {
         using var f = new MenuFixture(unlocked: 1, seed: s => s.SetString("ContactLinkDiscord", "https://discord.example/our-room"));
