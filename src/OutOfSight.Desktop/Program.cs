@@ -32,6 +32,7 @@ public static class Program
         Log.AddSink(stderr);
         try
         {
+            if (ProgressCommand.Handles(options)) return ProgressCommand.Run(options, Console.Out, Console.Error);
             using var engine = new Engine();
             // A window the command line chose stays as it is, also when the menu opens later (back from a race).
             if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;

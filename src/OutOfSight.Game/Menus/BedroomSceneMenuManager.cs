@@ -73,7 +73,8 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         // 3.
         menuManager = MenuManager.Current ?? MenuBuilder.EnsureMenuManager();
         GlobalLeaderboardManager.Instance.CheckThisPlayerGlobalScore();
-        menuManager.OnBedroomMenuLoaded();
+        // Set up once a page: a page whose tracks menu was already set up (by whoever built it) keeps that selection.
+        if (menuManager.bedroomSceneMenuManager != this) menuManager.OnBedroomMenuLoaded();
         // 4. volume
         if (volumeSlider == null) Log.Error(MissingVolumeSlider);
         else volumeSlider.value = PlayerPrefs.GetFloat(VolumePrefsKey, GameManager.DefaultVolume);

@@ -48,7 +48,8 @@ public class MenuManager : GameBehaviour
     public MissionData[] allMissions = Array.Empty<MissionData>();
     /// <summary>The reference lap of entry i at index i.</summary>
     public PublicFloatArrayData devBestLaps = new();
-    public string missionUnlockCountPrefKey = "missionUnlockCountPrefKey";
+    public const string UnlockCountKey = "missionUnlockCountPrefKey";
+    public string missionUnlockCountPrefKey = UnlockCountKey;
     /// <summary>The unlocked index as the tracks menu was last set up.</summary>
     [NonSerialized] public int numOfMissionsUnlocked;
     /// <summary>The total score from which the dark tracks are offered.</summary>
@@ -115,6 +116,7 @@ public class MenuManager : GameBehaviour
         DontDestroyOnLoad(gameObject);
         Engine.Scenes.sceneLoaded += OnSceneLoaded;
         if (!Engine.Scenes.Exists(RaceAgainSceneName)) Engine.Scenes.Register(RaceAgainSceneName, _ => MenuBuilder.BuildRaceAgainScreen());
+        myGraphController = FindObjectOfType<UiGraphController>();
         if (allMissions.Length == 0) UseCatalogue(MissionCatalogue.Load());
         gameVersionName = VersionName(ApplicationVersion(), manualBuildNumber);
         PlayerPrefs.SetString(LastAppVersionKey, gameVersionName);
@@ -253,7 +255,7 @@ public class MenuManager : GameBehaviour
             Log.Info("currentMission.sceneToLoad é " + entry.sceneToLoad);
             entry.devBestLap = ReferenceLap(i);
             entry.DeriveDevBitten();
-            entry.trackImage ??= TrackThumbnails.For(entry.sceneToLoad);
+            entry.trackImage ??= TrackThumbnails.For(i == 0 ? TutorialSceneName : entry.sceneToLoad);
             selector?.AddOption(entry.trackNameToShow);
         }
         int current = currentMission?.indexOfThisMissionOnArray ?? 0;

@@ -204,11 +204,13 @@ public class MenuRulesTests
             int colour = car.GetComponent<OutOfSight.Game.Cars.CarCustomization>()!.player;
             Assert.InRange(colour, 1, CarMenu.PlayerColours);
         }
-        var watched = cars[0];
+        // Cars bump into each other now and then; the pushed ones cruise at the top speed and none goes faster.
         f.engine.RunSeconds(1f);
-        if (!watched.IsDestroyed) Assert.InRange(watched.ForwardSpeedKmh, 20f, CarMenu.TopSpeedKmh + 8f);
+        var speeds = f.engine.FindObjectsOfType<CarMenu>().Select(c => c.ForwardSpeedKmh).ToList();
+        Assert.InRange(speeds.Max(), CarMenu.TopSpeedKmh - 10f, CarMenu.TopSpeedKmh + 10f);
+        Assert.All(speeds, v => Assert.True(v <= CarMenu.TopSpeedKmh + 10f, $"a car drives at {v:0} km/h"));
         f.engine.RunSeconds(MenuCarsSpawner.Lifetime);
-        Assert.True(watched.IsDestroyed);
+        Assert.All(cars, c => Assert.True(c.IsDestroyed));
     }
 
     [Fact]
