@@ -55,6 +55,7 @@ public static class BedroomMenuBuilder
         (hooks.achievementsPage, hooks.achievementsContent, hooks.achievementsContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Achievements, "Trophies", "Your trophies appear here as you win them.");
         (hooks.leaderboardPage, hooks.leaderboardContent, hooks.leaderboardContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Leaderboard, "Leaderboard", "The best players of the world will be listed here.");
         (hooks.namePage, hooks.nameContent, hooks.nameContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Name, "Your name", "Choose the name the leaderboard shows for you here.");
+        book.onTurned.AddListener(spread => { if (spread == MenuBook.Achievements) TrophiesSpread.Fill(hooks); });
         BuildSpine(bookRoot);
 
         var popUpCanvas = UiFactory.CreateCanvas("MenuPopUps", PopUpSortingOrder);
@@ -505,8 +506,9 @@ public static class BedroomMenuBuilder
         var soon = Sticker(rightView.transform, "NothingYet", "Soon!", new Vector2(220f, 90f), new Vector2(60f, 40f), MenuLook.PostIt, 6f);
         soon.GetComponentInChildren<Text>(true)!.fontSize = 40;
         hooks.placeholders[spread] = new List<GameObject> { line.gameObject, soon.gameObject };
-        var left = UiFactory.CreateRect(leftView.transform, "Content", PageSize - new Vector2(40f, 140f), new Vector2(0f, -50f));
-        var right = UiFactory.CreateRect(rightView.transform, "Content", PageSize - new Vector2(40f, 40f), Vector2.Zero);
+        // The left page's area starts right of its margin line.
+        var left = UiFactory.CreateRect(leftView.transform, "Content", PageSize - new Vector2(130f, 140f), new Vector2(45f, -50f));
+        var right = UiFactory.CreateRect(rightView.transform, "Content", PageSize - new Vector2(40f, 140f), new Vector2(0f, -50f));
         FocusOnEnable(leftView);
         return (leftView.gameObject, left, right);
     }

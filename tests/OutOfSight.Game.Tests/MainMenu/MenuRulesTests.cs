@@ -191,26 +191,32 @@ public class MenuRulesTests
     }
 
     [Fact]
-    public void DecorativeCarsDrivePastInPlayerColoursAtUpTo50KmhAndAreGoneAfterFiveSeconds()
+    public void ADecorativeCarTakesAPlayerColourAndIsPushedUpTo50KmhOnly()
+    {
+        using var f = new MenuFixture(load: false);
+        var floor = new GameObject("Floor");
+        floor.transform.position = new System.Numerics.Vector3(0f, -2f, 0f);
+        floor.AddComponent<Platform.Physics.BoxCollider>().size = new System.Numerics.Vector3(2000f, 4f, 60f);
+        var template = BedroomMenuBuilder.BuildMenuCar();
+        // Turned as the spawner turns its cars: heading +X, on its side, the model rolled back upright.
+        var car = GameObject.Instantiate(template, new System.Numerics.Vector3(0f, 0.5f, 0f), Platform.Mathematics.Angles.Euler(0f, 90f, -90f)).GetComponent<CarMenu>()!;
+        f.engine.RunSeconds(4f);
+        Assert.InRange(car.GetComponent<OutOfSight.Game.Cars.CarCustomization>()!.player, 1, CarMenu.PlayerColours);
+        Assert.InRange(car.ForwardSpeedKmh, CarMenu.TopSpeedKmh - 3f, CarMenu.TopSpeedKmh + 4f);
+        Assert.True(car.transform.position.X > 20f, $"the car went nowhere: {car.transform.position}");
+        Assert.InRange(car.transform.position.Y, -1f, 3f);
+    }
+
+    [Fact]
+    public void TheMenusCarsComeAndGoWithinFiveSeconds()
     {
         using var f = new MenuFixture(unlocked: 1);
         f.engine.RunSeconds(3f);
         var cars = f.engine.FindObjectsOfType<CarMenu>();
         Assert.NotEmpty(cars);
-        // A car made in the last frame starts (and takes its paint) in the next one.
-        f.engine.RunFrames(1);
-        foreach (var car in cars)
-        {
-            int colour = car.GetComponent<OutOfSight.Game.Cars.CarCustomization>()!.player;
-            Assert.InRange(colour, 1, CarMenu.PlayerColours);
-        }
-        // Cars bump into each other now and then; the pushed ones cruise at the top speed and none goes faster.
-        f.engine.RunSeconds(1f);
-        var speeds = f.engine.FindObjectsOfType<CarMenu>().Select(c => c.ForwardSpeedKmh).ToList();
-        Assert.InRange(speeds.Max(), CarMenu.TopSpeedKmh - 10f, CarMenu.TopSpeedKmh + 10f);
-        Assert.All(speeds, v => Assert.True(v <= CarMenu.TopSpeedKmh + 10f, $"a car drives at {v:0} km/h"));
-        f.engine.RunSeconds(MenuCarsSpawner.Lifetime);
+        f.engine.RunSeconds(MenuCarsSpawner.Lifetime + 0.1f);
         Assert.All(cars, c => Assert.True(c.IsDestroyed));
+        Assert.NotEmpty(f.engine.FindObjectsOfType<CarMenu>());
     }
 
     [Fact]
@@ -282,12 +288,34 @@ public class MenuRulesTests
         Assert.NotNull(hooks.achievementsContent);
         Assert.NotNull(hooks.leaderboardContentRight);
         Assert.NotNull(hooks.nameContent);
-        if (spread is MenuBook.Achievements or MenuBook.Leaderboard or MenuBook.Name)
+        // The leaderboard and name spreads wait for their filler; the trophies spread is filled as it opens.
+        if (spread is MenuBook.Leaderboard or MenuBook.Name)
         {
             Assert.All(hooks.placeholders[spread], n => Assert.True(n.activeInHierarchy));
             hooks.HidePlaceholder(spread);
             Assert.All(hooks.placeholders[spread], n => Assert.False(n.activeSelf));
         }
+    }
+
+    [Fact]
+    public void TheTrophiesSpreadListsEveryAchievementOverItsTwoPagesInTheBooksInk()
+    {
+        using var f = new MenuFixture(unlocked: 2);
+        f.engine.RunSeconds(1f);
+        f.Click(f.Bookmark("Trophies"));
+        f.engine.RunSeconds(1f);
+        var hooks = GameObject.FindObjectOfType<MenuPageHooks>(true)!;
+        var rows = hooks.achievementsContent!.GetComponentsInChildren<Text>().Concat(hooks.achievementsContentRight!.GetComponentsInChildren<Text>()).ToList();
+        Assert.Equal(OutOfSight.Game.Progression.AchievementStore.All.Count + 1, rows.Count);
+        Assert.StartsWith($"0 of {OutOfSight.Game.Progression.AchievementStore.All.Count}", rows[0].text, StringComparison.Ordinal);
+        Assert.All(rows.Skip(1), r => Assert.Equal(MenuLook.InkDim, r.color));
+        Assert.All(hooks.placeholders[MenuBook.Achievements], n => Assert.False(n.activeSelf));
+        // Opened again, the spread is written afresh, not twice.
+        f.Click(f.Bookmark("Race"));
+        f.engine.RunSeconds(1f);
+        f.Click(f.Bookmark("Trophies"));
+        f.engine.RunSeconds(1f);
+        Assert.Equal(rows.Count, hooks.achievementsContent.GetComponentsInChildren<Text>().Length + hooks.achievementsContentRight.GetComponentsInChildren<Text>().Length);
     }
 
     [Fact]
