@@ -1,4 +1,6 @@
 using OutOfSight.Game.Launch;
+using OutOfSight.Game.Menus;
+using OutOfSight.Game.Splash;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib;
 using OutOfSight.Platform.Storage;
@@ -30,7 +32,11 @@ public static class Program
         Log.AddSink(stderr);
         try
         {
+            if (ProgressCommand.Handles(options)) return ProgressCommand.Run(options, Console.Out, Console.Error);
             using var engine = new Engine();
+            // A window the command line chose stays as it is, also when the menu opens later (back from a race).
+            if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
+            if (options.Menu) return RunMenu(engine, options);
             var session = MatchSession.Create(engine, options, out error);
             if (session == null)
             {
@@ -55,6 +61,19 @@ public static class Program
             Log.RemoveSink(stderr);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
+    }
+
+    /// <summary>The front door: the splash and the menu (or the menu at a given place) in a window.</summary>
+    private static int RunMenu(Engine engine, LaunchOptions options)
+    {
+        if (!GameStart.Open(engine, options.MenuState, out var error))
+        {
+            Console.Error.WriteLine($"OutOfSight: {error}");
+            return 2;
+        }
+        var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
+        host.Screenshots.AddRange(options.Screenshots);
+        return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Seconds after the match is over that its result is photographed (the result sequence has written it by then).</summary>

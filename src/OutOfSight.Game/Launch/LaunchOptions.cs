@@ -44,6 +44,13 @@ public sealed class LaunchOptions
     public string? EndScreenshot;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>The menu instead of a race: no options at all open the splash and then the menu; --menu STATE opens it at STATE.</summary>
+    public bool Menu;
+    public string MenuState = Splash.GameStart.Splash;
+    /// <summary>The command line chose the window's size or full screen (the menu then leaves the stored size alone).</summary>
+    public bool WindowGiven;
+    /// <summary>The options that go with --menu (any other one starts a race instead); options about the run itself belong here.</summary>
+    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--screenshot", "--quit-after" };
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
     public string SceneName => Dark ? Track + DarkSuffix : Track;
@@ -53,7 +60,12 @@ public sealed class LaunchOptions
     public static string Usage => """
         usage: OutOfSight [options]
 
-        Starts a race straight away (without options: a mission, 1 player against the bedroom track's 3 bots).
+        Without options: the splash, then the menu. Any race option below starts a race straight away (a mission,
+        1 player against the bedroom track's bots, unless told otherwise).
+
+          --menu [STATE]       the menu, opened at STATE: splash, race (default), settings, controls, trophies,
+                               leaderboard, name, credits-popup, quit or end-credits; takes only the window,
+                               screenshot and quit options
 
           --mode MODE          mission | ffa | race | timeattack | tutorial   (default mission)
           --track SCENE        a track scene, e.g. 2BedroomTrack_1            (default 2BedroomTrack_1;
@@ -94,6 +106,8 @@ public sealed class LaunchOptions
         error = null;
         // Asking for help wins over everything else on the line, wrong options included.
         foreach (var a in args) if (a is "--help" or "-h") { o.Help = true; return o; }
+        if (args.Count == 0) { o.Menu = true; return o; }
+        bool raceOption = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -102,13 +116,21 @@ public sealed class LaunchOptions
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            raceOption |= !MenuOptions.Contains(a);
             switch (a)
             {
+                case "--menu":
+                {
+                    o.Menu = true;
+                    o.MenuState = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : Splash.GameStart.Race;
+                    if (Array.IndexOf(Splash.GameStart.States, o.MenuState) < 0) { error = $"--menu takes one of {string.Join(", ", Splash.GameStart.States)}, not '{o.MenuState}'"; return null; }
+                    break;
+                }
                 case "--dark": o.Dark = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--no-ghost": o.NoGhost = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.WindowGiven = true; break;
                 case "--progress": o.ShowProgress = true; break;
                 case "--reset-progress": o.ResetProgress = true; break;
                 case "--yes": o.Confirmed = true; break;
@@ -184,6 +206,7 @@ public sealed class LaunchOptions
                     var parts = v?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !Int(parts[0], 320, 7680, out o.Width) || !Int(parts[1], 240, 4320, out o.Height))
                     { error = $"--window takes a size such as 1280x720, not '{v ?? ""}'"; return null; }
+                    o.WindowGiven = true;
                     break;
                 }
                 default:
@@ -191,6 +214,7 @@ public sealed class LaunchOptions
                     return null;
             }
         }
+        if (o.Menu && raceOption) { error = "--menu opens the menu: it takes only --window, --fullscreen, --screenshot and --quit-after (race options start a race instead)"; return null; }
         if (o.ResetProgress && !o.Confirmed) { error = "--reset-progress deletes every unlock, record and achievement: add --yes to confirm (nothing was deleted)"; return null; }
         if (o.Confirmed && !o.ResetProgress) { error = "--yes confirms --reset-progress, which is not on the line"; return null; }
         if (o.ResetProgress && o.ShowProgress) { error = "--progress and --reset-progress are separate runs: give one of them"; return null; }

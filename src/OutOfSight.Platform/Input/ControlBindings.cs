@@ -129,4 +129,105 @@ public sealed class ControlBindings
     }
 
     public void Save(PreferenceStore store, int playerIndex) => store.SetString(PreferenceKey(playerIndex), Format());
+
+    /// <summary>Keys a player may not take for steering: they pause the race.</summary>
+    public static readonly KeyCode[] ReservedKeys = { KeyCode.Escape, KeyCode.Pause };
+    /// <summary>Controller buttons a player may not take for steering: they pause the race.</summary>
+    public static readonly GamepadButton[] ReservedButtons = { GamepadButton.Start };
+
+    public KeyCode[] KeysOf(PlayerButton side) => side == PlayerButton.Left ? LeftKeys : RightKeys;
+    public GamepadButton[] ButtonsOf(PlayerButton side) => side == PlayerButton.Left ? LeftButtons : RightButtons;
+
+    /// <summary>A copy whose <paramref name="side"/> button is the key <paramref name="key"/> alone.</summary>
+    public ControlBindings WithKey(PlayerButton side, KeyCode key)
+    {
+        var b = Clone();
+        if (side == PlayerButton.Left) b.LeftKeys = new[] { key }; else b.RightKeys = new[] { key };
+        return b;
+    }
+
+    /// <summary>A copy steering with controller <paramref name="pad"/>, whose <paramref name="side"/> button is <paramref name="button"/> alone.</summary>
+    public ControlBindings WithPadButton(PlayerButton side, int pad, GamepadButton button)
+    {
+        var b = Clone();
+        b.Gamepad = pad;
+        if (side == PlayerButton.Left) b.LeftButtons = new[] { button }; else b.RightButtons = new[] { button };
+        return b;
+    }
+
+    /// <summary>
+    /// Why <paramref name="candidate"/> cannot be player <paramref name="player"/>'s bindings beside the others in
+    /// <paramref name="all"/>, or null when it can: no key or controller button may serve two buttons (of two players,
+    /// or both of one player's), and the pause keys and buttons stay free.
+    /// </summary>
+    public static string? Conflict(IReadOnlyList<ControlBindings> all, int player, ControlBindings candidate)
+    {
+        foreach (var side in Sides)
+        {
+            foreach (var key in candidate.KeysOf(side))
+            {
+                if (Array.IndexOf(ReservedKeys, key) >= 0) return $"{KeyName(key)} pauses the race; choose another key";
+                if (Array.IndexOf(candidate.KeysOf(Other(side)), key) >= 0) return $"{KeyName(key)} is already player {player + 1}'s {SideName(Other(side))} button";
+                for (int p = 0; p < all.Count; p++)
+                {
+                    if (p == player) continue;
+                    foreach (var otherSide in Sides)
+                        if (Array.IndexOf(all[p].KeysOf(otherSide), key) >= 0)
+                            return $"{KeyName(key)} is already player {p + 1}'s {SideName(otherSide)} button";
+                }
+            }
+            if (candidate.Gamepad < 0) continue;
+            foreach (var button in candidate.ButtonsOf(side))
+            {
+                if (Array.IndexOf(ReservedButtons, button) >= 0) return $"{ButtonName(button)} pauses the race; choose another button";
+                if (Array.IndexOf(candidate.ButtonsOf(Other(side)), button) >= 0) return $"{ButtonName(button)} is already player {player + 1}'s {SideName(Other(side))} button";
+                for (int p = 0; p < all.Count; p++)
+                {
+                    if (p == player || all[p].Gamepad != candidate.Gamepad) continue;
+                    foreach (var otherSide in Sides)
+                        if (Array.IndexOf(all[p].ButtonsOf(otherSide), button) >= 0)
+                            return $"{ButtonName(button)} of controller {candidate.Gamepad + 1} is already player {p + 1}'s {SideName(otherSide)} button";
+                }
+            }
+        }
+        return null;
+    }
+
+    private static readonly PlayerButton[] Sides = { PlayerButton.Left, PlayerButton.Right };
+    private static PlayerButton Other(PlayerButton side) => side == PlayerButton.Left ? PlayerButton.Right : PlayerButton.Left;
+    public static string SideName(PlayerButton side) => side == PlayerButton.Left ? "left" : "right";
+
+    /// <summary>A key as a player reads it: "Left arrow", "A", "Numpad 4", "1".</summary>
+    public static string KeyName(KeyCode key)
+    {
+        if (key >= KeyCode.Alpha0 && key <= KeyCode.Alpha9) return ((int)(key - KeyCode.Alpha0)).ToString();
+        if (key >= KeyCode.Keypad0 && key <= KeyCode.Keypad9) return "Numpad " + (int)(key - KeyCode.Keypad0);
+        return key switch
+        {
+            KeyCode.LeftArrow => "Left arrow", KeyCode.RightArrow => "Right arrow", KeyCode.UpArrow => "Up arrow", KeyCode.DownArrow => "Down arrow",
+            KeyCode.Return => "Enter", KeyCode.Escape => "Esc",
+            _ => Spaced(key.ToString()),
+        };
+    }
+
+    /// <summary>A controller button as a player reads it: "LB", "RT", "D-pad left", "A".</summary>
+    public static string ButtonName(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB", GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
+        GamepadButton.DPadUp => "D-pad up", GamepadButton.DPadDown => "D-pad down", GamepadButton.DPadLeft => "D-pad left", GamepadButton.DPadRight => "D-pad right",
+        GamepadButton.LeftStick => "Left stick", GamepadButton.RightStick => "Right stick",
+        _ => button.ToString(),
+    };
+
+    private static string Spaced(string name)
+    {
+        var sb = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ').Append(char.ToLowerInvariant(name[i]));
+            else sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
 }
