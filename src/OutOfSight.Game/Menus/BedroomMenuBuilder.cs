@@ -55,6 +55,7 @@ public static class BedroomMenuBuilder
         (hooks.achievementsPage, hooks.achievementsContent, hooks.achievementsContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Achievements, "Trophies", "Your trophies appear here as you win them.");
         (hooks.leaderboardPage, hooks.leaderboardContent, hooks.leaderboardContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Leaderboard, "Leaderboard", "The best players of the world will be listed here.");
         (hooks.namePage, hooks.nameContent, hooks.nameContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Name, "Your name", "Choose the name the leaderboard shows for you here.");
+        OnlineSpreads.Fill(hooks);
         book.onTurned.AddListener(spread => { if (spread == MenuBook.Achievements) TrophiesSpread.Fill(hooks); });
         BuildSpine(bookRoot);
 

@@ -72,7 +72,9 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         Time.TimeScale = 1f;
         // 3.
         menuManager = MenuManager.Current ?? MenuBuilder.EnsureMenuManager();
+        // The total now, for the first track page; the leaderboard recomputes and shows it again shortly after.
         GlobalLeaderboardManager.Instance.CheckThisPlayerGlobalScore();
+        GlobalLeaderboardManager.Instance.OnBedroomMenuLoaded();
         // Set up once a page: a page whose tracks menu was already set up (by whoever built it) keeps that selection.
         if (menuManager.bedroomSceneMenuManager != this) menuManager.OnBedroomMenuLoaded();
         // 4. volume
@@ -334,7 +336,7 @@ public partial class BedroomSceneMenuManager : GameBehaviour
     {
         if (leaderboardAlreadyLoaded) return;
         leaderboardAlreadyLoaded = true;
-        // The leaderboard's own code fills its page; it is told the page is open through the book's turn event.
+        GlobalLeaderboardManager.Instance.LoadAllGlobalScores();
     }
 
     // ---------------- tips ----------------

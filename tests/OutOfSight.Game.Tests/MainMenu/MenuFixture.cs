@@ -52,7 +52,13 @@ public sealed class MenuFixture : IDisposable
     public GameObject? Focused => UiSystem.Current.currentSelectedGameObject;
 
     /// <summary>The total score the dark tracks and tiers read, as if the player had earned it.</summary>
-    public void GiveTotalScore(int score) => GlobalLeaderboardManager.Instance.playerTotalScore = score;
+    /// <summary>Gives the player a total score: kept as a mission's best score, so the leaderboard's recount finds it too.</summary>
+    public void GiveTotalScore(int score)
+    {
+        store.SetInt("scoreOfIndex1", score);
+        GlobalLeaderboardManager.Instance.AddMissionKeyToPlayerPrefMissionsStringArray("scoreOfIndex1");
+        GlobalLeaderboardManager.Instance.playerTotalScore = score;
+    }
 
     /// <summary>Clicks a widget with the scripted mouse: move over it, press, release.</summary>
     public void Click(Selectable s)

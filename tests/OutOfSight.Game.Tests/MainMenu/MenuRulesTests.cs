@@ -288,13 +288,35 @@ public class MenuRulesTests
         Assert.NotNull(hooks.achievementsContent);
         Assert.NotNull(hooks.leaderboardContentRight);
         Assert.NotNull(hooks.nameContent);
-        // The leaderboard and name spreads wait for their filler; the trophies spread is filled as it opens.
+        // The leaderboard and name spreads hold the leaderboard's own pages, their "nothing yet" notes gone.
         if (spread is MenuBook.Leaderboard or MenuBook.Name)
         {
-            Assert.All(hooks.placeholders[spread], n => Assert.True(n.activeInHierarchy));
-            hooks.HidePlaceholder(spread);
-            Assert.All(hooks.placeholders[spread], n => Assert.False(n.activeSelf));
+            Assert.All(hooks.placeholders[spread], n => Assert.False(n.activeInHierarchy));
+            if (spread == MenuBook.Leaderboard) Assert.NotNull(hooks.leaderboardContentRight!.GetComponentInChildren<OutOfSight.Game.Online.LeaderboardPage>(true));
+            else Assert.NotNull(hooks.nameContentRight!.GetComponentInChildren<OutOfSight.Game.Online.PlayerNameManager>(true));
         }
+    }
+
+    [Fact]
+    public void TheLeaderboardLoadsTheFirstTimeItsSpreadOpensOnly()
+    {
+        using var f = new MenuFixture(unlocked: 2);
+        f.GiveTotalScore(5000); // past the leaderboard bookmark's lock
+        f.engine.RunSeconds(1.5f);
+        var page = GameObject.FindObjectOfType<OutOfSight.Game.Online.LeaderboardPage>(true)!;
+        Assert.False(f.Menu.leaderboardAlreadyLoaded);
+        f.Click(f.Bookmark("Leaders"));
+        f.engine.RunFrames(2);
+        Assert.Equal(MenuBook.Leaderboard, f.Book.CurrentSpread);
+        Assert.True(f.Menu.leaderboardAlreadyLoaded);
+        Assert.True(page.loadingScoreboardObject!.activeSelf, "the listing is loading");
+        // back and in again: no second load while this menu visit lasts
+        f.Click(f.Bookmark("Race"));
+        f.engine.RunSeconds(4f);
+        Assert.False(page.loadingScoreboardObject.activeSelf);
+        f.Click(f.Bookmark("Leaders"));
+        f.engine.RunFrames(2);
+        Assert.False(page.loadingScoreboardObject.activeSelf);
     }
 
     [Fact]

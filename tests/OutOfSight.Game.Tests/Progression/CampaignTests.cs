@@ -67,8 +67,7 @@ public sealed class CampaignTests : IDisposable
         bool won = race.humanWin;
         // back to the menu, whose tracks set-up chooses the next entry
         menu.BackMainMenuButton();
-        Assert.True(engine.RunUntil(() => engine.Scenes.ActiveScene.name == MenuManager.RaceAgainSceneName, 60 * 5));
-        menu.OnBedroomMenuLoaded();
+        Assert.True(engine.RunUntil(() => engine.Scenes.ActiveScene.name == MenuManager.MenuSceneName, 60 * 5));
         engine.RunFrames(2);
         return won;
     }
@@ -115,7 +114,7 @@ public sealed class CampaignTests : IDisposable
         menu.PlayButtonPressed();
         engine.RunSeconds(2f);
         Assert.True(log.Contains("2BedroomTrack_3", LogLevel.Error));
-        Assert.Equal(MenuManager.RaceAgainSceneName, engine.Scenes.ActiveScene.name);
+        Assert.Equal(MenuManager.MenuSceneName, engine.Scenes.ActiveScene.name);
         Assert.Equal(3, Unlocked);
         Assert.Equal(total, PlayerPrefs.GetInt("scoreOfIndex1") + PlayerPrefs.GetInt("scoreOfIndex2"));
     }
