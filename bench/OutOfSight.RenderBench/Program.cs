@@ -19,6 +19,7 @@ public static class Program
     {
         int frames = 300, width = 1280, height = 720;
         bool shadows = true, aa = true;
+        int shadowSize = 0;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,6 +30,7 @@ public static class Program
                 case "--height" when i + 1 < args.Length: height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-shadows": shadows = false; break;
                 case "--no-aa": aa = false; break;
+                case "--shadow-size" when i + 1 < args.Length: shadowSize = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--lights" when i + 1 < args.Length: BenchScene.Headlights = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
@@ -41,6 +43,7 @@ public static class Program
             return 2;
         }
 
+        ShadowSize = shadowSize;
         var baseline = Run("baseline: one empty camera", e => EmptyScene(), frames, width, height, shadows, aa);
         var race = baseline == null ? null : Run("race scene", BenchScene.Build, frames, width, height, shadows, aa, screenshot);
         if (baseline == null || race == null) return 1;
@@ -52,6 +55,8 @@ public static class Program
                           $"{race.RenderAllocatedBytes / Math.Max(1, race.Frames)} of them by drawing");
         return 0;
     }
+
+    private static int ShadowSize;
 
     private static void EmptyScene()
     {
@@ -68,6 +73,7 @@ public static class Program
         var settings = engine.GetSystem<GraphicsSettings>();
         settings.Shadows = shadows;
         settings.AntiAliasing = aa ? 4 : 0;
+        if (ShadowSize > 0) settings.ShadowMapSize = ShadowSize;
         settings.VSyncCount = 0;
         const int warmUp = 30;
         var host = new RaylibHost { Width = width, Height = height, FixedFrameTime = 1f / 60f, QuitAfter = (frames + warmUp) / 60f };

@@ -97,8 +97,9 @@ public class TyreTrailTests : IDisposable
         int made = registry.TrailsMade;
         Assert.True(made >= (int)(skid.decayTime / TyreTrailEmitter.UpdateInterval), $"{made} strips ready for a {skid.decayTime} s mark");
 
+        // every path runs once (the first marks fade and are laid again) before the bytes are counted
         car.dyn.isBreaking = true;
-        engine.RunSeconds(0.5f);
+        engine.RunSeconds(skid.decayTime + 1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunSeconds(skid.decayTime + 1f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
