@@ -34,7 +34,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // uniform locations of the lit shader
     private int uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uEmission, uUnlit, uReceive, uShadowsOn, uShadowTexel,
         uSoftness, uStrength, uLightCount, uLightPos, uLightColor, uLightDir, uFogOn, uFogColor, uFogDensity, uLightVP,
-        uTexScale, uNormalOffset, uShadowMap;
+        uTexScale, uNormalOffset, uShadowMap, uShadowTaps;
+    private readonly RenderQuality quality = new();
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -96,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uLightCount = Loc("lightCount"); uLightPos = Loc("lightPosRange"); uLightColor = Loc("lightColorType"); uLightDir = Loc("lightDirCos");
         uFogOn = Loc("fogOn"); uFogColor = Loc("fogColor"); uFogDensity = Loc("fogDensity"); uLightVP = Loc("lightVP");
         uTexScale = Loc("texScale"); uNormalOffset = Loc("shadowNormalOffset"); uShadowMap = Loc("shadowMap");
+        uShadowTaps = Loc("shadowTaps");
 
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -147,6 +149,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         reg.CamerasInDrawOrder(cameras);
+        quality.Apply(settings, cameras.Count);
         // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black;
         // a first camera that fills the window with its own colour makes that unnecessary
         Rlgl.Viewport(0, 0, width, height);
@@ -454,6 +457,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(lit, uShadowsOn, shadowReady ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(lit, uSoftness, MathF.Max(0f, RenderSettings.shadowSoftness), ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit, uShadowTaps, quality.ShadowTaps, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uStrength, Math.Clamp(RenderSettings.shadowStrength, 0f, 1f), ShaderUniformDataType.Float);
         RL.SetShaderValue(lit, uNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
         RL.SetShaderValueMatrix(lit, uLightVP, GlSpace.ToRaylib(lightViewProj));
