@@ -73,7 +73,7 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
             // shadowTaps samples a side (4, or 2 on a software renderer) over the same spread
-            float spread = 3.0 / float(shadowTaps - 1);
+            float spread = shadowTaps > 1 ? 3.0 / float(shadowTaps - 1) : 0.0;
             float r = shadowTexel * shadowSoftness * spread;
             float centre = 0.5 * float(shadowTaps - 1);
             float lit = 0.0;
