@@ -14,8 +14,10 @@ namespace OutOfSight.MatchBench;
 /// game seconds per wall second and managed bytes allocated per frame. Pinned to one core unless --cores says
 /// otherwise. Goals: at least 50 game seconds per wall second in the race, 0 bytes per frame.
 /// Options: --runs N (3), --race-seconds S (30), --seed N (3), --cores N (1), --phases (the physics step's parts, measured
-/// in the last run only), and any launch option
-/// (--mode, --track, --players, --bots, ...).
+/// in the last run only), --cold PATH (the whole headless command, the program's .dll or executable at PATH, run
+/// --runs times on the same cores beside the warm loop: game seconds of its match per wall second of its whole process;
+/// by default the desktop program's Release build in this repository, when there is one; --cold none skips it), and any
+/// launch option (--mode, --track, --players, --bots, ...).
 /// </summary>
 public static class Program
 {
@@ -26,6 +28,7 @@ public static class Program
     {
         int runs = 3, cores = 1;
         bool phases = false, allocTypes = false;
+        string? cold = DefaultColdProgram();
         float raceSeconds = 30f;
         var launch = new List<string> { "--headless", "--mode", "mission", "--players", "2", "--bots", "6", "--autopilot", "--seed", "3" };
         for (int i = 0; i < args.Length; i++)
@@ -37,6 +40,7 @@ public static class Program
                 case "--phases": phases = true; break;
                 case "--alloc-types": allocTypes = true; break;
                 case "--cores": cores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--cold": cold = args[++i] == "none" ? null : args[i]; break;
                 default: launch.Add(args[i]); break;   // a later launch option overrides the default one
             }
         }
@@ -77,7 +81,58 @@ public static class Program
         Console.WriteLine($"median scene build: {Median(results, x => x.BuildMs):0} ms");
         Console.WriteLine($"median speed: race {race:0.0} game s / wall s (goal >= 50), countdown baseline {countdown:0.0}, ratio race / countdown {race / countdown:0.00}");
         Console.WriteLine($"median managed bytes per race frame: {Median(results, x => x.BytesPerFrame):0.0} (goal 0)");
+        if (cold != null) RunCold(cold, launch, runs, race);
         return 0;
+    }
+
+    /// <summary>The desktop program's Release build next to this benchmark's repository, if it was built.</summary>
+    private static string? DefaultColdProgram()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "OutOfSight.sln"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "OutOfSight.Desktop", "bin", "Release", "net10.0", "OutOfSight.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The whole headless command, start-up and just-in-time compilation included: game seconds of its match (from its
+    /// summary) per wall second of its process, beside the warm loop's figure.
+    /// </summary>
+    private static void RunCold(string program, List<string> launch, int runs, double warm)
+    {
+        var speeds = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var start = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            if (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(program);
+            foreach (var a in launch) start.ArgumentList.Add(a);
+            var clock = Stopwatch.StartNew();
+            using var process = Process.Start(start);
+            if (process == null) { Console.Error.WriteLine($"MatchBench: {program} could not be started"); return; }
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            string output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(600_000)) { process.Kill(true); Console.Error.WriteLine("MatchBench: the headless command did not end in 10 minutes"); return; }
+            clock.Stop();
+            int at = output.LastIndexOf("\"gameTime\":", StringComparison.Ordinal);
+            if (at < 0 || !double.TryParse(output.AsSpan(at + 11).TrimEnd().TrimEnd('}'), NumberStyles.Float, CultureInfo.InvariantCulture, out double gameTime))
+            {
+                Console.Error.WriteLine($"MatchBench: the headless command (exit {process.ExitCode}) wrote no summary");
+                return;
+            }
+            double speed = gameTime / clock.Elapsed.TotalSeconds;
+            speeds.Add(speed);
+            Console.WriteLine($"  whole command {r + 1}: {gameTime:0.0} game s in {clock.Elapsed.TotalSeconds:0.00} wall s, {speed:0.0} game s / wall s");
+        }
+        speeds.Sort();
+        double median = speeds.Count % 2 == 1 ? speeds[speeds.Count / 2] : 0.5 * (speeds[speeds.Count / 2 - 1] + speeds[speeds.Count / 2]);
+        Console.WriteLine($"median whole headless command ({Path.GetFileName(program)}): {median:0.0} game s / wall s (goal >= 50) beside the warm race's {warm:0.0}");
     }
 
     private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases)

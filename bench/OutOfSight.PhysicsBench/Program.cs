@@ -24,7 +24,7 @@ public sealed class Driver : GameBehaviour
     }
 }
 
-/// <summary>Counts the steps a wheel sensor touches something.</summary>
+/// <summary>Counts the steps a wheel sensor touches something (a probe that meets only solids, as in the game).</summary>
 public sealed class Wheel : GameBehaviour
 {
     public int stays;
@@ -115,6 +115,7 @@ public static class Program
             var box = sensor.AddComponent<BoxCollider>();
             box.size = new Vector3(1.6f, 0.2f, 3.6f);
             box.isTrigger = true;
+            box.solidsOnly = true; // as the game's wheel sensor
             wheels[i] = sensor.AddComponent<Wheel>();
             cars[i] = rb;
         }
@@ -165,7 +166,6 @@ public static class Program
             car.AddShape(new BoxShape(1.8f, 0.6f, 4f));
             car.SetMassInertia(1000);
             car.Position = CarStart(i);
-            car.EnableCcd = true;
             car.Friction = 0.05f;
             // The same per-step loss as the layer's drag: v ← v / (1 + k·dt).
             car.Damping = (0.2f * Dt / (1 + 0.2f * Dt), 2f * Dt / (1 + 2f * Dt));
@@ -179,6 +179,10 @@ public static class Program
             prop.Position = PropStart(i);
         }
 
+        // The layer's continuous-detection rule: a car is swept only in a step that moves it more than half its
+        // thinnest extent, and then not against the road triangles its travel cannot carry it through.
+        var sweep = new SweepRule(world);
+        world.BroadPhaseFilter = sweep;
         void Step()
         {
             foreach (var car in cars)
@@ -186,6 +190,7 @@ public static class Program
                 var fwd = JVector.Transform(JVector.UnitZ, car.Orientation);
                 car.AddForce(fwd * 6000f);
                 car.Torque += new JVector(0, 3000f, 0);
+                car.EnableCcd = sweep.MovesFar(car);
             }
             world.Step(Dt, false);
         }
@@ -206,6 +211,43 @@ public static class Program
         foreach (var c in cars) carY += c.Position.Y / Cars;
         world.Dispose();
         return times;
+    }
+
+    /// <summary>The engine layer's sweep rule for a bare world (see the layer's step).</summary>
+    private sealed class SweepRule : Jitter2.Collision.IBroadPhaseFilter
+    {
+        private readonly World world;
+        public SweepRule(World world) { this.world = world; }
+
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+        private static extern bool IsDiscoveringCcdContacts(World world);
+
+        // a car's extents at its pose at the start of the step, kept on the car as the layer keeps them on its body
+        private sealed class Extents { public float thinnest, reach; }
+
+        public bool MovesFar(RigidBody body)
+        {
+            if (body.Tag is not Extents e) body.Tag = e = new Extents();
+            body.Shapes[0].CalculateBoundingBox(body.Orientation, body.Position, out var box);
+            var size = box.Max - box.Min;
+            e.thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+            e.reach = 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            return (body.Velocity.Length() + body.AngularVelocity.Length() * e.reach) * Dt > OutOfSight.Platform.Physics.PhysicsWorld.SweepShare * e.thinnest;
+        }
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            if (!IsDiscoveringCcdContacts(world)) return true;
+            if (a is TriangleShape ta && b is RigidBodyShape sb && sb.RigidBody?.Tag is Extents eb) return MayCross(sb.RigidBody, eb, ta);
+            if (b is TriangleShape tb && a is RigidBodyShape sa && sa.RigidBody?.Tag is Extents ea) return MayCross(sa.RigidBody, ea, tb);
+            return true;
+        }
+
+        private static bool MayCross(RigidBody body, Extents e, TriangleShape triangle)
+        {
+            var n = triangle.Mesh.Indices[triangle.Index].Normal;
+            return (MathF.Abs(JVector.Dot(body.Velocity, n)) + body.AngularVelocity.Length() * e.reach) * Dt > OutOfSight.Platform.Physics.PhysicsWorld.SweepShare * e.thinnest;
+        }
     }
 
     /// <summary>An engine service that does nothing: what the frame loop itself costs a system.</summary>

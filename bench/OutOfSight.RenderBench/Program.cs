@@ -11,7 +11,11 @@ namespace OutOfSight.RenderBench;
 /// (16 spot lights), a 20,000-triangle track, 200 props and the sun's shadows; against a baseline of the same
 /// window drawing one empty camera, in the same run. Also the CPU time a frame spends drawing and how much
 /// managed memory a frame allocates. Run it under a display (xvfb-run -a for the software renderer).
-/// usage: OutOfSight.RenderBench [--frames N] [--width W --height H] [--no-shadows] [--no-aa] [--lights N] [--screenshot PATH]
+/// With --game, the real game's scene instead: a match launched as the program launches it (by default a 4-player
+/// free-for-all of autopilot cars on the bedroom track, HUD and all), measured from the race's start, against the same
+/// baseline; any launch option after --game chooses another (--mode, --players, --track, ...).
+/// usage: OutOfSight.RenderBench [--frames N] [--width W --height H] [--no-shadows] [--no-aa] [--shadow-size N] [--lights N]
+///        [--full-quality] [--screenshot PATH] [--game [launch options]]
 /// </summary>
 public static class Program
 {
@@ -19,6 +23,8 @@ public static class Program
     {
         int frames = 300, width = 1280, height = 720;
         bool shadows = true, aa = true;
+        int shadowSize = 0;
+        List<string>? game = null;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,8 +35,15 @@ public static class Program
                 case "--height" when i + 1 < args.Length: height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-shadows": shadows = false; break;
                 case "--no-aa": aa = false; break;
+                case "--shadow-size" when i + 1 < args.Length: shadowSize = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--lights" when i + 1 < args.Length: BenchScene.Headlights = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--full-quality": FullQuality = true; break;
+                case "--game":
+                    game = new List<string> { "--mode", "ffa", "--players", "4", "--autopilot", "--seed", "3" };
+                    game.AddRange(args.Skip(i + 1));
+                    i = args.Length;
+                    break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
@@ -41,8 +54,23 @@ public static class Program
             return 2;
         }
 
+        ShadowSize = shadowSize;
         var baseline = Run("baseline: one empty camera", e => EmptyScene(), frames, width, height, shadows, aa);
-        var race = baseline == null ? null : Run("race scene", BenchScene.Build, frames, width, height, shadows, aa, screenshot);
+        Action<Engine> scene = BenchScene.Build;
+        string sceneName = "race scene";
+        if (game != null)
+        {
+            var options = OutOfSight.Game.Launch.LaunchOptions.Parse(game, out var error);
+            if (options == null) { Console.Error.WriteLine(error); return 2; }
+            sceneName = $"game: {string.Join(' ', game)}";
+            scene = e =>
+            {
+                if (OutOfSight.Game.Launch.MatchSession.Create(e, options, out var why) == null) throw new InvalidOperationException(why);
+            };
+            // the fly-over and the countdown come first: measure the race
+            WarmUpFrames = 60 * 12;
+        }
+        var race = baseline == null ? null : Run(sceneName, scene, frames, width, height, shadows, aa, screenshot);
         if (baseline == null || race == null) return 1;
         Console.WriteLine();
         Console.WriteLine($"frame time ratio race / baseline: {race.FrameMs / race.Frames / (baseline.FrameMs / baseline.Frames):F2}");
@@ -52,6 +80,10 @@ public static class Program
                           $"{race.RenderAllocatedBytes / Math.Max(1, race.Frames)} of them by drawing");
         return 0;
     }
+
+    private static int ShadowSize;
+    private static bool FullQuality;
+    private static int WarmUpFrames = 30;
 
     private static void EmptyScene()
     {
@@ -68,8 +100,10 @@ public static class Program
         var settings = engine.GetSystem<GraphicsSettings>();
         settings.Shadows = shadows;
         settings.AntiAliasing = aa ? 4 : 0;
+        if (ShadowSize > 0) settings.ShadowMapSize = ShadowSize;
         settings.VSyncCount = 0;
-        const int warmUp = 30;
+        settings.AutomaticQuality = !FullQuality;
+        int warmUp = WarmUpFrames;
         var host = new RaylibHost { Width = width, Height = height, FixedFrameTime = 1f / 60f, QuitAfter = (frames + warmUp) / 60f };
         if (screenshot != null) host.Screenshots.Add((host.QuitAfter - 0.05f, screenshot));
         int seen = 0;

@@ -46,6 +46,10 @@ public class TrailEmitter : TyreTrailEmitter
         if (trailing && Respawning) End();
     }
 
+    // under hard braking a new mark every update, each fading over the decay time after its last point and dropped at
+    // the next update after that
+    protected override int StripsAtOnce => (int)MathF.Ceiling(decayTime / UpdateInterval) + 4;
+
     private bool Respawning => carDynamics?.player != null && carDynamics.player.ghost;
 
     private void StartMark()

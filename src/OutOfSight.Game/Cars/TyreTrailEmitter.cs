@@ -31,6 +31,10 @@ public abstract class TyreTrailEmitter : GameBehaviour
 
     private readonly Stack<LinkedListNode<TrailStrip>> spareNodes = new();
     private bool started;
+    private int reserved;
+
+    /// <summary>Strips this emitter may hold at once: the pool keeps that many ready for it.</summary>
+    protected virtual int StripsAtOnce => 2;
 
     // the strips are rented from the engine's pool and given back once they have faded
     private RenderRegistry Registry => Engine.GetSystem<RenderRegistry>();
@@ -44,6 +48,9 @@ public abstract class TyreTrailEmitter : GameBehaviour
         if (carDynamics == null) Log.Warning(NoVehicleWarning);
         wheelHandler = carDynamics?.wheelHandler ?? carDynamics?.GetComponentInChildren<WheelHandler>();
         parent ??= transform;
+        reserved = carDynamics != null ? StripsAtOnce : 0;
+        Registry.ReserveTrails(reserved);
+        for (int i = spareNodes.Count + trails.Count; i < reserved; i++) spareNodes.Push(new LinkedListNode<TrailStrip>(null!));
         started = true;
         BeginUpdates();
     }
@@ -61,6 +68,8 @@ public abstract class TyreTrailEmitter : GameBehaviour
     {
         var registry = Engine.FindSystem<RenderRegistry>();
         if (registry != null) foreach (var strip in trails) registry.ReleaseTrail(strip);
+        registry?.UnreserveTrails(reserved);
+        reserved = 0;
         trails.Clear();
     }
 

@@ -5,7 +5,9 @@ namespace OutOfSight.Game.Cars;
 
 /// <summary>
 /// The wheel sensor: a trigger volume under the car that tells whether the wheels touch something, and sounds a
-/// landing. Other trigger volumes (waypoints, zones, pads) and the car's own colliders are not ground.
+/// landing. Other trigger volumes (waypoints, zones, pads) and the car's own colliders are not ground. Its volume
+/// meets only solid colliders (see <see cref="Collider.solidsOnly"/>): trigger volumes are never ground, and the
+/// road's many triangles are looked up once a step instead of paired one by one.
 /// </summary>
 public class WheelHandler : GameBehaviour
 {
@@ -19,6 +21,8 @@ public class WheelHandler : GameBehaviour
     {
         playerImpactHandler = GetComponentInParent<PlayerImpactHandler>();
         ownBody = GetComponentInParent<Rigidbody>();
+        var volume = GetComponent<Collider>();
+        if (volume != null && volume.isTrigger) volume.solidsOnly = true;
     }
 
     private bool IsGround(Collider other) => !other.isTrigger && (ownBody == null || other.attachedRigidbody != ownBody);

@@ -243,7 +243,14 @@ public class PlayersUIManager : GameBehaviour
     }
 
     /// <summary>Integrity as the HUD shows it: rounded up to a whole percent.</summary>
-    public static string IntegrityText(float integrity) => $"{(int)MathF.Ceiling(integrity - 1e-4f)}%";
+    public static string IntegrityText(float integrity)
+    {
+        int percent = (int)MathF.Ceiling(integrity - 1e-4f);
+        return (uint)percent < (uint)PercentTexts.Length ? PercentTexts[percent] : $"{percent}%";
+    }
+
+    // the texts of 0 % to 100 %, made once: a race rewrites the integrity often
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => $"{p}%").ToArray();
 
     public void ChangeColorOfPlayerPositionHolder()
     {

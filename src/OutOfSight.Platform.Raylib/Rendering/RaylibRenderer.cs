@@ -34,7 +34,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // uniform locations of the lit shader
     private int uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uEmission, uUnlit, uReceive, uShadowsOn, uShadowTexel,
         uSoftness, uStrength, uLightCount, uLightPos, uLightColor, uLightDir, uFogOn, uFogColor, uFogDensity, uLightVP,
-        uTexScale, uNormalOffset, uShadowMap;
+        uTexScale, uNormalOffset, uShadowMap, uShadowTaps;
+    private readonly RenderQuality quality = new();
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -46,6 +47,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Deferred[] transparent = new Deferred[64];
     private Deferred[] opaque = new Deferred[512];
     private int transparentCount, opaqueCount;
+
+    // the shadow casters of a frame (those whose shadows can fall where a view looks) and the views' frustums
+    private MeshRenderer[] casters = new MeshRenderer[512];
+    private int casterCount;
+    private readonly List<Frustum> viewFrustums = new();
 
     /// <summary>Sorts by distance without allocating (Array.Sort with a comparer makes a delegate each call).</summary>
     private static void ShellSort(Deferred[] items, int count, bool nearFirst)
@@ -96,6 +102,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uLightCount = Loc("lightCount"); uLightPos = Loc("lightPosRange"); uLightColor = Loc("lightColorType"); uLightDir = Loc("lightDirCos");
         uFogOn = Loc("fogOn"); uFogColor = Loc("fogColor"); uFogDensity = Loc("fogDensity"); uLightVP = Loc("lightVP");
         uTexScale = Loc("texScale"); uNormalOffset = Loc("shadowNormalOffset"); uShadowMap = Loc("shadowMap");
+        uShadowTaps = Loc("shadowTaps");
 
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -147,6 +154,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         reg.CamerasInDrawOrder(cameras);
+        quality.Apply(settings, cameras.Count);
         // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black;
         // a first camera that fills the window with its own colour makes that unnecessary
         Rlgl.Viewport(0, 0, width, height);
@@ -160,7 +168,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var sun = FindSun(reg);
         bool shadows = sun != null && settings.Shadows && cameras.Count > 0;
-        if (shadows) RenderShadowMap(reg, sun!, cameras, settings.ShadowMapSize);
+        if (shadows) RenderShadowMap(reg, sun!, cameras, settings.ShadowMapSize, width, height);
         else shadowReady = false;
         GlBegin();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer); else Rlgl.DisableFramebuffer();
@@ -220,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return focus;
     }
 
-    private void RenderShadowMap(RenderRegistry reg, Light sun, List<Camera> views, int size)
+    private void RenderShadowMap(RenderRegistry reg, Light sun, List<Camera> views, int size, int width, int height)
     {
         GlBegin();
         EnsureShadowMap(size);
@@ -229,25 +237,40 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         GlEnd();
-        // the area that matters: the casters near what the cameras look at
+        // the area that matters: the casters near what the cameras look at, and of those only the ones whose shadow
+        // (the caster swept along the sun's direction down to the lowest caster) reaches into a view
         float reach = MathF.Max(1f, RenderSettings.shadowDistance);
         var areaLo = new Vector3(float.MaxValue); var areaHi = new Vector3(float.MinValue);
+        viewFrustums.Clear();
         foreach (var cam in views)
         {
             var f = Focus(cam, reach);
             areaLo = Vector3.Min(areaLo, f - new Vector3(reach)); areaHi = Vector3.Max(areaHi, f + new Vector3(reach));
+            var (_, _, vw, vh) = PixelRect(cam, width, height);
+            if (vw > 0 && vh > 0) viewFrustums.Add(new Frustum(ViewProjection(cam, vw, vh, out _, out _)));
         }
+        float floor = float.MaxValue;
+        foreach (var r in reg.Renderers)
+        {
+            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled) continue;
+            floor = MathF.Min(floor, WorldBounds(r, meshes.Get(r.mesh).localBounds).min.Y);
+        }
+        var sunDir = sun.transform.forward;
+        float down = -sunDir.Y;
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        bool any = false;
+        casterCount = 0;
         foreach (var r in reg.Renderers)
         {
             if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled) continue;
             var b = WorldBounds(r, meshes.Get(r.mesh).localBounds);
             var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
             if (bl.X > bh.X || bl.Y > bh.Y || bl.Z > bh.Z) continue;
-            lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh); any = true;
+            if (!ShadowSeen(b, sunDir, down > 0.05f ? MathF.Min(2f * reach, (b.max.Y - floor) / down) : 0f)) continue;
+            lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh);
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            casters[casterCount++] = r;
         }
-        if (!any) { shadowReady = false; return; }
+        if (casterCount == 0) { shadowReady = false; return; }
 
         // light space in mirrored coordinates: looking along the sun's direction
         var dir = Vector3.Normalize(GlSpace.Direction(sun.transform.forward));
@@ -275,10 +298,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in reg.Renderers)
+        for (int i = 0; i < casterCount; i++)
         {
-            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled) continue;
-            var gpu = meshes.Get(r.mesh);
+            var r = casters[i];
+            casters[i] = null!;
+            var gpu = meshes.Get(r.mesh!);
             var model = GlSpace.ToRaylib(GlSpace.Mirror(r.transform.localToWorldMatrix));
             for (int s = 0; s < gpu.subMeshes.Length; s++)
             {
@@ -295,6 +319,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private static Bounds WorldBounds(MeshRenderer r, Bounds local) => local.Transformed(r.transform.localToWorldMatrix);
+
+    // the box swept <paramref name="length"/> along the sun's direction touches a view
+    private bool ShadowSeen(Bounds b, Vector3 sunDir, float length)
+    {
+        var far = b.center + sunDir * length;
+        var lo = Vector3.Min(b.min, far - b.extents); var hi = Vector3.Max(b.max, far + b.extents);
+        var centre = GlSpace.Point((lo + hi) * 0.5f);
+        var extents = (hi - lo) * 0.5f;
+        foreach (var f in viewFrustums) if (f.Intersects(centre, extents)) return true;
+        return false;
+    }
+
+    /// <summary>A camera's view and projection in mirrored coordinates, for a viewport of <paramref name="vw"/> × <paramref name="vh"/> pixels.</summary>
+    private static Matrix4x4 ViewProjection(Camera cam, int vw, int vh, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        float aspect = (float)vw / vh;
+        float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        proj = GlSpace.Perspective(cam.fieldOfView, aspect, near, far);
+        view = GlSpace.Mirror(cam.transform.worldToLocalMatrix);
+        return view * proj;
+    }
 
     // ------------------------------------------------------------------ cameras
 
@@ -331,11 +376,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         GlEnd();
 
-        float aspect = (float)vw / vh;
-        float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
-        var proj = GlSpace.Perspective(cam.fieldOfView, aspect, near, far);
-        var view = GlSpace.Mirror(cam.transform.worldToLocalMatrix);
-        var viewProj = view * proj;
+        var viewProj = ViewProjection(cam, vw, vh, out var view, out var proj);
         GlBegin();
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(proj));
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
@@ -454,6 +495,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(lit, uShadowsOn, shadowReady ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(lit, uSoftness, MathF.Max(0f, RenderSettings.shadowSoftness), ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit, uShadowTaps, quality.ShadowTaps, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uStrength, Math.Clamp(RenderSettings.shadowStrength, 0f, 1f), ShaderUniformDataType.Float);
         RL.SetShaderValue(lit, uNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
         RL.SetShaderValueMatrix(lit, uLightVP, GlSpace.ToRaylib(lightViewProj));

@@ -56,6 +56,7 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowSoftness;
+        uniform int shadowTaps;
         uniform float shadowStrength;
         uniform int lightCount;
         uniform vec4 lightPosRange[16];
@@ -71,16 +72,19 @@ internal static class Shaders
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
-            float r = shadowTexel * shadowSoftness;
+            // shadowTaps samples a side (4, or 2 on a software renderer) over the same spread
+            float spread = shadowTaps > 1 ? 3.0 / float(shadowTaps - 1) : 0.0;
+            float r = shadowTexel * shadowSoftness * spread;
+            float centre = 0.5 * float(shadowTaps - 1);
             float lit = 0.0;
-            for (int y = 0; y < 4; y++)
-                for (int x = 0; x < 4; x++)
+            for (int y = 0; y < shadowTaps; y++)
+                for (int x = 0; x < shadowTaps; x++)
                 {
-                    vec2 o = (vec2(float(x), float(y)) - 1.5) * r;
+                    vec2 o = (vec2(float(x), float(y)) - centre) * r;
                     float d = texture(shadowMap, p.xy + o).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-            lit /= 16.0;
+            lit /= float(shadowTaps * shadowTaps);
             return mix(1.0, lit, shadowStrength);
         }
 

@@ -25,7 +25,8 @@ public sealed class Transform : Component
     public Transform? parent { get => parentTransform; set => SetParent(value, true); }
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order; a loop over them makes no enumerator object.</summary>
+    public ChildList Children => new(children);
     public Transform root { get { var t = this; while (t.parentTransform != null) t = t.parentTransform; return t; } }
 
     public Vector3 localPosition { get => localPos; set { localPos = value; Invalidate(); } }
@@ -201,4 +202,16 @@ public sealed class Transform : Component
         localToWorld = Matrix4x4.CreateScale(worldScl) * Matrix4x4.CreateFromQuaternion(worldRot) * Matrix4x4.CreateTranslation(worldPos);
         worldDirty = false;
     }
+}
+
+/// <summary>A transform's children, read-only, walked by <c>foreach</c> without an allocation.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+    internal ChildList(List<Transform> list) { this.list = list; }
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -15,6 +15,12 @@ namespace OutOfSight.Platform.Physics;
 public abstract class Collider : Behaviour
 {
     public bool isTrigger;
+    /// <summary>
+    /// A trigger on a body that meets only solid colliders (of other bodies, or static ones), found by a query after
+    /// each step instead of the simulation's pair search: far cheaper under a car that rides on a road of many
+    /// triangles. It sends the same enter, stay and exit calls for them; trigger volumes do not see it.
+    /// </summary>
+    public bool solidsOnly;
     public PhysicMaterial? sharedMaterial;
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
 
@@ -34,6 +40,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal RigidBodyShape[]? shapes;
     [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal bool builtTrigger;
+    /// <summary>Built as a trigger that meets only solids (see <see cref="solidsOnly"/>), on no simulation body.</summary>
+    [NonSerialized] internal bool builtProbe;
     [NonSerialized] internal int builtLayer;
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal Vector3 relPosition;

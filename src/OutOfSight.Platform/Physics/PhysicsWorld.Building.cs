@@ -143,10 +143,20 @@ public sealed partial class PhysicsWorld
                 }
             }
             // Trigger volumes ride on a companion body that follows this one: they take no part in its
-            // continuous detection sweeps, and meet what they overlap through the broad phase alone.
-            var holder = c.isTrigger ? SensorBodyOf(rb) : jb;
-            if (c.shapes.Length > 0) holder.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-            c.holder = holder;
+            // continuous detection sweeps, and meet what they overlap through the broad phase alone. A probe
+            // rides on no body at all: it is placed at this body's pose when it is asked what it overlaps.
+            c.builtProbe = IsProbe(c);
+            if (c.builtProbe)
+            {
+                c.holder = jb;
+                AddProbe(c);
+            }
+            else
+            {
+                var holder = c.isTrigger ? SensorBodyOf(rb) : jb;
+                if (c.shapes.Length > 0) holder.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+                c.holder = holder;
+            }
             RegisterShapes(c);
             c.syncedVersion = c.transform.Version;
         }

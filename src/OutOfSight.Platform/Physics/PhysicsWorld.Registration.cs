@@ -184,6 +184,7 @@ public sealed partial class PhysicsWorld
 
     private void UnregisterShapes(Collider c)
     {
+        if (c.builtProbe) { probes.Remove(c); c.builtProbe = false; }
         var s = c.shapes;
         if (s == null) return;
         for (int i = 0; i < s.Length; i++) shapesById.Remove(s[i].ShapeId);

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         ApplyLocks();
         WriteBack(dt);
         MarkPhase(StepPhase.WriteBack);
+        DetectProbes();
         DetectVolumes();
         MarkPhase(StepPhase.Volumes);
         Dispatch();
@@ -112,7 +113,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < rb.colliders.Count && !rebuild; k++)
             {
                 var c = rb.colliders[k];
-                if (c.ParametersChanged() || c.builtTrigger != c.isTrigger) { rebuild = true; break; }
+                if (c.ParametersChanged() || c.builtTrigger != c.isTrigger || c.builtProbe != IsProbe(c)) { rebuild = true; break; }
                 if (c.owner!.layer != c.builtLayer) { c.builtLayer = c.owner.layer; rb.body!.ClearContactCache(); }
                 if (c.transform.Version != c.syncedVersion && ReferenceEquals(c.transform.parent, t))
                 {

@@ -41,6 +41,11 @@ public sealed class GraphicsSettings : EngineSystem
     }
     public int TargetFrameRate { get => Engine.Time.TargetFrameRate; set => Engine.Time.TargetFrameRate = Math.Max(0, value); }
     public bool Shadows { get => shadows; set { if (shadows != value) { shadows = value; Version++; } } }
+    /// <summary>
+    /// The renderer may lower the quality by itself (anti-aliasing, shadow map size, shadow samples) on a software renderer
+    /// or with four views, and says so in the log; false keeps the settings as they are.
+    /// </summary>
+    public bool AutomaticQuality { get; set; } = true;
     /// <summary>Texels along each side of the sun's shadow map (512 to 4096).</summary>
     public int ShadowMapSize { get => shadowMapSize; set { int v = Math.Clamp(value, 512, 4096); if (v != shadowMapSize) { shadowMapSize = v; Version++; } } }
 

@@ -54,15 +54,72 @@ public sealed class RenderRegistry : EngineSystem
         }
     }
 
-    private readonly Stack<TrailPoint[]> freeTrailBuffers = new();
+    // free point buffers by size: FirstCapacity, twice that, ... up to Capacity
+    private readonly Stack<TrailPoint[]>[] freeTrailBuffers = BufferSizes().Select(_ => new Stack<TrailPoint[]>()).ToArray();
+    private readonly int[] buffersMade = new int[BufferSizes().Count()];
+    private int trailsReserved, trailHolders;
 
-    internal TrailPoint[] RentTrailBuffer() => freeTrailBuffers.Count > 0 ? freeTrailBuffers.Pop() : new TrailPoint[TrailStrip.Capacity];
-    internal void ReturnTrailBuffer(TrailPoint[] buffer) { if (buffer.Length == TrailStrip.Capacity) freeTrailBuffers.Push(buffer); }
+    private static IEnumerable<int> BufferSizes()
+    {
+        for (int n = TrailStrip.FirstCapacity; n <= TrailStrip.Capacity; n *= 2) yield return n;
+    }
+
+    private static int BucketOf(int size)
+    {
+        int b = 0;
+        for (int n = TrailStrip.FirstCapacity; n < size; n *= 2) b++;
+        return b;
+    }
+
+    internal TrailPoint[] RentTrailBuffer(int size)
+    {
+        int b = BucketOf(size);
+        if (b < freeTrailBuffers.Length && freeTrailBuffers[b].Count > 0) return freeTrailBuffers[b].Pop();
+        if (b < buffersMade.Length) buffersMade[b]++;
+        return new TrailPoint[size];
+    }
+
+    internal void ReturnTrailBuffer(TrailPoint[] buffer)
+    {
+        int b = BucketOf(buffer.Length);
+        if (b < freeTrailBuffers.Length && buffer.Length == TrailStrip.FirstCapacity << b) freeTrailBuffers[b].Push(buffer);
+    }
 
     private readonly Stack<TrailStrip> freeTrails = new();
 
     /// <summary>How many strip objects <see cref="RentTrail"/> has had to make; the rest were dead ones laid anew.</summary>
     public int TrailsMade { get; private set; }
+
+    /// <summary>
+    /// Someone will hold up to <paramref name="strips"/> strips at once (a skid emitter laying a mark every twentieth of
+    /// a second while the old ones fade): the pool is filled up to what every holder together may need, strips, points
+    /// and the drawn list's room, so that the race lays them without new memory. Given back with <see cref="UnreserveTrails"/>;
+    /// what was made stays in the pool for the next holder.
+    /// </summary>
+    public void ReserveTrails(int strips)
+    {
+        if (strips <= 0) return;
+        trailsReserved += strips;
+        trailHolders++;
+        while (TrailsMade < trailsReserved) { freeTrails.Push(new TrailStrip(Placeholder) { pooled = true }); TrailsMade++; }
+        // every strip starts small; a few per holder grow long (a slide held for seconds)
+        for (int b = 0; b < buffersMade.Length; b++)
+        {
+            int want = b == 0 ? trailsReserved : 2 * trailHolders;
+            while (buffersMade[b] < want) { freeTrailBuffers[b].Push(new TrailPoint[TrailStrip.FirstCapacity << b]); buffersMade[b]++; }
+        }
+        if (Trails.Capacity < trailsReserved) Trails.Capacity = trailsReserved;
+    }
+
+    /// <summary>The holder of a <see cref="ReserveTrails"/> is gone.</summary>
+    public void UnreserveTrails(int strips)
+    {
+        if (strips <= 0) return;
+        trailsReserved = Math.Max(0, trailsReserved - strips);
+        trailHolders = Math.Max(0, trailHolders - 1);
+    }
+
+    private static readonly Material Placeholder = new() { name = "trail" };
 
     /// <summary>
     /// A strip laid from <paramref name="parent"/> as <c>new TrailStrip(...)</c> would lay it, made of a dead strip when

@@ -25,6 +25,8 @@ public sealed class TrailStrip
 {
     /// <summary>Points a strip keeps at most; the oldest goes first when it is full.</summary>
     public const int Capacity = 256;
+    /// <summary>Points a new strip has room for; it moves to twice the room (up to <see cref="Capacity"/>) when full.</summary>
+    public const int FirstCapacity = 32;
 
     public Transform? parent { get; private set; }
     public Material material;
@@ -80,7 +82,7 @@ public sealed class TrailStrip
         var engine = registry?.Engine;
         // Each strip wavers in its own way, the same in every run of a seed.
         noise = (uint)(engine?.EffectsRandom.Range(int.MinValue, int.MaxValue) ?? 0x2545F491) | 1u;
-        points = registry?.RentTrailBuffer() ?? new TrailPoint[Capacity];
+        points = registry?.RentTrailBuffer(FirstCapacity) ?? new TrailPoint[FirstCapacity];
         this.registry = registry;
         if (registry != null && engine != null)
         {
@@ -94,7 +96,7 @@ public sealed class TrailStrip
     /// <summary>True once it is finished and every segment has faded.</summary>
     public bool Dead => dead;
     public int PointCount => count;
-    public TrailPoint GetPoint(int i) => points[(start + i) % Capacity];
+    public TrailPoint GetPoint(int i) => points[(start + i) % points.Length];
     internal void Abandon() { if (!dead) { finished = true; Die(); } }
 
     /// <summary>Stops growing; what was laid fades away.</summary>
@@ -116,8 +118,8 @@ public sealed class TrailStrip
                 else
                 {
                     // the newest point rides with the source; it is committed once the source is far enough
-                    int headIndex = (start + count - 1) % Capacity;
-                    int prevIndex = (start + count - 2 + Capacity) % Capacity;
+                    int headIndex = (start + count - 1) % points.Length;
+                    int prevIndex = (start + count - 2 + points.Length) % points.Length;
                     if (count == 1 || Vector3.Distance(points[prevIndex].position, p) >= minSegmentLength)
                         AddPoint(p, now);
                     else
@@ -132,16 +134,16 @@ public sealed class TrailStrip
         }
 
         // drop the faded tail; a finished strip with nothing left is dead
-        while (count > 0 && now - points[start].time >= decayTime && (count == 1 || now - points[(start + 1) % Capacity].time >= decayTime))
+        while (count > 0 && now - points[start].time >= decayTime && (count == 1 || now - points[(start + 1) % points.Length].time >= decayTime))
         {
-            start = (start + 1) % Capacity; count--;
+            start = (start + 1) % points.Length; count--;
         }
         for (int i = 0; i < count; i++)
         {
-            ref var q = ref points[(start + i) % Capacity];
+            ref var q = ref points[(start + i) % points.Length];
             q.alpha = Math.Clamp(1f - (now - q.time) / decayTime, 0f, 1f);
         }
-        if (softSourceEnd && !finished && count > 0) points[(start + count - 1) % Capacity].alpha = 0f;
+        if (softSourceEnd && !finished && count > 0) points[(start + count - 1) % points.Length].alpha = 0f;
         if (finished && (count < 2 || AllFaded())) Die();
     }
 
@@ -156,7 +158,7 @@ public sealed class TrailStrip
 
     private bool AllFaded()
     {
-        for (int i = 0; i < count; i++) if (points[(start + i) % Capacity].alpha > 0) return false;
+        for (int i = 0; i < count; i++) if (points[(start + i) % points.Length].alpha > 0) return false;
         return true;
     }
 
@@ -165,7 +167,7 @@ public sealed class TrailStrip
         var side = Vector3.UnitX;
         if (count > 0)
         {
-            var last = points[(start + count - 1) % Capacity];
+            var last = points[(start + count - 1) % points.Length];
             side = SideAt(last.position, p, last.side);
             if (count == 1) points[start].side = side;
         }
@@ -176,9 +178,20 @@ public sealed class TrailStrip
             float jitter = ((noise & 0xFFFF) / 65535f * 2f - 1f) * roughness * 0.01f * width;
             p += side * jitter;
         }
-        if (count == Capacity) { start = (start + 1) % Capacity; count--; }
-        points[(start + count) % Capacity] = new TrailPoint { position = p, side = side, time = now, alpha = 1f };
+        if (count == points.Length) Grow();
+        points[(start + count) % points.Length] = new TrailPoint { position = p, side = side, time = now, alpha = 1f };
         count++;
+    }
+
+    // a full strip moves to twice the room, from the registry's pool; at full capacity the oldest point goes
+    private void Grow()
+    {
+        if (points.Length >= Capacity) { start = (start + 1) % points.Length; count--; return; }
+        var bigger = registry?.RentTrailBuffer(points.Length * 2) ?? new TrailPoint[points.Length * 2];
+        for (int i = 0; i < count; i++) bigger[i] = points[(start + i) % points.Length];
+        registry?.ReturnTrailBuffer(points);
+        points = bigger;
+        start = 0;
     }
 
     // across the direction of travel, level with the ground

@@ -13,11 +13,13 @@ internal sealed class Scheduler
     private readonly List<InvokeEntry?> invokes = new();
     private int freeInvokeSlots;
 
+    private readonly Stack<InvokeEntry> spareInvokes = new();
+
     private sealed class InvokeEntry
     {
         public GameBehaviour owner = null!;
         public string method = "";
-        public Action call = null!;
+        public Action<GameBehaviour> call = null!;
         public double dueAt;
         public float repeatRate;
     }
@@ -211,35 +213,60 @@ internal sealed class Scheduler
 
     // ---------------- delayed calls ----------------
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    // one call per type and method name, made the first time it is asked for (null: no such method)
+    private static readonly Dictionary<(Type, string), Action<GameBehaviour>?> methodCache = new();
 
-    private static MethodInfo? FindMethod(Type type, string method)
+    private static Action<GameBehaviour>? FindCall(Type type, string method)
     {
         lock (methodCache)
         {
-            if (methodCache.TryGetValue((type, method), out var m)) return m;
+            if (methodCache.TryGetValue((type, method), out var call)) return call;
+            MethodInfo? m = null;
             for (var t = type; t != null && m == null; t = t.BaseType)
                 m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            methodCache[(type, method)] = m;
-            return m;
+            call = m == null ? null : CallOf(m);
+            methodCache[(type, method)] = call;
+            return call;
         }
+    }
+
+    // A call on any behaviour of the method's type, so that a delayed call makes no delegate of its own.
+    private static Action<GameBehaviour> CallOf(MethodInfo m)
+    {
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(GameBehaviour), "target");
+        var body = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!), m);
+        if (m.ReturnType == typeof(void))
+            return System.Linq.Expressions.Expression.Lambda<Action<GameBehaviour>>(body, target).Compile();
+        var result = System.Linq.Expressions.Expression.Lambda<Func<GameBehaviour, object?>>(System.Linq.Expressions.Expression.Convert(body, typeof(object)), target).Compile();
+        if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+            return owner => { if (result(owner) is IEnumerator routine) owner.StartCoroutine(routine); };
+        return owner => result(owner);
     }
 
     public void Invoke(GameBehaviour owner, string method, float delay, float repeatRate)
     {
-        var m = FindMethod(owner.GetType(), method);
-        if (m == null)
+        var call = FindCall(owner.GetType(), method);
+        if (call == null)
         {
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        Action call;
-        if (m.ReturnType == typeof(void)) call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-        else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-            call = () => owner.StartCoroutine((IEnumerator)m.Invoke(owner, null)!);
-        else call = () => m.Invoke(owner, null);
-        var entry = new InvokeEntry { owner = owner, method = method, call = call, dueAt = engine.Time.TimeExact + Math.Max(0, delay), repeatRate = repeatRate };
+        var entry = spareInvokes.Count > 0 ? spareInvokes.Pop() : new InvokeEntry();
+        entry.owner = owner;
+        entry.method = method;
+        entry.call = call;
+        entry.dueAt = engine.Time.TimeExact + Math.Max(0, delay);
+        entry.repeatRate = repeatRate;
         invokes.Add(entry);
+    }
+
+    // an entry out of the list goes back for the next delayed call
+    private void Release(int slot, InvokeEntry e)
+    {
+        invokes[slot] = null;
+        freeInvokeSlots++;
+        e.owner = null!;
+        spareInvokes.Push(e);
     }
 
     public void Cancel(GameBehaviour owner, string? method)
@@ -247,7 +274,7 @@ internal sealed class Scheduler
         for (int i = 0; i < invokes.Count; i++)
         {
             var e = invokes[i];
-            if (e != null && e.owner == owner && (method == null || e.method == method)) { invokes[i] = null; freeInvokeSlots++; }
+            if (e != null && e.owner == owner && (method == null || e.method == method)) Release(i, e);
         }
     }
 
@@ -266,11 +293,14 @@ internal sealed class Scheduler
         {
             var e = invokes[i];
             if (e == null || now < e.dueAt - 1e-6) continue;
-            if (e.owner.IsDestroyed) { invokes[i] = null; freeInvokeSlots++; continue; }
+            if (e.owner.IsDestroyed) { Release(i, e); continue; }
+            var owner = e.owner;
+            var call = e.call;
+            var method = e.method;
             if (e.repeatRate > 0) e.dueAt += e.repeatRate;
-            else { invokes[i] = null; freeInvokeSlots++; }
-            try { e.call(); }
-            catch (Exception ex) { Log.Exception(ex, $"{e.owner.GetType().Name}.{e.method}"); }
+            else Release(i, e);
+            try { call(owner); }
+            catch (Exception ex) { Log.Exception(ex, $"{owner.GetType().Name}.{method}"); }
         }
         if (freeInvokeSlots >= 64 && freeInvokeSlots * 2 >= invokes.Count)
         {
@@ -283,6 +313,7 @@ internal sealed class Scheduler
     {
         foreach (var co in routines) if (co != null) { co.stopped = true; co.listIndex = -1; }
         routines.Clear(); freeSlots = 0;
+        foreach (var e in invokes) if (e != null) { e.owner = null!; spareInvokes.Push(e); }
         invokes.Clear(); freeInvokeSlots = 0;
     }
 }

@@ -88,6 +88,41 @@ public class TyreTrailTests : IDisposable
         Assert.Equal(left.trails.Count(t => !t.Dead) + right.trails.Count(t => !t.Dead), registry.Trails.Count);
     }
 
+    [Fact]
+    public void TheStripsAndPointsOfSecondsOfHardBrakingAreReadyBeforeTheFirstMark()
+    {
+        var (car, skid) = CarWith<TrailEmitter>(150f);
+        var registry = engine.GetSystem<RenderRegistry>();
+        engine.RunFrames(2);
+        int made = registry.TrailsMade;
+        Assert.True(made >= (int)(skid.decayTime / TyreTrailEmitter.UpdateInterval), $"{made} strips ready for a {skid.decayTime} s mark");
+
+        // every path runs once (the first marks fade and are laid again) before the bytes are counted
+        car.dyn.isBreaking = true;
+        engine.RunSeconds(skid.decayTime + 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunSeconds(skid.decayTime + 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(made, registry.TrailsMade);
+        Assert.True(bytes == 0, $"{bytes} bytes allocated while braking");
+    }
+
+    [Fact]
+    public void AnEmitterGoneGivesBackItsReservationSoTheNextScenesEmittersFindTheStripsMade()
+    {
+        var (car, _) = CarWith<TrailEmitter>(0f);
+        var registry = engine.GetSystem<RenderRegistry>();
+        engine.RunFrames(2);
+        int made = registry.TrailsMade;
+        GameObject.Destroy(car.obj);
+        engine.RunFrames(2);
+
+        CarWith<TrailEmitter>(0f);
+        engine.RunFrames(2);
+        Assert.Equal(made, registry.TrailsMade);
+    }
+
     [Theory]
     // cruising straight, braking too slowly, a reversing car, airborne sliding: no marks
     [InlineData(0f, 120f, false, true)]

@@ -28,6 +28,8 @@ public class HudTests
     [InlineData(100f, "100%")]
     [InlineData(0f, "0%")]
     [InlineData(4.01f, "5%")]
+    [InlineData(-2.5f, "-2%")]
+    [InlineData(130f, "130%")]
     public void IntegrityIsRoundedUp(float integrity, string text) => Assert.Equal(text, PlayersUIManager.IntegrityText(integrity));
 
     [Fact]

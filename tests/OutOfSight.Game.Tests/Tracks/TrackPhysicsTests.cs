@@ -33,6 +33,44 @@ public class TrackPhysicsTests
         AssertNoFixedObstacleOnTheRoad(ctx);
     }
 
+    /// <summary>
+    /// The road the cars touch lies where it is drawn: rays dropped every metre along the course, at the centre line and
+    /// across both lanes, meet the road's collision mesh within a few centimetres of the drawn surface, though that
+    /// mesh takes under a third of the drawn road's cross-sections.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void TheRoadACarTouchesLiesOnTheDrawnRoadFromFewerCrossSections(string track)
+    {
+        using var engine = new Engine();
+        var ctx = Load(engine, track);
+        float w = ctx.roadWidth, lane = w / 2 - RoadBuilder.KerbWidth - 0.3f;
+        int probes = 0, met = 0, fine = 0, coarse = 0;
+        float worst = 0; string where = "";
+        var pieces = RoadBuilder.Pieces(ctx);
+        bool loop = pieces.Count == 1 && pieces[0].from == 0 && pieces[0].to >= ctx.path.length;
+        foreach (var (from, to) in pieces)
+        {
+            fine += RoadBuilder.Frames(ctx.path, from, to, loop, w).Count;
+            coarse += RoadBuilder.CollisionFrames(ctx.path, from, to, loop, w).Count;
+            for (float d = from + 0.5f; d < to - 0.5f; d += 1f)
+            {
+                var frame = RoadBuilder.FrameAt(ctx.path, d, w);
+                foreach (float across in new[] { -lane, 0f, lane })
+                {
+                    var surface = frame.position + frame.right * across;
+                    probes++;
+                    if (!Physics.Raycast(surface + frame.up * 0.5f, -frame.up, out var hit, 1f) || hit.gameObject.name != "Road") continue;
+                    met++;
+                    if (Vector3.Distance(hit.point, surface) > worst) { worst = Vector3.Distance(hit.point, surface); where = $"at {d:0.0} m, {across:0.0} m across"; }
+                }
+            }
+        }
+        Assert.True(met > probes * 0.95f, $"{ctx.sceneName}: {met} of {probes} rays met the road");
+        Assert.True(worst < RoadBuilder.CollisionTolerance + 0.02f, $"{ctx.sceneName}: the touched road strays {worst:0.000} m from the drawn one {where}");
+        Assert.True(coarse * 3 < fine, $"{ctx.sceneName}: {coarse} collision cross-sections against {fine} drawn");
+    }
+
     /// <summary>Nothing fixed stands on the driving lanes (between the kerbs) at any waypoint: loose props may, furniture may not.</summary>
     private static void AssertNoFixedObstacleOnTheRoad(TrackContext ctx)
     {

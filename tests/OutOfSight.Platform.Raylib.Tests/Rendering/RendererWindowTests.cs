@@ -128,6 +128,51 @@ public class RendererWindowTests
         Assert.True(shadow < lit * 0.75f, $"shadow {shadow} is not darker than lit floor {lit}");
     }
 
+    /// <summary>
+    /// Only casters whose shadow can reach a view go into the shadow map: a plate behind the camera, out of its view,
+    /// still darkens the floor it shades in view; a box far to the side, whose shadow falls out of view, costs no draw call.
+    /// </summary>
+    [WindowFact]
+    public void CastersOutOfViewCastOnlyTheShadowsThatFallInView()
+    {
+        (OutOfSight.Platform.Raylib.Rendering.ScreenCapture shot, int calls) Scene(bool farBox, out Camera cam, out Vector3 shadowPoint, out Vector3 litPoint)
+        {
+            Camera? camera = null;
+            float h = 10f;
+            var shade = new Vector3(0, 0, -6.5f + h / MathF.Tan(MathF.PI / 3));
+            var result = CaptureWithDrawCalls(farBox ? "shadow-far-box" : "shadow-behind", e =>
+            {
+                camera = MakeCamera(new Vector3(0, 6, -6), Vector3.Zero, Color.black);
+                Sun(new Vector3(60, 0, 0), 1.2f);
+                RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.3f);
+                Solid(MeshBuilder.Plane(12, 12), new Color(0.8f, 0.8f, 0.8f), Vector3.Zero);
+                Solid(MeshBuilder.Box(new Vector3(3f, 0.1f, 3f)), Color.white, new Vector3(0, h, -6.5f));
+                if (farBox) Solid(MeshBuilder.Box(new Vector3(2f, 2f, 2f)), Color.white, new Vector3(60, 1, 0));
+                Camera.ScreenWidth = 320; Camera.ScreenHeight = 240;
+            }, 320, 240);
+            cam = camera!;
+            shadowPoint = shade;
+            litPoint = new Vector3(-4f, 0, 2f);
+            return result;
+        }
+
+        var (shot, calls) = Scene(false, out var cam, out var shadowPoint, out var litPoint);
+        Assert.False(InView(cam, new Vector3(0, 10, -6.5f)), "the plate is meant to be out of view");
+        var (sx, sy) = ToPixel(shot, cam.WorldToScreenPoint(shadowPoint));
+        var (lx, ly) = ToPixel(shot, cam.WorldToScreenPoint(litPoint));
+        float shadow = Brightness(shot.Mean(sx - 2, sy - 2, 5, 5)), lit = Brightness(shot.Mean(lx - 2, ly - 2, 5, 5));
+        Assert.True(shadow < lit * 0.75f, $"shadow {shadow} of the plate out of view is not darker than the lit floor {lit}");
+
+        var (_, withFarBox) = Scene(true, out _, out _, out _);
+        Assert.Equal(calls, withFarBox);
+    }
+
+    private static bool InView(Camera cam, Vector3 p)
+    {
+        var v = cam.WorldToViewportPoint(p);
+        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
+    }
+
     [WindowFact]
     public void WithoutASunOnlyTheSpotLightLightsTheFloor()
     {

@@ -22,6 +22,17 @@ internal static class WindowHarness
         => CaptureMany(name, build, width, height, at)[0];
 
     public static List<ScreenCapture> CaptureMany(string name, Action<Engine> build, int width, int height, params float[] times)
+        => CaptureMany(name, build, width, height, null, times);
+
+    /// <summary>The draw calls of the last frame before the picture at <paramref name="at"/>, and the picture.</summary>
+    public static (ScreenCapture shot, int drawCalls) CaptureWithDrawCalls(string name, Action<Engine> build, int width, int height, float at = 0.1f)
+    {
+        int calls = 0;
+        var shot = CaptureMany(name, build, width, height, host => calls = host.Stats.LastDrawCalls, at)[0];
+        return (shot, calls);
+    }
+
+    private static List<ScreenCapture> CaptureMany(string name, Action<Engine> build, int width, int height, Action<RaylibHost>? after, params float[] times)
     {
         RenderSettings.Reset();
         using var engine = new Engine();
@@ -34,6 +45,7 @@ internal static class WindowHarness
         try { opened = host.Run(engine); }
         finally { RenderSettings.Reset(); }
         Assert.True(opened, "no window could be opened on the display");
+        after?.Invoke(host);
         Assert.Equal(times.Length, shots.Count);
         return shots;
     }

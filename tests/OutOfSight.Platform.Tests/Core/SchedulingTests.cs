@@ -97,6 +97,42 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void DelayedCallsMadeAgainAndAgainAllocateNothingOnceTheirListHasGrown()
+    {
+        using var engine = new Engine();
+        var c = new GameObject("counter").AddComponent<DelayedCounter>();
+        void Round()
+        {
+            c.CancelInvoke(nameof(DelayedCounter.Hit));
+            c.Invoke(nameof(DelayedCounter.Hit), 0f);
+            c.Invoke(nameof(DelayedCounter.Miss), 5f);
+            c.CancelInvoke(nameof(DelayedCounter.Miss));
+            engine.RunFrames(1);
+        }
+        // the list of calls grows to its working size first (emptied slots are swept out every 64)
+        for (int i = 0; i < 200; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, c.hits);
+        Assert.Equal(0, c.misses);
+        Assert.True(bytes == 0, $"{bytes} bytes for 100 rounds of delayed calls");
+    }
+
+    [Fact]
+    public void ADelayedCallOfARoutineStartsIt()
+    {
+        using var engine = new Engine();
+        var c = new GameObject("counter").AddComponent<DelayedCounter>();
+        c.Invoke(nameof(DelayedCounter.Later), 0.1f);
+        engine.RunSeconds(0.05f);
+        Assert.Equal(0, c.hits);
+        engine.RunSeconds(0.2f);
+        Assert.Equal(10, c.hits);
+    }
+
+    [Fact]
     public void InvokeRepeatingRepeatsUntilCancelled()
     {
         var (engine, s) = Make();
@@ -169,6 +205,18 @@ public class SchedulingTests
         probe.StartCoroutine(probe.Run());
         engine.RunFrames(2);
         Assert.Equal(new[] { "fixed", "fixed-resumed", "update", "late", "end-of-frame" }, probe.Order.Take(5));
+    }
+}
+
+public sealed class DelayedCounter : GameBehaviour
+{
+    public int hits, misses;
+    public void Hit() => hits++;
+    public void Miss() => misses++;
+    public IEnumerator Later()
+    {
+        yield return null;
+        hits += 10;
     }
 }
 

@@ -9,6 +9,25 @@ public class TransformTests
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
+    [Fact]
+    public void WalkingTheChildrenMakesNoObjectAndSeesThemInOrder()
+    {
+        using var engine = new Engine();
+        var root = new GameObject("root");
+        for (int i = 0; i < 4; i++) new GameObject($"child {i}", root.transform);
+        var names = new string[4];
+        int n = 0;
+        foreach (var child in root.transform.Children) names[n++] = child.name; // the first walk compiles the loop
+        n = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var child in root.transform.Children) names[n++] = child.name;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { "child 0", "child 1", "child 2", "child 3" }, names);
+        Assert.Equal(4, root.transform.Children.Count);
+        Assert.Equal("child 2", root.transform.Children[2].name);
+    }
+
     [Theory]
     [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]    // yaw 90: forward is +X
     [InlineData(0f, -90f, 0f, -1f, 0f, 0f)]  // yaw -90: forward is -X

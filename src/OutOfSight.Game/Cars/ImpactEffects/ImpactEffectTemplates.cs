@@ -17,7 +17,8 @@ public static class ImpactEffectTemplates
     public const string WeakPoolName = "ImpactEffectPoolerWeak";
     public const string MediumPoolName = "ImpactEffectPoolerMedium";
     public const string StrongPoolName = "ImpactEffectPoolerStrong";
-    public const int PoolSize = 20;
+    /// <summary>Copies each pool makes before the race: a crowd of cars bumping shows up to this many at once.</summary>
+    public const int PoolSize = 48;
     /// <summary>How long a shown effect stays active before it returns to its pool.</summary>
     public const float EffectSeconds = 0.9f;
 

@@ -13,8 +13,6 @@ namespace OutOfSight.Game.Scenes.Tracks;
 public static class RoadBuilder
 {
     public const float SampleStep = 1.5f;
-    /// <summary>Spacing of the collision mesh's cross-sections: on the tightest curves the chord strays under 5 cm from the drawn road.</summary>
-    public const float CollisionSampleStep = 3f;
     public const float KerbWidth = 1.4f;
     public const float KerbHeight = 0.16f;
     public const float KerbStripe = 4f;
@@ -44,14 +42,11 @@ public static class RoadBuilder
             if (ctx.definition.road.kerbs) AddKerbs(parts, path, from, to, w);
             if (mats.dark) AddLaneLines(parts, path, from, to, w);
 
-            // What the cars touch: the same road from fewer cross-sections, and each kerb as one unbroken strip,
-            // without the stripes' end faces a car could snag on or the faces hidden inside the road.
-            var coarse = Frames(path, from, to, closedLoop, w, CollisionSampleStep);
-            collisionParts.Add(new MeshPart(MeshBuilder.Extrude(surfaceProfile, coarse, closedPath: closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
-            collisionParts.Add(new MeshPart(MeshBuilder.Extrude(bodyProfile, coarse, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
-            if (ctx.definition.road.kerbs)
-                foreach (var kerb in KerbProfiles(w))
-                    collisionParts.Add(new MeshPart(MeshBuilder.Extrude(kerb, coarse, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
+            // What the cars touch: the road's outline, kerbs and all, swept through as few cross-sections as keep it
+            // on the drawn road (long steps on straights, short ones in bends), without the stripes' end faces a car
+            // could snag on or any face hidden inside the road.
+            var coarse = CollisionFrames(path, from, to, closedLoop, w);
+            collisionParts.Add(new MeshPart(MeshBuilder.Extrude(CollisionProfile(w, ctx.definition.road.kerbs), coarse, closedProfile: true, closedPath: closedLoop, capEnds: !closedLoop, closingDistance: closing), Matrix4x4.Identity, 0));
         }
         var mesh = MeshBuilder.Combine(parts);
         mesh.name = "road";
@@ -101,6 +96,70 @@ public static class RoadBuilder
         }
         return frames;
     }
+
+    /// <summary>Longest step between two cross-sections of the collision mesh.</summary>
+    public const float CollisionMaxStep = 24f;
+    /// <summary>How far the collision mesh may stray from the drawn road, at its centre and at either edge.</summary>
+    public const float CollisionTolerance = 0.05f;
+    private const float CollisionProbeStep = 0.5f;
+
+    /// <summary>
+    /// Cross-sections for the collision mesh, from <paramref name="from"/> to <paramref name="to"/>: each step as long as
+    /// the road between its ends (probed every half metre, at the centre and both edges) stays within
+    /// <see cref="CollisionTolerance"/> of the straight strip between them, the strip's two triangles stray no further
+    /// from it where the road banks, and at most <see cref="CollisionMaxStep"/>.
+    /// </summary>
+    public static List<PathFrame> CollisionFrames(BezierPath path, float from, float to, bool closedLoop, float w)
+    {
+        var probes = Frames(path, from, to, false, w, CollisionProbeStep);
+        var kept = new List<PathFrame> { probes[0] };
+        int i = 0, last = probes.Count - 1;
+        while (i < last)
+        {
+            int j = i + 1;
+            while (j < last && Distance(probes[i], probes[j + 1]) <= CollisionMaxStep && Straight(probes, i, j + 1, w)) j++;
+            kept.Add(probes[j]);
+            i = j;
+        }
+        // a closed loop joins its last cross-section to the first, which stands where the path ends
+        if (closedLoop && kept.Count > 2) kept.RemoveAt(kept.Count - 1);
+        return kept;
+    }
+
+    private static float Distance(PathFrame a, PathFrame b) => Vector3.Distance(a.position, b.position);
+
+    // the probes between i and j lie on the strip laid straight from i to j
+    private static bool Straight(List<PathFrame> probes, int i, int j, float w)
+    {
+        var a = probes[i]; var b = probes[j];
+        // a banking step is a twisted strip, which its two triangles cut across: a quarter of the width's turn off it
+        var up = Vector3.Normalize(a.up + b.up);
+        if (MathF.Abs(Vector3.Dot(b.right - a.right, up)) * w / 4 > CollisionTolerance) return false;
+        for (int k = i + 1; k < j; k++)
+        {
+            float t = (float)(k - i) / (j - i);
+            var p = probes[k];
+            for (int side = -1; side <= 1; side++)
+            {
+                var expected = Vector3.Lerp(a.position + a.right * (side * w / 2), b.position + b.right * (side * w / 2), t);
+                if (Vector3.DistanceSquared(expected, p.position + p.right * (side * w / 2)) > CollisionTolerance * CollisionTolerance) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The road's outline for the collision mesh, clockwise from the top left like the drawn body: the kerbs' tops and
+    /// inner sides, the surface between them, the road's sides and its underside.
+    /// </summary>
+    public static Vector2[] CollisionProfile(float w, bool kerbs) => kerbs
+        ? new[]
+        {
+            new Vector2(-w / 2, KerbHeight), new Vector2(-w / 2 + KerbWidth, KerbHeight), new Vector2(-w / 2 + KerbWidth, 0),
+            new Vector2(w / 2 - KerbWidth, 0), new Vector2(w / 2 - KerbWidth, KerbHeight), new Vector2(w / 2, KerbHeight),
+            new Vector2(w / 2, -Thickness), new Vector2(-w / 2, -Thickness),
+        }
+        : new[] { new Vector2(-w / 2, 0), new Vector2(w / 2, 0), new Vector2(w / 2, -Thickness), new Vector2(-w / 2, -Thickness) };
 
     public static PathFrame FrameAt(BezierPath path, float d, float textureWidth)
     {
