@@ -21,74 +21,59 @@ public static class DirectLaunch
     public static string Apply(LaunchOptions o, MissionData entry)
     {
         SetupFor(o, entry).Apply();
-        return o.Mode == LaunchMode.Tutorial ? LaunchOptions.TutorialTrack : o.SceneName;
+        return KindFor(o) == LaunchMode.Tutorial ? LaunchOptions.TutorialTrack : o.SceneName;
     }
 
-    /// <summary>The rules a launch plays by: a mission on the tutorial's track is the tutorial.</summary>
-    public static ModeRules RulesFor(LaunchOptions o) => o.Mode switch
+    /// <summary>The launcher a launch goes through: a mission on the tutorial's track is the tutorial.</summary>
+    public static LaunchMode KindFor(LaunchOptions o)
+        => o.Mode == LaunchMode.Mission && o.Track == LaunchOptions.TutorialTrack ? LaunchMode.Tutorial : o.Mode;
+
+    /// <summary>The rules a launch plays by.</summary>
+    public static ModeRules RulesFor(LaunchOptions o) => MenuManager.RulesOf(KindFor(o));
+
+    /// <summary>The entry as the launch plays it: with the bots the command line asks for (or as many of the entry's as fit).</summary>
+    public static MissionData Launched(LaunchOptions o, MissionData entry)
     {
-        LaunchMode.Tutorial => ModeRules.Tutorial,
-        LaunchMode.Mission => o.Track == LaunchOptions.TutorialTrack ? ModeRules.Tutorial : ModeRules.Mission,
-        LaunchMode.Ffa => ModeRules.FreeForAll,
-        LaunchMode.Race => ModeRules.Race,
-        _ => ModeRules.TimeAttack,
-    };
+        int bots = BotsFor(o, entry);
+        if (bots == entry.numOfBots) return entry;
+        var copy = entry.Clone();
+        copy.numOfBots = bots;
+        copy.botsPerfomanceLvl = entry.BotLevelsFor(bots);
+        return copy;
+    }
 
     /// <summary>
-    /// The settings of the launch, from those standing now: what the launch does not decide (the points to win,
-    /// and for the tutorial the headlights and the bots' steering) stays as it was.
+    /// The settings of the launch, from those standing now, by the launcher's own table (<see cref="MenuManager.SettingsFor"/>);
+    /// the command line adds the autopilot and the ghost switch.
     /// </summary>
     public static MatchSetup SetupFor(LaunchOptions o, MissionData entry)
     {
-        int bots = BotsFor(o, entry);
-        var levels = entry.BotLevelsFor(bots);
-        var rules = RulesFor(o);
-        var s = MatchSetup.FromCurrent();
-        s.autoThrottleSetting = true;
-        s.autopilot = o.Autopilot;
-        s.noGhost = o.NoGhost;
-        s.cameraView = o.CameraView;
-        s.playersPerfomanceLvl = entry.playersPerfomanceLvl;
-        if (o.Mode != LaunchMode.Tutorial) s.carHeadlights = o.Dark;
-        if (rules.UsesTrackGrid)
-        {
-            s.numMaxOfCarsPerRow = entry.numMaxOfCarsPerRow;
-            s.sideDistBetweenCars = entry.sideDistBetweenCars;
-            s.distBetweenRows = entry.distBetweenRows;
-            s.negativeNumOfCheckPointBehindForPlayers = entry.negativeNumOfCheckPointBehindForPlayers;
-        }
-        else s.WithFreeForAllGrid();
-        s.thisRespawnMode = (RespawnMode)entry.thisRespawnMode;
-        s.WithRules(rules);
-
-        switch (o.Mode)
-        {
-            case LaunchMode.Tutorial:
-                Grid(s, 1, bots);
-                if (s.botsPerfomanceLvl.Length < bots) s.botsPerfomanceLvl = entry.BotLevelsFor(bots);
-                break;
-            case LaunchMode.Mission:
-                Grid(s, o.Players, bots, levels, entry.botsSteeringLvl);
-                break;
-            case LaunchMode.Ffa:
-                Grid(s, o.Players, 0, levels, 3);
-                break;
-            case LaunchMode.Race:
-                Grid(s, o.Players, bots, levels, 3);
-                break;
-            case LaunchMode.TimeAttack:
-                Grid(s, 1, 0, levels, 3);
-                break;
-        }
+        var s = MenuManager.SettingsFor(KindFor(o), Launched(o, entry), o.Players, autoThrottle: true, o.Dark, o.CameraView);
+        AddCommandLine(o, s);
         return s;
     }
 
-    private static void Grid(MatchSetup s, int players, int bots, int[]? levels = null, int? steering = null)
+    private static void AddCommandLine(LaunchOptions o, MatchSetup s)
     {
-        s.numOfPlayersSelectedOnMenu = players;
-        s.numOfBotsSelectedOnMenu = bots;
-        if (levels != null) s.botsPerfomanceLvl = levels;
-        if (steering is int st) s.botsSteeringLvl = st;
+        s.autopilot = o.Autopilot;
+        s.noGhost = o.NoGhost;
+    }
+
+    /// <summary>
+    /// Launches through the menu manager's launcher, as the menu's play button would with the same choices: the menu
+    /// keeps the entry and the choices (so the in-race restart repeats them) and logs the level start. Returns the
+    /// scene to load, or null when the game lacks it (logged).
+    /// </summary>
+    public static string? Launch(MenuManager menu, LaunchOptions o, MissionData entry)
+    {
+        var kind = KindFor(o);
+        menu.currentMission = Launched(o, entry);
+        menu.currentNumOfPlayers = kind is LaunchMode.Tutorial or LaunchMode.TimeAttack ? 1 : o.Players;
+        menu.currentGameMode = MenuManager.RulesOf(kind).GameMode;
+        menu.darkTrack = o.Dark;
+        menu.cameraView = o.CameraView;
+        menu.autoThrottleSetting = true;
+        return menu.PrepareLaunch(kind, s => AddCommandLine(o, s));
     }
 
     /// <summary>

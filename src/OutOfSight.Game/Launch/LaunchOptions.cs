@@ -32,6 +32,12 @@ public sealed class LaunchOptions
     public bool NoGhost;
     public bool Headless;
     public bool Help;
+    /// <summary>Print the stored progress as JSON and quit.</summary>
+    public bool ShowProgress;
+    /// <summary>Delete the stored progress (needs <see cref="Confirmed"/>) and quit.</summary>
+    public bool ResetProgress;
+    /// <summary>--yes: the reset is meant.</summary>
+    public bool Confirmed;
     public float QuitAfter;
     public readonly List<(float at, string path)> Screenshots = new();
     /// <summary>A PNG of the window once the match is over and its result is shown; the program then quits.</summary>
@@ -71,6 +77,10 @@ public sealed class LaunchOptions
           --quit-after T       quits T seconds after start
           --window WxH         window size in pixels                            (default 1280x720)
           --fullscreen         full screen
+          --progress           prints the stored progress as JSON (unlocked entry, each entry's best
+                               score, lap and race position, total score, achievements) and quits
+          --reset-progress --yes  deletes the stored progress (unlocks, records, achievements; the
+                               settings stay) and quits; without --yes nothing is deleted
           --help               this text
 
         Controls: player 1 Left/Right arrows, player 2 A/D, player 3 J/L, player 4 Numpad 4/6, or a
@@ -99,6 +109,9 @@ public sealed class LaunchOptions
                 case "--no-ghost": o.NoGhost = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--progress": o.ShowProgress = true; break;
+                case "--reset-progress": o.ResetProgress = true; break;
+                case "--yes": o.Confirmed = true; break;
                 case "--mode":
                 {
                     var v = Next();
@@ -178,6 +191,9 @@ public sealed class LaunchOptions
                     return null;
             }
         }
+        if (o.ResetProgress && !o.Confirmed) { error = "--reset-progress deletes every unlock, record and achievement: add --yes to confirm (nothing was deleted)"; return null; }
+        if (o.Confirmed && !o.ResetProgress) { error = "--yes confirms --reset-progress, which is not on the line"; return null; }
+        if (o.ResetProgress && o.ShowProgress) { error = "--progress and --reset-progress are separate runs: give one of them"; return null; }
         if (o.LapsGiven && o.Mode != LaunchMode.TimeAttack) { error = "--laps counts the laps of a time attack: it needs --mode timeattack"; return null; }
 
         switch (o.Mode)

@@ -45,9 +45,15 @@ public sealed class MatchSession
             return null;
         }
         if (o.Seed is int seed) engine.Random.InitState(seed);
-        var catalogue = MissionCatalogue.Load();
+        var menu = MenuManager.Instance;
+        var catalogue = menu.allMissions;
         var entry = DirectLaunch.EntryFor(catalogue, o.Track) ?? DefaultEntry(catalogue, o.Track);
-        var scene = DirectLaunch.Apply(o, entry);
+        var scene = DirectLaunch.Launch(menu, o, entry);
+        if (scene == null)
+        {
+            error = $"the track scene '{wanted}' could not be launched (see the log)";
+            return null;
+        }
         engine.Scenes.LoadScene(scene);
         return new MatchSession(engine, o, scene);
     }

@@ -73,6 +73,7 @@ public partial class GameManager
                 { car.carDynamics.autoThrottle = true; car.carDynamics.canControl = true; }
         }
         if (humanWin && mode.RecordsMissionCompletion) menu?.CurrentMissionCompleted(FirstScore(playersOfTeamAlpha), FirstScore(playersOfTeamBeta));
+        RecordResult(menu, mode);
         // The view opens with its headline, its labels and the total already written: only the values are
         // filled in one by one (the texts of a match played before this one are emptied first).
         if (menu != null)
@@ -182,17 +183,48 @@ public partial class GameManager
                 if (humanWin) return rules is TutorialRules ? TutorialWonHeadline : MissionWonHeadline;
                 return wreckEndedMatch ? WreckedHeadline : MissionLostHeadline;
             case ResultView.Positions:
-                int best = 0, bestPosition = int.MaxValue;
-                for (int k = 0; k < numOfPlayersSelectedOnMenu && k < allCarsInThisRace.Count; k++)
-                {
-                    int position = allCarsInThisRace[k].playerPositionHandler?.playerPosition ?? 0;
-                    if (position > 0 && position < bestPosition) { best = k; bestPosition = position; }
-                }
-                if (bestPosition == int.MaxValue) return NoWinnerHeadline;
+                var (best, bestPosition) = BestLocalPlace();
+                if (best < 0) return NoWinnerHeadline;
                 string who = numOfPlayersSelectedOnMenu == 1 ? "You" : PlayerLabel(best + 1);
                 return who + " finished " + Ordinal(bestPosition);
             default:
                 return winnerOfMatch != null ? PlayerLabel(winnerOfMatch.playerNum) + " wins" : NoWinnerHeadline;
+        }
+    }
+
+    /// <summary>The best placed local player of a lap race (index in the race's cars) and its position; (-1, 0) when none has one.</summary>
+    public (int index, int position) BestLocalPlace()
+    {
+        int best = -1, bestPosition = int.MaxValue;
+        for (int k = 0; k < numOfPlayersSelectedOnMenu && k < allCarsInThisRace.Count; k++)
+        {
+            int position = allCarsInThisRace[k].playerPositionHandler?.playerPosition ?? 0;
+            if (position > 0 && position < bestPosition) { best = k; bestPosition = position; }
+        }
+        return best < 0 ? (-1, 0) : (best, bestPosition);
+    }
+
+    /// <summary>
+    /// What a result leaves behind: a mission or the tutorial logs its end (tries, time, outcome); a won tutorial
+    /// unlocks the first mission; a won mission runs the achievement rules; a single race stores the best place a
+    /// local player reached.
+    /// </summary>
+    private void RecordResult(MenuManager? menu, ModeRules mode)
+    {
+        if (mode.GameMode == GameMode.Mission)
+        {
+            bool tutorial = mode is TutorialRules;
+            if (tutorial && humanWin) menu?.TutorialCompleted();
+            string level = tutorial ? MenuManager.TutorialLevelName : menu?.GetCurrentMission()?.sceneToLoad ?? Engine.Scenes.ActiveScene.name;
+            Progression.MetricsManager.Instance.LogMissionEndedEvent(level, humanWin, Time.TimeSinceLevelLoad);
+            if (humanWin && !tutorial && menu != null) Progression.AchievementManager.Instance.CompletedAMission(FirstScore(playersOfTeamAlpha), FirstScore(playersOfTeamBeta));
+        }
+        else if (mode.GameMode == GameMode.Race && menu != null)
+        {
+            var (best, position) = BestLocalPlace();
+            if (best < 0) return;
+            menu.SingleRaceFinished(position);
+            Progression.AchievementManager.Instance.FirstPlaceOnASingleRace();
         }
     }
 

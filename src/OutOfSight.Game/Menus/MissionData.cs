@@ -1,4 +1,6 @@
 using OutOfSight.Game.Tracks;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Menus;
 
@@ -11,6 +13,8 @@ public sealed class MissionData
 {
     public ambients thisAmbient;
     public int numOfThisTrackOnAmbient = 1;
+    /// <summary>The thumbnail of the track page; loaded when the entry is unlocked (see <see cref="TrackThumbnails"/>).</summary>
+    [NonSerialized] public Sprite? trackImage;
     public int numOfBots = 3;
     public int playersPerfomanceLvl = 1;
     public int[] botsPerfomanceLvl = Array.Empty<int>();
@@ -29,6 +33,14 @@ public sealed class MissionData
     public float devBestLap;
     public bool devBitten;
     public string playerPrefKeyForBestPositionOnThisSingleRace = "";
+
+    /// <summary>A copy of the entry (its bot levels copied too), for a launch that changes some of its values.</summary>
+    public MissionData Clone()
+    {
+        var copy = (MissionData)MemberwiseClone();
+        copy.botsPerfomanceLvl = (int[])botsPerfomanceLvl.Clone();
+        return copy;
+    }
 
     /// <summary>The bot levels stretched to <paramref name="bots"/> entries: bots beyond the list take its last level (or the players' level).</summary>
     public int[] BotLevelsFor(int bots)
@@ -57,5 +69,39 @@ public sealed class MissionData
         playerPrefKeyForthisMissionScore = "scoreOfIndex" + index;
         playerPrefKeyForthisMissionBestTimeLap = "bestTimeLapOfIndex" + index;
         playerPrefKeyForBestPositionOnThisSingleRace = "firstPlaceAchievedOfIndex" + index;
+    }
+}
+
+/// <summary>The reference lap times by catalogue index: the lap of entry i at index i.</summary>
+public sealed class PublicFloatArrayData
+{
+    public float[] floatArray = Array.Empty<float>();
+}
+
+/// <summary>
+/// The tracks' thumbnails, shipped as Content/thumbnails/&lt;scene&gt;.png. A missing file leaves the picture empty
+/// and is logged once per file.
+/// </summary>
+public static class TrackThumbnails
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "thumbnails");
+
+    private static readonly HashSet<string> warned = new();
+    private static readonly Dictionary<string, Sprite?> loaded = new();
+
+    /// <summary>The thumbnail of a track scene (its day name: the dark variant shows the same picture), or null.</summary>
+    public static Sprite? For(string scene, string? folder = null)
+    {
+        if (scene.EndsWith(Scenes.TrackScenes.DarkSuffix, StringComparison.Ordinal)) scene = scene[..^Scenes.TrackScenes.DarkSuffix.Length];
+        var file = Path.Combine(folder ?? Folder, scene + ".png");
+        lock (loaded)
+        {
+            if (loaded.TryGetValue(file, out var known)) return known;
+            Sprite? sprite = null;
+            if (File.Exists(file)) sprite = Sprite.FromFile(file);
+            else if (warned.Add(file)) Log.Warning($"No thumbnail for the track {scene}: {file} is missing; the track page shows an empty frame");
+            loaded[file] = sprite;
+            return sprite;
+        }
     }
 }

@@ -123,7 +123,15 @@ public class TimeAttackHandler : GameBehaviour
         if (mission != null && lapTime < mission.devBestLap && !mission.devBitten)
         {
             mission.devBitten = true;
-            GlobalLeaderboardManager.Instance.IncreaseThisGlobalScore(catalogue ?? MissionCatalogue.Load());
+            var board = GlobalLeaderboardManager.Instance;
+            board.IncreaseThisGlobalScore(catalogue ?? MissionCatalogue.Load());
+            Progression.AchievementManager.Instance.ScoreChanged(board.playerTotalScore);
+        }
+        if (mission != null)
+        {
+            var achievements = Progression.AchievementManager.Instance;
+            achievements.CompletedALapInTimeAttack();
+            achievements.BeatDevTrackInTimeAttack();
         }
 
         if (ghostCar != null && ghostCar.enabled && ghostCar.gameObject.activeInHierarchy) ghostCar.OnLapCompleted(lapTime);

@@ -81,7 +81,8 @@ public class MissionCatalogueTests
         var file = Path.Combine(Path.GetTempPath(), $"no-catalogue-{Guid.NewGuid():N}.json");
         Assert.Null(MissionCatalogue.TryLoad(file, out var problem));
         Assert.Equal("the file does not exist", problem);
-        Assert.Equal(2, MissionCatalogue.Load(file).Length);
+        // the built-in catalogue is the whole shipped one, so the stored records keep their entries
+        Assert.Equal(19, MissionCatalogue.Load(file).Length);
     }
 
     [Fact]
