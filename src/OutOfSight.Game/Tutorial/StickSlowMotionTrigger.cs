@@ -30,9 +30,12 @@ public class StickSlowMotionTrigger : GameBehaviour
         gameManager = FindObjectOfType<GameManager>();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => CarEntered(StickTrigger.HumanCar(other));
+
+    /// <summary>A car drove into the volume: the first human one starts the slow motion.</summary>
+    public void CarEntered(Player? car)
     {
-        if (alreadyTriggedSlowMotion || StickTrigger.HumanCar(other) == null) return;
+        if (alreadyTriggedSlowMotion || car == null || car.IsBot) return;
         alreadyTriggedSlowMotion = true;
         StartCoroutine(SlowMotionRoutine());
     }

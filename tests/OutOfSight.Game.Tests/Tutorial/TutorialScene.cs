@@ -39,7 +39,8 @@ public sealed class TutorialScene : IDisposable
             playersPerfomanceLvl = 1,
             botsPerfomanceLvl = new[] { 1 },
             botsSteeringLvl = 0,
-            autoThrottleSetting = true,
+            // a car left alone stands still, so that it neither dies nor reaches a note by itself
+            autoThrottleSetting = autopilot,
             autopilot = autopilot,
         }.Apply();
         engine.Random.InitState(seed);
@@ -62,6 +63,30 @@ public sealed class TutorialScene : IDisposable
     /// <summary>Runs frames until the tutorial has placed <paramref name="count"/> notes (at most <paramref name="seconds"/> game seconds).</summary>
     public bool RunUntilNotes(int count, float seconds = 10f) =>
         engine.RunUntil(() => tutorial.notesPlaced.Count >= count, (int)(seconds * 60));
+
+    /// <summary>Runs until the player's car stands on the grid (its first placement comes 0.05 s after it is made).</summary>
+    public void Settle() =>
+        Assert.True(engine.RunUntil(() => tutorial.player?.playerPositionHandler?.lastWaypointTransformChecked != null, 60), "the player's car was never placed");
+
+    /// <summary>The newest ordered note.</summary>
+    public StickScript NewestOrderedNote => tutorial.notesPlaced.Last(n => n.followAnOrder);
+
+    /// <summary>Drives through the ordered notes until the tutorial waits at <paramref name="step"/> with its note placed.</summary>
+    public void AdvanceTo(int step)
+    {
+        engine.RunFrames(2);
+        while (tutorial.tutorialStep < step)
+        {
+            int placed = tutorial.notesPlaced.Count(n => n.followAnOrder);
+            DriveThroughNewestNote();
+            Assert.True(engine.RunUntil(() => tutorial.notesPlaced.Count(n => n.followAnOrder) > placed, 60 * 8), $"no note after step {tutorial.tutorialStep - 1}");
+        }
+        Assert.Equal(step, tutorial.tutorialStep);
+    }
+
+    /// <summary>The car's collider that the notes' volumes meet.</summary>
+    public static OutOfSight.Platform.Physics.Collider BodyOf(Player car) =>
+        car.GetComponentsInChildren<OutOfSight.Platform.Physics.Collider>().First(c => c.CompareTag(Player.Tag));
 
     /// <summary>The human car drives through the newest ordered note.</summary>
     public void DriveThroughNewestNote()
