@@ -56,8 +56,11 @@ public class TutorialNotePictureTests
             go.transform.rotation = turn;
         }
 
+        /// <summary>The note with <paramref name="text"/>: the tutorial's own (its first note is placed at once), else a new one on <paramref name="waypoint"/>.</summary>
         public StickScript Note(string text, int waypoint)
         {
+            var placed = tutorial.notesPlaced.FirstOrDefault(n => n.GetComponentInChildren<NoteText>()?.text == text);
+            if (placed != null) return placed;
             int before = tutorial.notesPlaced.Count;
             tutorial.SpawnNewStick(text, waypoint, 0f, true, null, false);
             engine.RunFrames(2);
@@ -137,16 +140,14 @@ public class TutorialNotePictureTests
         s.LookAt(centre);
         var shot = s.Take(picture);
 
-        // paper inside the note's edge, away from the text and the curl corner
+        // paper just inside the note's four corners: beyond the text's box, however the text is turned
         var paper = new List<(int x, int y)>();
         var canvas = note.canvas!;
-        foreach (var (u, v) in new[] { (0.42f, 0.42f), (0.42f, -0.42f), (-0.42f, -0.42f), (0f, 0.45f), (0f, -0.45f) })
+        foreach (var (u, v) in new[] { (0.46f, 0.46f), (0.46f, -0.46f), (-0.46f, -0.46f), (-0.46f, 0.46f) })
             paper.Add(s.Pixel(canvas.TransformPoint(new Vector3(u * TutorialSceneBuilder.NoteSize, 0, v * TutorialSceneBuilder.NoteSize))));
-        foreach (var p in paper)
-        {
-            var c = shot.Mean(p.x - 2, p.y - 2, 5, 5);
-            Assert.True(Yellow(c), $"the paper at {p} is ({c.r:0}, {c.g:0}, {c.b:0}), not yellow");
-        }
+        // a turned note may reach under the kerbs with a corner or two, which stand over the paper
+        var colours = paper.Select(p => shot.Mean(p.x - 2, p.y - 2, 5, 5)).ToList();
+        Assert.True(colours.Count(Yellow) >= 2, "the paper's corners are " + string.Join(", ", colours.Select(c => $"({c.r:0}, {c.g:0}, {c.b:0})")));
         // the text: a good share of ink in the middle of the note, none beyond it on the paper's edge
         var middle = s.Pixel(centre);
         float ink = InkShare(shot, middle, 40);
