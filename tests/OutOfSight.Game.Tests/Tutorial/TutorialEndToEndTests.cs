@@ -50,6 +50,8 @@ public sealed class TutorialEndToEndTests : IDisposable
         Assert.Equal(TutorialManager.Steps.Select(x => x.text), tutorial.notesPlaced.Where(n => n.followAnOrder).Select(n => n.GetComponentInChildren<NoteText>(true)!.text));
         Assert.NotNull(tutorial.bot);
         Assert.True(engine.FindObjectOfType<StickSlowMotionTrigger>()!.alreadyTriggedSlowMotion);
+        // the chalk the car drove over was wiped once the camera had left it behind
+        Assert.All(engine.FindObjectsOfType<EraseChalkText>(true), c => Assert.True(c.alreadyGotTrigged && c.erased, c.name));
         Assert.Equal(1f, engine.Time.TimeScale);
         // the win is stored as the unlock, not as a mission score
         Assert.Equal(1, PlayerPrefs.GetInt(MenuManager.UnlockCountKey));
