@@ -9,13 +9,20 @@ namespace OutOfSight.Game.Launch;
 /// <summary>Turns launch options into the match and grid settings a track scene reads, as each mode's launcher does.</summary>
 public static class DirectLaunch
 {
-    /// <summary>The catalogue entry of a track scene (its day name), or null when the catalogue has none.</summary>
+    /// <summary>
+    /// The catalogue entry of a track scene (its day name), or null when the catalogue has none. An entry a dark
+    /// launch has renamed (its scene with the dark suffix) is still its track's.
+    /// </summary>
     public static MissionData? EntryFor(MissionData[] catalogue, string track)
     {
         if (track == LaunchOptions.TutorialTrack) return catalogue.Length > 0 ? catalogue[0] : null;
-        for (int i = 1; i < catalogue.Length; i++) if (catalogue[i].sceneToLoad == track) return catalogue[i];
+        for (int i = 1; i < catalogue.Length; i++) if (DayName(catalogue[i].sceneToLoad) == track) return catalogue[i];
         return null;
     }
+
+    /// <summary>A track scene's name without the dark suffix.</summary>
+    public static string DayName(string scene)
+        => scene.EndsWith(Scenes.TrackScenes.DarkSuffix, StringComparison.Ordinal) ? scene[..^Scenes.TrackScenes.DarkSuffix.Length] : scene;
 
     /// <summary>Writes the settings; returns the scene to load.</summary>
     public static string Apply(LaunchOptions o, MissionData entry)
@@ -35,7 +42,8 @@ public static class DirectLaunch
     public static MissionData Launched(LaunchOptions o, MissionData entry)
     {
         int bots = BotsFor(o, entry);
-        if (bots == entry.numOfBots) return entry;
+        // a free-for-all and a time attack have no bots whatever the entry says: the entry itself is played
+        if (bots == entry.numOfBots || KindFor(o) is LaunchMode.Ffa or LaunchMode.TimeAttack) return entry;
         var copy = entry.Clone();
         copy.numOfBots = bots;
         copy.botsPerfomanceLvl = entry.BotLevelsFor(bots);

@@ -116,6 +116,7 @@ public class MenuManager : GameBehaviour
         DontDestroyOnLoad(gameObject);
         Engine.Scenes.sceneLoaded += OnSceneLoaded;
         if (!Engine.Scenes.Exists(RaceAgainSceneName)) Engine.Scenes.Register(RaceAgainSceneName, _ => MenuBuilder.BuildRaceAgainScreen());
+        myGraphController = FindObjectOfType<UiGraphController>();
         if (allMissions.Length == 0) UseCatalogue(MissionCatalogue.Load());
         gameVersionName = VersionName(ApplicationVersion(), manualBuildNumber);
         PlayerPrefs.SetString(LastAppVersionKey, gameVersionName);
@@ -254,7 +255,7 @@ public class MenuManager : GameBehaviour
             Log.Info("currentMission.sceneToLoad é " + entry.sceneToLoad);
             entry.devBestLap = ReferenceLap(i);
             entry.DeriveDevBitten();
-            entry.trackImage ??= TrackThumbnails.For(entry.sceneToLoad);
+            entry.trackImage ??= TrackThumbnails.For(i == 0 ? TutorialSceneName : entry.sceneToLoad);
             selector?.AddOption(entry.trackNameToShow);
         }
         int current = currentMission?.indexOfThisMissionOnArray ?? 0;

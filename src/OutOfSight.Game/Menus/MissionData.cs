@@ -92,7 +92,7 @@ public static class TrackThumbnails
     /// <summary>The thumbnail of a track scene (its day name: the dark variant shows the same picture), or null.</summary>
     public static Sprite? For(string scene, string? folder = null)
     {
-        if (scene.EndsWith(Scenes.TrackScenes.DarkSuffix, StringComparison.Ordinal)) scene = scene[..^Scenes.TrackScenes.DarkSuffix.Length];
+        scene = Launch.DirectLaunch.DayName(scene);
         var file = Path.Combine(folder ?? Folder, scene + ".png");
         lock (loaded)
         {

@@ -19,25 +19,40 @@ public static class INIWorker
     /// <summary>A file larger than this is not read (the game's own stays a few kilobytes).</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    /// <summary>The file's full path (tests point it elsewhere with <see cref="Reset"/>).</summary>
-    public static string path = Path.Combine(DataFolder.Path, FileName);
+    /// <summary>
+    /// The file's full path: in the data folder as it is now (a run that moves the folder gets a new table, read
+    /// from the file there), or the file <see cref="Reset"/> named.
+    /// </summary>
+    public static string path => fixedPath ?? Path.Combine(DataFolder.Path, FileName);
     /// <summary>Section → (key → value), each in order of first insertion.</summary>
     public static OrderedTable IniDictionary = new();
     public static bool Initialized;
+
+    private static string? fixedPath;
+    /// <summary>The file the table was read from.</summary>
+    private static string? readFrom;
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Forgets the table and reads <paramref name="file"/> (default: the data folder's) on the next use.</summary>
     public static void Reset(string? file = null)
     {
-        path = file ?? Path.Combine(DataFolder.Path, FileName);
+        fixedPath = file;
         IniDictionary = new OrderedTable();
         Initialized = false;
     }
 
+    /// <summary>Reads the file into the table unless that is done for the file at <see cref="path"/>.</summary>
+    private static void EnsureRead()
+    {
+        if (Initialized && readFrom == path) return;
+        if (Initialized) IniDictionary = new OrderedTable();
+        FirstRead();
+    }
+
     public static void IniWriteValue(string section, string key, string value)
     {
-        if (!Initialized) FirstRead();
+        EnsureRead();
         PopulateIni(section, key, value);
         WriteIni();
     }
@@ -47,7 +62,7 @@ public static class INIWorker
     /// <summary>The value, or null when the section or the key is missing.</summary>
     public static string? IniReadValue(string section, string key)
     {
-        if (!Initialized) FirstRead();
+        EnsureRead();
         return IniDictionary.TryGet(section, key, out var value) ? value : null;
     }
 
@@ -57,6 +72,10 @@ public static class INIWorker
     public static void FirstRead()
     {
         Initialized = true;
+        readFrom = path;
+        // An empty entry holds nothing to merge, and is never opened (a pipe would block): the next write renames
+        // a whole file over it.
+        if (new FileInfo(path) is { Exists: true, Length: 0, LinkTarget: null }) return;
         var problem = StoredFile.TryReadAll(path, MaxFileBytes, out var bytes);
         if (problem != null)
         {
@@ -130,10 +149,13 @@ public static class INIWorker
         return sb.ToString();
     }
 
-    /// <summary>The value with every line break replaced by a space.</summary>
+    /// <summary>
+    /// The value with every line break replaced by one space. A Windows line end goes first, so that on a platform
+    /// whose own terminator is a line feed it still gives one space and leaves no carriage return behind.
+    /// </summary>
     public static string OneLine(string value)
     {
-        var v = value.Replace(Environment.NewLine, " ").Replace("\r\n", " ");
+        var v = value.Replace("\r\n", " ").Replace(Environment.NewLine, " ");
         return v.Replace('\n', ' ').Replace('\r', ' ');
     }
 

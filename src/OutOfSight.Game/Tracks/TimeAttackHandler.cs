@@ -48,8 +48,7 @@ public class TimeAttackHandler : GameBehaviour
             return;
         }
         menuManager = MenuManager.Current;
-        track = Engine.Scenes.ActiveScene.name;
-        if (track.EndsWith(Scenes.TrackScenes.DarkSuffix, StringComparison.Ordinal)) track = track[..^Scenes.TrackScenes.DarkSuffix.Length];
+        track = Launch.DirectLaunch.DayName(Engine.Scenes.ActiveScene.name);
         mission ??= CurrentMission();
         SetText(bestLapValueText, Absent);
         SetText(lastLapValueText, Absent);
@@ -74,7 +73,8 @@ public class TimeAttackHandler : GameBehaviour
 
     private MissionData? CurrentMission()
     {
-        catalogue = MissionCatalogue.Load();
+        // the menu's own catalogue, so that a reference lap beaten here shows on its track page
+        catalogue = menuManager != null && menuManager.allMissions.Length > 0 ? menuManager.allMissions : MissionCatalogue.Load();
         var entry = Launch.DirectLaunch.EntryFor(catalogue, track);
         var current = menuManager?.currentMission;
         if (current != null && entry != null && current.indexOfThisMissionOnArray == entry.indexOfThisMissionOnArray

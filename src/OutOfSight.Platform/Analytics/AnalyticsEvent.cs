@@ -76,11 +76,28 @@ public static class Analytics
     private static readonly object gate = new();
     private static bool failureLogged;
 
-    /// <summary>The sink in use; the first use without one opens the local file in the data folder.</summary>
+    /// <summary>The address of our analytics service; when set, events go there as well as to the local file.</summary>
+    public const string EndpointVariable = "OUTOFSIGHT_ANALYTICS_URL";
+
+    /// <summary>
+    /// The sink in use; the first use without one opens the local file in the data folder, and posts to the service
+    /// named by <see cref="EndpointVariable"/> too when that holds an http or https address.
+    /// </summary>
     public static IAnalyticsSink Sink
     {
-        get { lock (gate) return sink ??= new JsonLinesAnalyticsSink(JsonLinesAnalyticsSink.DefaultPath); }
+        get { lock (gate) return sink ??= DefaultSink(); }
         set { lock (gate) { sink = value; failureLogged = false; } }
+    }
+
+    private static IAnalyticsSink DefaultSink()
+    {
+        IAnalyticsSink local = new JsonLinesAnalyticsSink(() => JsonLinesAnalyticsSink.DefaultPath);
+        var url = Environment.GetEnvironmentVariable(EndpointVariable);
+        if (string.IsNullOrWhiteSpace(url)) return local;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var endpoint) && (endpoint.Scheme == Uri.UriSchemeHttp || endpoint.Scheme == Uri.UriSchemeHttps))
+            return new FanOutAnalyticsSink(local, new HttpAnalyticsSink(endpoint));
+        Core.Log.Warning($"{EndpointVariable} is '{url}', not an http or https address: analytics stay in the local file");
+        return local;
     }
 
     public static void Send(AnalyticsEvent e)
@@ -108,9 +125,10 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 }
 
 /// <summary>Sends every event to each of several sinks.</summary>
-public sealed class FanOutAnalyticsSink : IAnalyticsSink
+public sealed class FanOutAnalyticsSink : IAnalyticsSink, IDisposable
 {
     private readonly IAnalyticsSink[] sinks;
     public FanOutAnalyticsSink(params IAnalyticsSink[] sinks) { this.sinks = sinks; }
     public void Send(AnalyticsEvent e) { foreach (var s in sinks) s.Send(e); }
+    public void Dispose() { foreach (var s in sinks) (s as IDisposable)?.Dispose(); }
 }

@@ -11,28 +11,37 @@ namespace OutOfSight.Platform.Analytics;
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
+    /// <summary>The data folder's analytics file, as the folder is now.</summary>
     public static string DefaultPath => Path.Combine(DataFolder.Path, "analytics", "events.jsonl");
 
-    public string FilePath { get; }
+    /// <summary>The file written now.</summary>
+    public string FilePath => pathOf();
     public long MaxBytes { get; }
     public int KeepPrevious { get; }
     private readonly Func<DateTimeOffset> clock;
+    private readonly Func<string> pathOf;
     private readonly object gate = new();
     private bool failureLogged;
 
     public JsonLinesAnalyticsSink(string path, long maxBytes = 512 * 1024, int keepPrevious = 3, Func<DateTimeOffset>? clock = null)
+        : this(() => path, maxBytes, keepPrevious, clock) { }
+
+    /// <summary>A sink whose file is found again at every event (the data folder's, which a run may move).</summary>
+    public JsonLinesAnalyticsSink(Func<string> pathOf, long maxBytes = 512 * 1024, int keepPrevious = 3, Func<DateTimeOffset>? clock = null)
     {
-        FilePath = path;
+        this.pathOf = pathOf;
         MaxBytes = Math.Max(256, maxBytes);
         KeepPrevious = Math.Max(0, keepPrevious);
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
     }
 
     /// <summary>The name of the n-th older file (1 = the most recent one set aside).</summary>
-    public string RotatedPath(int n)
+    public string RotatedPath(int n) => RotatedPath(FilePath, n);
+
+    private static string RotatedPath(string file, int n)
     {
-        var dir = Path.GetDirectoryName(FilePath) ?? "";
-        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(FilePath)}.{n}{Path.GetExtension(FilePath)}");
+        var dir = Path.GetDirectoryName(file) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(file)}.{n}{Path.GetExtension(file)}");
     }
 
     public void Send(AnalyticsEvent e)
@@ -40,13 +49,14 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         var line = Encoding.UTF8.GetBytes(e.ToJsonLine(clock()) + "\n");
         lock (gate)
         {
+            var file = FilePath;
             try
             {
-                var dir = Path.GetDirectoryName(FilePath);
+                var dir = Path.GetDirectoryName(file);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var info = new FileInfo(FilePath);
-                if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) Rotate();
-                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var info = new FileInfo(file);
+                if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) Rotate(file);
+                using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read);
                 stream.Write(line);
                 failureLogged = false;
             }
@@ -54,21 +64,21 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             {
                 if (failureLogged) return;
                 failureLogged = true;
-                Core.Log.Warning($"Analytics file {FilePath}: {ex.Message}; events are dropped until it can be written");
+                Core.Log.Warning($"Analytics file {file}: {ex.Message}; events are dropped until it can be written");
             }
         }
     }
 
-    private void Rotate()
+    private void Rotate(string file)
     {
-        if (KeepPrevious == 0) { File.Delete(FilePath); return; }
-        var oldest = RotatedPath(KeepPrevious);
+        if (KeepPrevious == 0) { File.Delete(file); return; }
+        var oldest = RotatedPath(file, KeepPrevious);
         if (File.Exists(oldest)) File.Delete(oldest);
         for (int n = KeepPrevious - 1; n >= 1; n--)
         {
-            var from = RotatedPath(n);
-            if (File.Exists(from)) File.Move(from, RotatedPath(n + 1));
+            var from = RotatedPath(file, n);
+            if (File.Exists(from)) File.Move(from, RotatedPath(file, n + 1));
         }
-        File.Move(FilePath, RotatedPath(1));
+        File.Move(file, RotatedPath(file, 1));
     }
 }

@@ -38,7 +38,10 @@ public sealed class ProgressionRecordsTests : IDisposable
     {
         Menu.TutorialCompleted();
         Assert.Equal(1, f.Unlocked);
+        var thumbnail = Platform.Ui.Sprite.FromPixels("2BedroomTrack_1", 2, 1, new byte[8]);
+        Menu.allMissions[1].trackImage = thumbnail;
         var page = f.OpenMenu();
+        Assert.Same(thumbnail, page.trackImageDisplay!.sprite);
         Assert.Equal(new[] { "Tutorial Track", "Bedroom Track 1" }, page.trackSelector!.options);
         Assert.Equal(1, page.trackSelector.currentIndex);
         Assert.Equal(1, Menu.GetCurrentMission()!.indexOfThisMissionOnArray);

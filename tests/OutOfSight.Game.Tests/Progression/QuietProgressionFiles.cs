@@ -17,5 +17,6 @@ internal static class QuietProgressionFiles
     {
         Analytics.Sink = new MemoryAnalyticsSink();
         INIWorker.Reset(Path.Combine(Folder, INIWorker.FileName));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (Directory.Exists(Folder)) Directory.Delete(Folder, true); } catch (IOException) { } };
     }
 }
