@@ -43,8 +43,17 @@ public static class TrackScenes
         foreach (var track in TrackNames())
         {
             var file = DefinitionFile(track);
-            engine.Scenes.Register(track, _ => TrackSceneBuilder.BuildFromFile(track, false, file));
+            engine.Scenes.Register(track, _ => Build(track, file));
             engine.Scenes.Register(track + DarkSuffix, _ => TrackSceneBuilder.BuildFromFile(track + DarkSuffix, true, file));
         }
+    }
+
+    /// <summary>A track scene by daylight; the tutorial track launched as the tutorial gets the tutorial too.</summary>
+    private static void Build(string track, string file)
+    {
+        bool tutorial = Tutorial.TutorialSceneBuilder.Wanted(track);
+        if (tutorial) Tutorial.TutorialSceneBuilder.BeforeTrack();
+        var ctx = TrackSceneBuilder.BuildFromFile(track, false, file);
+        if (tutorial) Tutorial.TutorialSceneBuilder.Build(ctx);
     }
 }
