@@ -32,9 +32,38 @@ public sealed class NetProbe : GameBehaviour, INetworkStreamObserver
     }
 }
 
-public class RoomNetworkTests : IDisposable
+/// <summary>The room service as the engine uses it, over the loopback.</summary>
+public sealed class LoopbackRoomNetworkTests : RoomNetworkTests
 {
-    private readonly NetHarness h = new();
+    public LoopbackRoomNetworkTests() : base(new NetHarness()) { }
+
+    [Fact]
+    public void WithoutAServiceEveryObjectIsItsOwnAndCallsRunLocally()
+    {
+        using var engine = new Engine();
+        var go = new GameObject("probe");
+        go.SetActive(false);
+        var view = go.AddComponent<NetworkView>();
+        var probe = go.AddComponent<NetProbe>();
+        go.SetActive(true);
+        Assert.True(view.IsMine);
+        view.RPC("RPCPing", RpcTarget.AllViaServer);
+        Assert.Equal(new[] { "ping" }, probe.calls);
+        Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
+    }
+}
+
+/// <summary>The same, over a room server on 127.0.0.1 and the network client: it behaves as the loopback does.</summary>
+public sealed class NetworkRoomNetworkTests : RoomNetworkTests
+{
+    public NetworkRoomNetworkTests() : base(new NetHarness(_ => new NetworkBackend())) { }
+}
+
+/// <summary>What every room service does for the engine; each backend runs these.</summary>
+public abstract class RoomNetworkTests : IDisposable
+{
+    protected readonly NetHarness h;
+    protected RoomNetworkTests(NetHarness harness) { h = harness; }
     public void Dispose() => h.Dispose();
 
     private static NetProbe SceneProbe(NetClient c, int viewId) => c.In(() =>
@@ -184,11 +213,17 @@ public class RoomNetworkTests : IDisposable
         Assert.True(viewA.IsMine);
         Assert.False(viewB.IsMine);
 
-        viewB.RequestOwnership();
+        viewA.TransferOwnership(2);                 // the owner gives it away
         h.Run(2);
         Assert.True(viewB.IsMine);
         Assert.False(viewA.IsMine);
-        Assert.Equal(2, viewA.OwnerActorNr);
+        Assert.Equal(2, viewB.OwnerActorNr);
+
+        viewA.RequestOwnership();                   // the master client takes it over
+        h.Run(2);
+        Assert.True(viewA.IsMine);
+        Assert.False(viewB.IsMine);
+        Assert.Equal(1, viewB.OwnerActorNr);
     }
 
     [Fact]
@@ -209,12 +244,12 @@ public class RoomNetworkTests : IDisposable
         h.Run(2);
         Assert.NotNull(b.net.FindView(car.GetComponent<NetworkView>()!.viewID));
 
-        b.client.SimulateConnectionLoss();
+        h.LoseConnection(b);
         h.Run(2);
         Assert.Contains("disconnected ClientTimeout", b.log.events);
         Assert.Contains("player left 2", a.log.events);
         b.net.ReconnectAndRejoin();
-        h.Run(2);
+        h.Run(3);                                   // connect, then rejoin
         Assert.Equal(2, b.net.LocalActorNumber);
         Assert.Contains("entered 2", a.log.events);
     }
@@ -235,23 +270,16 @@ public class RoomNetworkTests : IDisposable
         Assert.InRange(pb.received - before, 29, 31);
         Assert.Equal(0, pa.received);                 // the owner only writes
         Assert.True(pb.lastRead > 0 && pb.lastRead <= pa.counter);
-        Assert.Equal(40, a.net.RoundTripTime);
-        Assert.Equal(h.now, b.net.ServerTime);
-    }
-
-    [Fact]
-    public void WithoutAServiceEveryObjectIsItsOwnAndCallsRunLocally()
-    {
-        using var engine = new Engine();
-        var go = new GameObject("probe");
-        go.SetActive(false);
-        var view = go.AddComponent<NetworkView>();
-        var probe = go.AddComponent<NetProbe>();
-        go.SetActive(true);
-        Assert.True(view.IsMine);
-        view.RPC("RPCPing", RpcTarget.AllViaServer);
-        Assert.Equal(new[] { "ping" }, probe.calls);
-        Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
+        if (h.IsLoopback)
+        {
+            Assert.Equal(40, a.net.RoundTripTime);
+            Assert.Equal(h.now, b.net.ServerTime);
+        }
+        else
+        {
+            Assert.InRange(a.net.RoundTripTime, 0, 500);
+            Assert.InRange(Math.Abs(a.net.ServerTime - b.net.ServerTime), 0, 0.05);
+        }
     }
 
     [Fact]
