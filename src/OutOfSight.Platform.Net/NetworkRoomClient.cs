@@ -37,7 +37,7 @@ public sealed class NetworkRoomSettings
             error = $"'{text}': the port is not a number between 1 and 65535";
             return false;
         }
-        if (h.Length == 0 || h.Contains(' ')) { error = $"'{text}' is not HOST:PORT"; return false; }
+        if (h.Length == 0 || colon == 0 || h.Contains(' ')) { error = $"'{text}' is not HOST:PORT"; return false; }
         host = h;
         return true;
     }

@@ -46,7 +46,17 @@ public sealed class NetworkBackend : INetBackend
         return client;
     }
 
-    public void AfterFrame(IReadOnlyList<NetClient> clients) => Settle();
+    /// <summary>
+    /// Frames pass in real time (a frame's worth of sleep after each) instead of waiting for what is in flight: for
+    /// tests with simulated loss, where what was lost never arrives.
+    /// </summary>
+    public bool RealTime { get; set; }
+
+    public void AfterFrame(IReadOnlyList<NetClient> clients)
+    {
+        if (RealTime) Thread.Sleep(TimeSpan.FromSeconds(NetHarness.FrameTime));
+        else Settle();
+    }
 
     /// <summary>Waits until the messages in flight between the clients and the server have arrived; false at the limit.</summary>
     public bool Settle(int limitMs = SettleLimitMs)
