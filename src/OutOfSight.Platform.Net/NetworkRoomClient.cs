@@ -19,7 +19,10 @@ public sealed class NetworkRoomSettings
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>Seconds between two clock samples (server time and round-trip time).</summary>
     public float TimeSyncInterval { get; set; } = 1f;
-    /// <summary>Testing aids: packets of this client dropped at random (percent) and delayed (milliseconds).</summary>
+    /// <summary>
+    /// Testing aids: packets this client receives dropped at random (percent; LiteNetLib resends what was reliable)
+    /// and handed on late (milliseconds, in order). Read when the client first connects.
+    /// </summary>
     public int SimulatedLossPercent { get; set; }
     public int SimulatedMinLatencyMs { get; set; }
     public int SimulatedMaxLatencyMs { get; set; }
@@ -68,6 +71,8 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         public DisconnectReason reason;
         public byte rejectCode;
         public DisconnectCause localCause;
+        /// <summary>When it may be handed on (simulated latency); 0 at once.</summary>
+        public double dueAt;
     }
 
     private sealed class NetworkRoom : INetRoom
@@ -169,7 +174,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         if (connected || connecting) return false;
         if (manager == null)
         {
-            manager = new NetManager(this)
+            manager = new NetManager(this, new SimulatedLossLayer(settings))
             {
                 UnsyncedEvents = true,
                 ChannelsCount = Wire.ChannelCount,
@@ -177,11 +182,6 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
                 IPv6Enabled = false,
                 AutoRecycle = true,
                 UpdateTime = 5,
-                SimulatePacketLoss = settings.SimulatedLossPercent > 0,
-                SimulationPacketLossChance = settings.SimulatedLossPercent,
-                SimulateLatency = settings.SimulatedMaxLatencyMs > 0,
-                SimulationMinLatency = settings.SimulatedMinLatencyMs,
-                SimulationMaxLatency = Math.Max(settings.SimulatedMinLatencyMs, settings.SimulatedMaxLatencyMs),
             };
             if (!manager.Start())
             {
@@ -411,7 +411,8 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
 
     public void Service()
     {
-        while (inbox.TryDequeue(out var item))
+        double now = clock.Elapsed.TotalSeconds;
+        while (inbox.TryPeek(out var next) && next.dueAt <= now && inbox.TryDequeue(out var item))
         {
             try { Dispatch(item); }
             catch (Exception e) { Log.Exception(e, "room service event"); }
@@ -649,6 +650,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     private void EnqueueLocal(Kind kind, DisconnectCause cause)
     {
         var item = Rent();
+        item.dueAt = 0;
         item.kind = kind;
         item.localCause = cause;
         item.peer = null;
@@ -662,6 +664,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     void INetEventListener.OnPeerConnected(NetPeer p)
     {
         var item = Rent();
+        item.dueAt = DueAt();
         item.kind = Kind.Connected;
         item.peer = p;
         inbox.Enqueue(item);
@@ -670,6 +673,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info)
     {
         var item = Rent();
+        item.dueAt = DueAt();
         item.kind = Kind.Disconnected;
         item.peer = p;
         item.reason = info.Reason;
@@ -679,10 +683,24 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         inbox.Enqueue(item);
     }
 
+    private double lastDue;
+    private readonly Random latencyRandom = new();
+
+    /// <summary>The simulated latency of a packet arriving now; packets keep their order.</summary>
+    private double DueAt()
+    {
+        int min = settings.SimulatedMinLatencyMs, max = Math.Max(min, settings.SimulatedMaxLatencyMs);
+        if (max <= 0) return 0;
+        double due = clock.Elapsed.TotalSeconds + (min + latencyRandom.NextDouble() * (max - min)) / 1000.0;
+        lastDue = Math.Max(lastDue, due);
+        return lastDue;
+    }
+
     void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var span = reader.GetRemainingBytesSpan();
         var item = Rent();
+        item.dueAt = DueAt();
         item.kind = Kind.Data;
         item.peer = p;
         if (item.data.Length < span.Length) item.data = new byte[Math.Max(span.Length, item.data.Length * 2)];
@@ -699,4 +717,22 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     void INetEventListener.OnMessageDelivered(NetPeer p, object userData) { }
     void INetEventListener.OnNtpResponse(NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress) { }
+}
+
+/// <summary>Drops received packets at random, as a lossy network would (the library's own simulation is left out of its release builds).</summary>
+internal sealed class SimulatedLossLayer : LiteNetLib.Layers.PacketLayerBase
+{
+    private readonly NetworkRoomSettings settings;
+    private readonly Random random = new();
+
+    public SimulatedLossLayer(NetworkRoomSettings settings) : base(0) { this.settings = settings; }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        int percent = settings.SimulatedLossPercent;
+        if (percent <= 0) return;
+        lock (random) if (random.Next(100) < percent) length = 0;
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
 }

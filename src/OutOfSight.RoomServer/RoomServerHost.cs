@@ -230,7 +230,18 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 if (!TakeToken(p)) Drop(p, ref Stats.rateLimited, "rate");
                 else if (data.Length == 0 || data.Length > (IsStream(data) ? settings.MaxStreamBytes : settings.MaxMessageBytes))
                     Drop(p, ref Stats.malformed, "size");
-                else if (!Handle(p, data, deliveryMethod)) Drop(p, ref Stats.malformed, "malformed");
+                else
+                {
+                    bool ok;
+                    try { ok = Handle(p, data, deliveryMethod); }
+                    catch (Exception e)
+                    {
+                        // A fault of ours must not take the server down with it: the message is dropped and the fault named.
+                        log.Error("server.fault", ("peer", peer.Id), ("op", data[0]), ("exception", e.ToString()));
+                        ok = false;
+                    }
+                    if (!ok) Drop(p, ref Stats.malformed, "malformed");
+                }
                 // Counted once handled, so that a received count never runs ahead of the answers it causes.
                 Interlocked.Increment(ref Stats.received);
             }

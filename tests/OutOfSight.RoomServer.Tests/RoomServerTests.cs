@@ -8,23 +8,6 @@ using OutOfSight.Testing.Net;
 
 namespace OutOfSight.RoomServer.Tests;
 
-/// <summary>A networked probe: the remote calls it receives, and a counter its owner streams.</summary>
-public sealed class Probe : GameBehaviour, INetworkStreamObserver
-{
-    public readonly List<string> calls = new();
-    public int counter, received, lastRead = -1;
-
-    [NetRpc]
-    public void RPCSay(string text, NetMessageInfo info) => calls.Add($"{text} from {info.Sender?.ActorNumber}");
-
-    public void OnSerializeNetworkView(NetStream stream, NetMessageInfo info)
-    {
-        if (stream.IsWriting) { stream.Write(++counter); return; }
-        lastRead = stream.ReadInt();
-        received++;
-    }
-}
-
 /// <summary>The room server over real sockets on 127.0.0.1: what it refuses, what it keeps, what it survives.</summary>
 public class RoomServerTests : IDisposable
 {
@@ -44,20 +27,12 @@ public class RoomServerTests : IDisposable
         foreach (var h in harnesses) h.Dispose();
     }
 
-    private static Probe SceneProbe(NetClient c, int viewId) => c.In(() =>
-    {
-        var go = new GameObject("probe");
-        go.SetActive(false);
-        go.AddComponent<NetworkView>().viewID = viewId;
-        var p = go.AddComponent<Probe>();
-        go.SetActive(true);
-        return p;
-    });
+    private static NetProbe SceneProbe(NetClient c, int viewId) => c.SceneView<NetProbe>(viewId);
 
     private static void Templates(params NetClient[] clients)
     {
         foreach (var c in clients)
-            c.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); t.AddComponent<Probe>(); c.net.RegisterTemplate("Car", t); return t; });
+            c.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); t.AddComponent<NetProbe>(); c.net.RegisterTemplate("Car", t); return t; });
     }
 
     [Fact]
@@ -184,7 +159,7 @@ public class RoomServerTests : IDisposable
         b.service.Send(destroy, NetDelivery.Others);
         h.Run(3);
 
-        Assert.Equal(0, car.GetComponent<Probe>()!.received);
+        Assert.Equal(0, car.GetComponent<NetProbe>()!.received);
         Assert.False(car.IsDestroyed);
         Assert.True(a.net.CurrentRoom!.IsOpen);
         Assert.True(b.net.CurrentRoom.IsOpen);         // the refused change is answered with the room as it is
@@ -222,8 +197,8 @@ public class RoomServerTests : IDisposable
         Assert.Contains("join failed " + NetErrorCode.ServerFull, b.log.events);
 
         c.net.ConnectUsingSettings();
-        h.Run(3);
-        Assert.Contains("disconnected " + DisconnectCause.MaxCcuReached, c.log.events);
+        for (int i = 0; i < 200 && c.log.events.Count == 0; i++) h.Run(1);   // the refusal carries no message the backend counts
+        Assert.Equal(new[] { "disconnected " + DisconnectCause.MaxCcuReached }, c.log.events);
     }
 
     [Fact]

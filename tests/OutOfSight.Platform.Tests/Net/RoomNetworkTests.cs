@@ -5,33 +5,6 @@ using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Platform.Tests.Net;
 
-/// <summary>A networked probe: remote calls it receives, and a counter it streams.</summary>
-public sealed class NetProbe : GameBehaviour, INetworkStreamObserver
-{
-    public readonly List<string> calls = new();
-    public int counter;
-    public int received;
-    public int lastRead = -1;
-    public int viewIdAtAwake = -1;
-
-    protected override void Awake() => viewIdAtAwake = GetComponent<NetworkView>()?.viewID ?? -1;
-
-    [NetRpc]
-    public void RPCHello(int value, NetMessageInfo info) => calls.Add($"hello {value} from {info.Sender?.ActorNumber}");
-
-    [NetRpc]
-    public void RPCPing() => calls.Add("ping");
-
-    public void NotRemote() => calls.Add("not remote");
-
-    public void OnSerializeNetworkView(NetStream stream, NetMessageInfo info)
-    {
-        if (stream.IsWriting) { stream.Write(++counter); return; }
-        lastRead = stream.ReadInt();
-        received++;
-    }
-}
-
 /// <summary>The room service as the engine uses it, over the loopback.</summary>
 public sealed class LoopbackRoomNetworkTests : RoomNetworkTests
 {
@@ -66,15 +39,7 @@ public abstract class RoomNetworkTests : IDisposable
     protected RoomNetworkTests(NetHarness harness) { h = harness; }
     public void Dispose() => h.Dispose();
 
-    private static NetProbe SceneProbe(NetClient c, int viewId) => c.In(() =>
-    {
-        var go = new GameObject("probe");
-        go.SetActive(false);
-        go.AddComponent<NetworkView>().viewID = viewId;
-        var p = go.AddComponent<NetProbe>();
-        go.SetActive(true);
-        return p;
-    });
+    private static NetProbe SceneProbe(NetClient c, int viewId) => c.SceneView<NetProbe>(viewId);
 
     [Fact]
     public void MembersGetActorNumbersNicknamesAndAMasterClient()

@@ -29,6 +29,17 @@ public sealed class NetClient
     /// <summary>The loopback client, when the harness runs over the loopback.</summary>
     public LoopbackClient client => service as LoopbackClient ?? throw new InvalidOperationException("this client is not a loopback client");
 
+    /// <summary>An object of this client's scene with a network view of the given id and a <typeparamref name="T"/>.</summary>
+    public T SceneView<T>(int viewId) where T : Component, new() => In(() =>
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        go.AddComponent<NetworkView>().viewID = viewId;
+        var component = go.AddComponent<T>();
+        go.SetActive(true);
+        return component;
+    });
+
     /// <summary>Runs <paramref name="build"/> with this client's engine current (objects are made in it).</summary>
     public T In<T>(Func<T> build)
     {

@@ -22,7 +22,7 @@ public sealed class NetworkBackend : INetBackend
         settings ??= new RoomServerSettings();
         settings.Port = 0;
         settings.BindAddress = "127.0.0.1";
-        settings.DisconnectTimeoutMs = Math.Min(settings.DisconnectTimeoutMs, 1000);
+        settings.DisconnectTimeoutMs = Math.Min(settings.DisconnectTimeoutMs, 2000);
         host = new RoomServerHost(settings, new RoomServerLog(TextWriter.Synchronized(serverLog)));
         if (!host.Start()) throw new InvalidOperationException("the room server did not start: " + serverLog);
     }
@@ -33,12 +33,13 @@ public sealed class NetworkBackend : INetBackend
     {
         Host = "127.0.0.1",
         Port = host.Port,
-        DisconnectTimeoutMs = 1000,
+        DisconnectTimeoutMs = 2000,
         SimulatedMinLatencyMs = (int)(oneWayLatency * 1000),
         SimulatedMaxLatencyMs = (int)(oneWayLatency * 1000),
     };
 
-    public IRoomService CreateClient(string nick, float oneWayLatency) => Track(new NetworkRoomClient(ClientSettings(oneWayLatency)) { NickName = nick });
+    /// <summary>A client; the loopback's latency is not simulated (waiting for what is in flight makes frames take no time), tests that want it set the client's settings.</summary>
+    public IRoomService CreateClient(string nick, float oneWayLatency) => Track(new NetworkRoomClient(ClientSettings()) { NickName = nick });
 
     public NetworkRoomClient Track(NetworkRoomClient client)
     {
