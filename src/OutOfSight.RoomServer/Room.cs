@@ -52,6 +52,13 @@ internal sealed class Room
         return null;
     }
 
+    /// <summary>Drops the cached messages of one networked object (a loop, not a lambda: the relay path captures nothing).</summary>
+    public void RemoveCached(int viewId)
+    {
+        for (int i = Cache.Count - 1; i >= 0; i--)
+            if (Cache[i].ViewId == viewId) Cache.RemoveAt(i);
+    }
+
     /// <summary>The owner of a networked object: the listed one, else the master client for scene objects, else nobody (0).</summary>
     public int OwnerOf(int viewId, out bool known)
     {

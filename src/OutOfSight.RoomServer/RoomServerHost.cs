@@ -26,7 +26,7 @@ internal sealed class PeerState
 /// <summary>Counters of a running server, read at any time from any thread.</summary>
 public sealed class RoomServerStats
 {
-    internal long relayed, malformed, refused, rateLimited, kicked, received, sent;
+    internal long relayed, malformed, refused, rateLimited, kicked, received, sent, handlerAllocated;
     public long Relayed => Interlocked.Read(ref relayed);
     /// <summary>Messages that could not be read: unknown ops, bad lengths, bad strings.</summary>
     public long Malformed => Interlocked.Read(ref malformed);
@@ -38,6 +38,8 @@ public sealed class RoomServerStats
     public long Received => Interlocked.Read(ref received);
     /// <summary>Every message sent to a peer.</summary>
     public long Sent => Interlocked.Read(ref sent);
+    /// <summary>Bytes the server's message handling allocated (the handler and the sends it makes), for the benchmark's per-message figure.</summary>
+    public long HandlerAllocatedBytes => Interlocked.Read(ref handlerAllocated);
 }
 
 /// <summary>
@@ -97,6 +99,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            // Packets waiting to be sent come from the pool; a pool as large as the traffic in flight keeps relaying allocation-free.
+            PacketPoolSize = 20_000,
         };
         if (!manager.Start(IPAddress.Parse(settings.BindAddress), IPAddress.IPv6Any, settings.Port))
         {
@@ -223,6 +227,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var data = reader.GetRemainingBytesSpan();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         lock (gate)
         {
             if (peer.Tag is PeerState p && !p.Kicked)
@@ -246,6 +251,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 Interlocked.Increment(ref Stats.received);
             }
         }
+        Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         manager?.TriggerUpdate();
     }
 
@@ -361,7 +367,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 int actor = p.Member!.Actor;
                 bool mayRemove = viewId == Wire.SceneLoadViewId ? actor == room.MasterActor : room.Controls(actor, viewId) || actor == room.MasterActor;
                 if (!mayRemove) return Refuse(p, "remove-cache");
-                room.Cache.RemoveAll(c => c.ViewId == viewId);
+                room.RemoveCached(viewId);
                 return true;
             }
             case Op.TimeRequest:
@@ -371,7 +377,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 writer.Reset().Op(Op.TimeReply);
                 writer.Double(clientTime);
                 writer.Double(Now);
-                p.Peer.Send(writer.Span, Wire.StreamChannel, DeliveryMethod.Unreliable);
+                ((LiteNetPeer)p.Peer).Send(writer.Span, DeliveryMethod.Unreliable);
                 Interlocked.Increment(ref Stats.sent);
                 return true;
             }
@@ -649,7 +655,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 if (h.Cache || h.ViewIdCount != 0) return false;
                 if (!room.Controls(actor, h.ViewId) && actor != room.MasterActor) return Refuse(p, "destroy-not-owner");
                 room.ViewOwners.Remove(h.ViewId);
-                room.Cache.RemoveAll(c => c.ViewId == h.ViewId);
+                room.RemoveCached(h.ViewId);
                 break;
             case RelayKind.Ownership:
             {
@@ -689,8 +695,6 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             if (room.Cache.Count >= settings.MaxCachedPerRoom) Refuse(p, "cache-full");
             else room.Cache.Add(new CachedMessage(h.ViewId, relayWriter.Span.ToArray()));
         }
-        var method = stream ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
-        byte channel = stream ? Wire.StreamChannel : Wire.ReliableChannel;
         var span = relayWriter.Span;
         var members = room.Members;
         for (int i = 0; i < members.Count; i++)
@@ -704,7 +708,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 _ => m.Actor == room.MasterActor,
             };
             if (!deliver) continue;
-            m.Peer.Peer.Send(span, channel, method);
+            // The stream goes out unchannelled: that send allocates nothing once the library's packet pool is warm.
+            if (stream) ((LiteNetPeer)m.Peer.Peer).Send(span, DeliveryMethod.Unreliable);
+            else m.Peer.Peer.Send(span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
             Interlocked.Increment(ref Stats.relayed);
             Interlocked.Increment(ref Stats.sent);
         }
