@@ -12,7 +12,7 @@ internal sealed class Member
 }
 
 /// <summary>One cached message for late joiners, already in the form the server forwards.</summary>
-internal readonly record struct CachedMessage(int ViewId, byte[] Data);
+internal readonly record struct CachedMessage(int ViewId, Protocol.RelayKind Kind, byte[] Data);
 
 /// <summary>A room: its members, master client, options, the owners of its networked objects and its cache.</summary>
 internal sealed class Room
@@ -52,11 +52,11 @@ internal sealed class Room
         return null;
     }
 
-    /// <summary>Drops the cached messages of one networked object (a loop, not a lambda: the relay path captures nothing).</summary>
-    public void RemoveCached(int viewId)
+    /// <summary>Drops the cached messages of one networked object, or only those of one kind (a loop, not a lambda: the relay path captures nothing).</summary>
+    public void RemoveCached(int viewId, Protocol.RelayKind? kind = null)
     {
         for (int i = Cache.Count - 1; i >= 0; i--)
-            if (Cache[i].ViewId == viewId) Cache.RemoveAt(i);
+            if (Cache[i].ViewId == viewId && (kind == null || Cache[i].Kind == kind)) Cache.RemoveAt(i);
     }
 
     /// <summary>The owner of a networked object: the listed one, else the master client for scene objects, else nobody (0).</summary>

@@ -65,6 +65,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private Timer? housekeeping;
     private int roomCounter;
     private double lastSecond;
+    private int discoveryRepliesThisSecond;
+    private const int MaxDiscoveryRepliesPerSecond = 50;
 
     public RoomServerHost(RoomServerSettings? settings = null, RoomServerLog? log = null)
     {
@@ -213,6 +215,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         int open = 0, count, peers;
         lock (gate)
         {
+            // Answers are bounded, so that forged requests cannot turn the server into a source of traffic.
+            if (++discoveryRepliesThisSecond > MaxDiscoveryRepliesPerSecond) return;
             foreach (var r in roomOrder) if (r.IsOpen && r.IsVisible && !r.IsFull) open++;
             count = rooms.Count;
             peers = manager?.ConnectedPeersCount ?? 0;
@@ -610,6 +614,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             if (now - lastSecond >= 1.0)
             {
                 lastSecond = now;
+                discoveryRepliesThisSecond = 0;
                 var list = new List<NetPeer>();
                 manager.GetConnectedPeers(list);
                 foreach (var peer in list) if (peer.Tag is PeerState p) p.DroppedThisSecond = 0;
@@ -692,8 +697,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         relayWriter.Bytes(data.Slice(RelayHeader.ForwardedFrom));
         if (h.Cache)
         {
+            // A late joiner needs an object's last owner only.
+            if (h.Kind == RelayKind.Ownership) room.RemoveCached(h.ViewId, RelayKind.Ownership);
             if (room.Cache.Count >= settings.MaxCachedPerRoom) Refuse(p, "cache-full");
-            else room.Cache.Add(new CachedMessage(h.ViewId, relayWriter.Span.ToArray()));
+            else room.Cache.Add(new CachedMessage(h.ViewId, h.Kind, relayWriter.Span.ToArray()));
         }
         var span = relayWriter.Span;
         var members = room.Members;

@@ -248,6 +248,37 @@ public abstract class RoomNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ALateJoinerFindsEachObjectWithItsLastOwner()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        foreach (var x in h.clients)
+            x.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); x.net.RegisterTemplate("Car", t); return t; });
+        h.clients.Remove(c);
+        h.JoinAll();
+        var car = a.In(() => a.net.Instantiate("Car", Vector3.Zero, Quaternion.Identity))!;
+        h.Run(2);
+        var view = car.GetComponent<NetworkView>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            view.TransferOwnership(2);
+            h.Run(2);
+            b.net.FindView(view.viewID)!.TransferOwnership(1);
+            h.Run(2);
+        }
+        view.TransferOwnership(2);
+        h.Run(2);
+
+        h.clients.Add(c);
+        c.net.ConnectUsingSettings();
+        h.Run(2);
+        c.net.JoinRoom("room");
+        h.Run(3);
+        Assert.Equal(2, c.net.FindView(view.viewID)!.OwnerActorNr);
+    }
+
+    [Fact]
     public void TheMastersSceneLoadReachesEveryMemberAndLateJoiners()
     {
         var a = h.Add("a");
