@@ -100,7 +100,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             BroadcastReceiveEnabled = settings.Discovery,
             IPv6Enabled = false,
             AutoRecycle = true,
-            UpdateTime = 5,
+            UpdateTime = 1,
             // Packets waiting to be sent come from the pool; a pool as large as the traffic in flight keeps relaying allocation-free.
             PacketPoolSize = 20_000,
         };
@@ -178,7 +178,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void Welcome(PeerState p)
     {
-        if (p.Welcomed || p.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (p.Welcomed) return;
         p.Welcomed = true;
         writer.Reset().Op(Op.Welcome);
         writer.Double(Now);
@@ -256,7 +256,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             }
         }
         Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-        manager?.TriggerUpdate();
+        // The library's own thread sends what was queued every millisecond; waking it for every message would make it
+        // walk every peer once a message, which is what stops a server full of rooms.
     }
 
     private static bool IsStream(ReadOnlySpan<byte> data) =>
