@@ -206,6 +206,64 @@ public class LoadTests : IDisposable
     }
 
     [Fact]
+    public void MembersInSeparateProcessesShareOneRoomAndEachOthersStreams()
+    {
+        var backend = new NetworkBackend();
+        var h = new NetHarness(_ => backend);
+        owned.Add(h);
+        var a = h.Add("host");
+        Templates(h.clients);
+        a.net.SerializationRate = 30;
+        backend.RealTime = true;
+        a.net.ConnectUsingSettings();
+        Assert.True(RunUntil(h, () => a.net.IsConnectedAndReady, 300));
+        a.net.CreateRoom("room", new RoomOptions { MaxPlayers = 8 });
+        Assert.True(RunUntil(h, () => a.net.InRoom, 300));
+        a.In(() => a.net.Instantiate("Car", Vector3.Zero, Quaternion.Identity));
+
+        var dll = typeof(ClientProcess.Program).Assembly.Location;
+        var processes = new List<(Process process, List<string> output)>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var arg in new[] { dll, backend.host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "P" + (i + 2), "8" }) start.ArgumentList.Add(arg);
+                var p = Process.Start(start)!;
+                var lines = new List<string>();
+                p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+                p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                processes.Add((p, lines));
+            }
+            // Frames in real time until every process has finished (each runs 8 s from its start), at most 60 s.
+            RunUntil(h, () => processes.All(x => x.process.HasExited), 60 * 60);
+            Assert.All(processes, x => Assert.True(x.process.HasExited && x.process.ExitCode == 0, string.Join("\n", x.output)));
+            foreach (var (_, output) in processes)
+            {
+                var line = output.Single(l => l.StartsWith("actor=", StringComparison.Ordinal));
+                var fields = line.Split(' ').Select(f => int.Parse(f[(f.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                Assert.InRange(fields[0], 2, 4);       // actor numbers after the host's 1
+                Assert.InRange(fields[1], 1, 3);       // the cars of members that were there with it
+                Assert.True(fields[2] > 30, line);     // and their streams
+            }
+            var others = a.engine.FindObjectsOfType<NetProbe>().Where(p => !p.GetComponent<NetworkView>()!.IsMine).ToArray();
+            Assert.Equal(3, others.Length);
+            Assert.All(others, p => Assert.True(p.received > 60, $"{p.received} stream updates from {p.GetComponent<NetworkView>()!.viewID}"));
+        }
+        finally
+        {
+            foreach (var (p, _) in processes)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(10_000);
+                p.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void TheServerProgramRunsInItsOwnProcessAndClientsPlayThroughIt()
     {
         var dll = typeof(RoomServerHost).Assembly.Location;
