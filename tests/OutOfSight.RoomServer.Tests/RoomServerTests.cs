@@ -197,7 +197,8 @@ public class RoomServerTests : IDisposable
         Assert.Contains("join failed " + NetErrorCode.ServerFull, b.log.events);
 
         c.net.ConnectUsingSettings();
-        for (int i = 0; i < 200 && c.log.events.Count == 0; i++) h.Run(1);   // the refusal carries no message the backend counts
+        // The refusal carries no message the backend counts: frames with a pause, for at most 5 s.
+        for (int i = 0; i < 500 && c.log.events.Count == 0; i++) { h.Run(1); Thread.Sleep(10); }
         Assert.Equal(new[] { "disconnected " + DisconnectCause.MaxCcuReached }, c.log.events);
     }
 
