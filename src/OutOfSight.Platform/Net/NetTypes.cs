@@ -50,6 +50,8 @@ public static class NetErrorCode
 {
     public const short GameFull = 32765;
     public const short GameClosed = 32764;
+    /// <summary>The server holds as many rooms (or connections) as it may.</summary>
+    public const short ServerFull = 32762;
     public const short NoRandomMatchFound = 32760;
     public const short GameDoesNotExist = 32758;
     public const short GameIdAlreadyExists = 32766;

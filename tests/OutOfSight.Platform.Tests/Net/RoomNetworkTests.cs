@@ -5,47 +5,41 @@ using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Platform.Tests.Net;
 
-/// <summary>A networked probe: remote calls it receives, and a counter it streams.</summary>
-public sealed class NetProbe : GameBehaviour, INetworkStreamObserver
+/// <summary>The room service as the engine uses it, over the loopback.</summary>
+public sealed class LoopbackRoomNetworkTests : RoomNetworkTests
 {
-    public readonly List<string> calls = new();
-    public int counter;
-    public int received;
-    public int lastRead = -1;
-    public int viewIdAtAwake = -1;
+    public LoopbackRoomNetworkTests() : base(new NetHarness()) { }
 
-    protected override void Awake() => viewIdAtAwake = GetComponent<NetworkView>()?.viewID ?? -1;
-
-    [NetRpc]
-    public void RPCHello(int value, NetMessageInfo info) => calls.Add($"hello {value} from {info.Sender?.ActorNumber}");
-
-    [NetRpc]
-    public void RPCPing() => calls.Add("ping");
-
-    public void NotRemote() => calls.Add("not remote");
-
-    public void OnSerializeNetworkView(NetStream stream, NetMessageInfo info)
+    [Fact]
+    public void WithoutAServiceEveryObjectIsItsOwnAndCallsRunLocally()
     {
-        if (stream.IsWriting) { stream.Write(++counter); return; }
-        lastRead = stream.ReadInt();
-        received++;
+        using var engine = new Engine();
+        var go = new GameObject("probe");
+        go.SetActive(false);
+        var view = go.AddComponent<NetworkView>();
+        var probe = go.AddComponent<NetProbe>();
+        go.SetActive(true);
+        Assert.True(view.IsMine);
+        view.RPC("RPCPing", RpcTarget.AllViaServer);
+        Assert.Equal(new[] { "ping" }, probe.calls);
+        Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
     }
 }
 
-public class RoomNetworkTests : IDisposable
+/// <summary>The same, over a room server on 127.0.0.1 and the network client: it behaves as the loopback does.</summary>
+public sealed class NetworkRoomNetworkTests : RoomNetworkTests
 {
-    private readonly NetHarness h = new();
+    public NetworkRoomNetworkTests() : base(new NetHarness(_ => new NetworkBackend())) { }
+}
+
+/// <summary>What every room service does for the engine; each backend runs these.</summary>
+public abstract class RoomNetworkTests : IDisposable
+{
+    protected readonly NetHarness h;
+    protected RoomNetworkTests(NetHarness harness) { h = harness; }
     public void Dispose() => h.Dispose();
 
-    private static NetProbe SceneProbe(NetClient c, int viewId) => c.In(() =>
-    {
-        var go = new GameObject("probe");
-        go.SetActive(false);
-        go.AddComponent<NetworkView>().viewID = viewId;
-        var p = go.AddComponent<NetProbe>();
-        go.SetActive(true);
-        return p;
-    });
+    private static NetProbe SceneProbe(NetClient c, int viewId) => c.SceneView<NetProbe>(viewId);
 
     [Fact]
     public void MembersGetActorNumbersNicknamesAndAMasterClient()
@@ -184,11 +178,17 @@ public class RoomNetworkTests : IDisposable
         Assert.True(viewA.IsMine);
         Assert.False(viewB.IsMine);
 
-        viewB.RequestOwnership();
+        viewA.TransferOwnership(2);                 // the owner gives it away
         h.Run(2);
         Assert.True(viewB.IsMine);
         Assert.False(viewA.IsMine);
-        Assert.Equal(2, viewA.OwnerActorNr);
+        Assert.Equal(2, viewB.OwnerActorNr);
+
+        viewA.RequestOwnership();                   // the master client takes it over
+        h.Run(2);
+        Assert.True(viewA.IsMine);
+        Assert.False(viewB.IsMine);
+        Assert.Equal(1, viewB.OwnerActorNr);
     }
 
     [Fact]
@@ -209,12 +209,12 @@ public class RoomNetworkTests : IDisposable
         h.Run(2);
         Assert.NotNull(b.net.FindView(car.GetComponent<NetworkView>()!.viewID));
 
-        b.client.SimulateConnectionLoss();
+        h.LoseConnection(b);
         h.Run(2);
         Assert.Contains("disconnected ClientTimeout", b.log.events);
         Assert.Contains("player left 2", a.log.events);
         b.net.ReconnectAndRejoin();
-        h.Run(2);
+        h.Run(3);                                   // connect, then rejoin
         Assert.Equal(2, b.net.LocalActorNumber);
         Assert.Contains("entered 2", a.log.events);
     }
@@ -235,23 +235,47 @@ public class RoomNetworkTests : IDisposable
         Assert.InRange(pb.received - before, 29, 31);
         Assert.Equal(0, pa.received);                 // the owner only writes
         Assert.True(pb.lastRead > 0 && pb.lastRead <= pa.counter);
-        Assert.Equal(40, a.net.RoundTripTime);
-        Assert.Equal(h.now, b.net.ServerTime);
+        if (h.IsLoopback)
+        {
+            Assert.Equal(40, a.net.RoundTripTime);
+            Assert.Equal(h.now, b.net.ServerTime);
+        }
+        else
+        {
+            Assert.InRange(a.net.RoundTripTime, 0, 500);
+            Assert.InRange(Math.Abs(a.net.ServerTime - b.net.ServerTime), 0, 0.05);
+        }
     }
 
     [Fact]
-    public void WithoutAServiceEveryObjectIsItsOwnAndCallsRunLocally()
+    public void ALateJoinerFindsEachObjectWithItsLastOwner()
     {
-        using var engine = new Engine();
-        var go = new GameObject("probe");
-        go.SetActive(false);
-        var view = go.AddComponent<NetworkView>();
-        var probe = go.AddComponent<NetProbe>();
-        go.SetActive(true);
-        Assert.True(view.IsMine);
-        view.RPC("RPCPing", RpcTarget.AllViaServer);
-        Assert.Equal(new[] { "ping" }, probe.calls);
-        Assert.Null(engine.GetSystem<RoomNetwork>().Instantiate("x", Vector3.Zero, Quaternion.Identity));
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        foreach (var x in h.clients)
+            x.In(() => { var t = GameObject.CreateTemplate("Car"); t.AddComponent<NetworkView>(); x.net.RegisterTemplate("Car", t); return t; });
+        h.clients.Remove(c);
+        h.JoinAll();
+        var car = a.In(() => a.net.Instantiate("Car", Vector3.Zero, Quaternion.Identity))!;
+        h.Run(2);
+        var view = car.GetComponent<NetworkView>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            view.TransferOwnership(2);
+            h.Run(2);
+            b.net.FindView(view.viewID)!.TransferOwnership(1);
+            h.Run(2);
+        }
+        view.TransferOwnership(2);
+        h.Run(2);
+
+        h.clients.Add(c);
+        c.net.ConnectUsingSettings();
+        h.Run(2);
+        c.net.JoinRoom("room");
+        h.Run(3);
+        Assert.Equal(2, c.net.FindView(view.viewID)!.OwnerActorNr);
     }
 
     [Fact]

@@ -22,9 +22,23 @@ public sealed class EventLog : IRoomCallbacks
 public sealed class NetClient
 {
     public required Engine engine;
-    public required LoopbackClient client;
+    public required IRoomService service;
     public required RoomNetwork net;
     public required EventLog log;
+
+    /// <summary>The loopback client, when the harness runs over the loopback.</summary>
+    public LoopbackClient client => service as LoopbackClient ?? throw new InvalidOperationException("this client is not a loopback client");
+
+    /// <summary>An object of this client's scene with a network view of the given id and a <typeparamref name="T"/>.</summary>
+    public T SceneView<T>(int viewId) where T : Component, new() => In(() =>
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        go.AddComponent<NetworkView>().viewID = viewId;
+        var component = go.AddComponent<T>();
+        go.SetActive(true);
+        return component;
+    });
 
     /// <summary>Runs <paramref name="build"/> with this client's engine current (objects are made in it).</summary>
     public T In<T>(Func<T> build)
@@ -36,25 +50,55 @@ public sealed class NetClient
     }
 }
 
-/// <summary>Several engines, one per client, over one loopback server whose clock advances with the frames.</summary>
+/// <summary>What the harness's clients talk through: the in-process loopback or a room server over real sockets.</summary>
+public interface INetBackend : IDisposable
+{
+    string Name { get; }
+    IRoomService CreateClient(string nick, float oneWayLatency);
+    /// <summary>Called after every frame: waits (with a limit) until what was sent has arrived.</summary>
+    void AfterFrame(IReadOnlyList<NetClient> clients);
+    /// <summary>Breaks a client's connection as a vanished network would, and waits until the service has noticed.</summary>
+    void LoseConnection(NetClient client, IReadOnlyList<NetClient> clients);
+}
+
+/// <summary>The loopback server, its clock advanced by the harness's frames.</summary>
+public sealed class LoopbackBackend : INetBackend
+{
+    public readonly LoopbackServer server;
+    public LoopbackBackend(Func<double> clock) { server = new LoopbackServer(clock); }
+    public string Name => "loopback";
+    public IRoomService CreateClient(string nick, float oneWayLatency) => server.CreateClient(nick, oneWayLatency);
+    public void AfterFrame(IReadOnlyList<NetClient> clients) { }
+    public void LoseConnection(NetClient client, IReadOnlyList<NetClient> clients) => client.client.SimulateConnectionLoss();
+    public void Dispose() { }
+}
+
+/// <summary>Several engines, one per client, over one room service (the loopback unless a backend is given).</summary>
 public sealed class NetHarness : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     public double now;
-    public readonly LoopbackServer server;
+    public readonly INetBackend backend;
     public readonly List<NetClient> clients = new();
 
-    public NetHarness() { server = new LoopbackServer(() => now); }
+    public NetHarness() { backend = new LoopbackBackend(() => now); }
+
+    /// <param name="backend">Builds the backend; it is given the harness's clock (the loopback's time).</param>
+    public NetHarness(Func<Func<double>, INetBackend> backend) { this.backend = backend(() => now); }
+
+    /// <summary>The loopback server, when the harness runs over the loopback.</summary>
+    public LoopbackServer server => (backend as LoopbackBackend)?.server ?? throw new InvalidOperationException("the harness does not run over the loopback");
+    public bool IsLoopback => backend is LoopbackBackend;
 
     public NetClient Add(string nick, float oneWayLatency = 0f)
     {
         var engine = new Engine();
         var net = engine.GetSystem<RoomNetwork>();
-        var client = server.CreateClient(nick, oneWayLatency);
-        net.Attach(client);
+        var service = backend.CreateClient(nick, oneWayLatency);
+        net.Attach(service);
         var log = new EventLog();
         net.AddCallbackTarget(log);
-        var c = new NetClient { engine = engine, client = client, net = net, log = log };
+        var c = new NetClient { engine = engine, service = service, net = net, log = log };
         clients.Add(c);
         return c;
     }
@@ -66,10 +110,14 @@ public sealed class NetHarness : IDisposable
         {
             now += FrameTime;
             foreach (var c in clients) c.engine.Frame(FrameTime);
+            backend.AfterFrame(clients);
         }
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Breaks <paramref name="client"/>'s connection without a goodbye; the service notices as it would a vanished network.</summary>
+    public void LoseConnection(NetClient client) => backend.LoseConnection(client, clients);
 
     /// <summary>Connects every client; the first creates a room, the others join it.</summary>
     public void JoinAll(RoomOptions? options = null)
@@ -85,5 +133,7 @@ public sealed class NetHarness : IDisposable
     public void Dispose()
     {
         foreach (var c in clients) c.engine.Dispose();
+        foreach (var c in clients) (c.service as IDisposable)?.Dispose();
+        backend.Dispose();
     }
 }

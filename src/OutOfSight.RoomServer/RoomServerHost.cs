@@ -1,0 +1,752 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using OutOfSight.RoomServer.Protocol;
+
+namespace OutOfSight.RoomServer;
+
+/// <summary>A connected peer and what the server keeps about it.</summary>
+internal sealed class PeerState
+{
+    public required NetPeer Peer;
+    public required string GameVersion;
+    public required string UserId;
+    public required string NickName;
+    public Room? Room;
+    public Member? Member;
+    public double Tokens;
+    public double LastRefill;
+    /// <summary>Messages dropped (over the rate or malformed) within the current second.</summary>
+    public int DroppedThisSecond;
+    public bool Kicked;
+    public bool Welcomed;
+}
+
+/// <summary>Counters of a running server, read at any time from any thread.</summary>
+public sealed class RoomServerStats
+{
+    internal long relayed, malformed, refused, rateLimited, kicked, received, sent, handlerAllocated;
+    public long Relayed => Interlocked.Read(ref relayed);
+    /// <summary>Messages that could not be read: unknown ops, bad lengths, bad strings.</summary>
+    public long Malformed => Interlocked.Read(ref malformed);
+    /// <summary>Well-formed messages a peer had no right to send (another's object, a master's operation).</summary>
+    public long Refused => Interlocked.Read(ref refused);
+    public long RateLimited => Interlocked.Read(ref rateLimited);
+    public long Kicked => Interlocked.Read(ref kicked);
+    /// <summary>Every message received from a connected peer, and each connection and disconnection.</summary>
+    public long Received => Interlocked.Read(ref received);
+    /// <summary>Every message sent to a peer.</summary>
+    public long Sent => Interlocked.Read(ref sent);
+    /// <summary>Bytes the server's message handling allocated (the handler and the sends it makes), for the benchmark's per-message figure.</summary>
+    public long HandlerAllocatedBytes => Interlocked.Read(ref handlerAllocated);
+}
+
+/// <summary>
+/// The room server: rooms matched by game version, actor numbers, the master client and its hand-over, inactive
+/// members kept for the player time-to-live, remote calls, the per-object state stream, networked objects with their
+/// owners, scene loads and the server clock. It routes; the match itself is the master client's. Everything a peer
+/// sends is checked (sizes, ids, ownership, the master's rights, the message rate) and what fails is dropped and
+/// counted; a peer that keeps sending what is dropped is disconnected. Run it with <see cref="Start"/>, in its own
+/// program or inside the game for LAN play; <see cref="Stop"/> ends it.
+/// </summary>
+public sealed class RoomServerHost : INetEventListener, IDisposable
+{
+    private readonly RoomServerSettings settings;
+    private readonly RoomServerLog log;
+    private readonly object gate = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Dictionary<string, Room> rooms = new();
+    private readonly List<Room> roomOrder = new();
+    private readonly WireWriter writer = new(1024);
+    private readonly WireWriter relayWriter = new(1024);
+    private readonly int[] viewIds = new int[RelayHeader.MaxViewIds];
+    private NetManager? manager;
+    private Timer? housekeeping;
+    private int roomCounter;
+    private double lastSecond;
+    private int discoveryRepliesThisSecond;
+    private const int MaxDiscoveryRepliesPerSecond = 50;
+
+    public RoomServerHost(RoomServerSettings? settings = null, RoomServerLog? log = null)
+    {
+        this.settings = settings ?? new RoomServerSettings();
+        this.log = log ?? RoomServerLog.Console;
+    }
+
+    public RoomServerSettings Settings => settings;
+    public RoomServerStats Stats { get; } = new();
+    public bool IsRunning => manager?.IsRunning ?? false;
+    /// <summary>The port the server listens on (the one picked when the settings asked for 0).</summary>
+    public int Port => manager?.LocalPort ?? 0;
+    /// <summary>Seconds since the server started: the clock every member shares.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    public int RoomCount { get { lock (gate) return rooms.Count; } }
+    public int PeerCount => manager?.ConnectedPeersCount ?? 0;
+
+    /// <summary>Starts listening; false (with an error logged) when the settings are wrong or the port is taken.</summary>
+    public bool Start()
+    {
+        if (IsRunning) return true;
+        var problem = settings.Problem();
+        if (problem != null) { log.Error("settings.invalid", ("problem", problem)); return false; }
+        manager = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            ChannelsCount = Wire.ChannelCount,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UnconnectedMessagesEnabled = settings.Discovery,
+            BroadcastReceiveEnabled = settings.Discovery,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            UpdateTime = 1,
+            // Packets waiting to be sent come from the pool; a pool as large as the traffic in flight keeps relaying allocation-free.
+            PacketPoolSize = 20_000,
+        };
+        if (!manager.Start(IPAddress.Parse(settings.BindAddress), IPAddress.IPv6Any, settings.Port))
+        {
+            log.Error("server.start-failed", ("bind", settings.BindAddress), ("port", settings.Port));
+            manager = null;
+            return false;
+        }
+        housekeeping = new Timer(_ => Housekeeping(), null, 50, 50);
+        log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers));
+        return true;
+    }
+
+    /// <summary>Disconnects every peer and closes the socket.</summary>
+    public void Stop()
+    {
+        var m = manager;
+        if (m == null) return;
+        housekeeping?.Dispose();
+        housekeeping = null;
+        m.Stop(true);
+        lock (gate)
+        {
+            manager = null;
+            rooms.Clear();
+            roomOrder.Clear();
+        }
+        log.Info("server.stopped", ("relayed", Stats.Relayed), ("malformed", Stats.Malformed), ("refused", Stats.Refused), ("kicked", Stats.Kicked));
+    }
+
+    public void Dispose() => Stop();
+
+    // ---------------- connections ----------------
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var hello = ConnectRequest.Read(request.Data.GetRemainingBytesSpan());
+        if (hello == null) { Interlocked.Increment(ref Stats.malformed); request.RejectForce(); return; }
+        var h = hello.Value;
+        if (h.Protocol != Wire.ProtocolVersion)
+        {
+            log.Warn("peer.protocol-mismatch", ("from", request.RemoteEndPoint), ("protocol", (int)h.Protocol));
+            request.Reject(new[] { (byte)RejectReason.ProtocolMismatch });
+            Interlocked.Increment(ref Stats.received);
+            return;
+        }
+        if ((manager?.ConnectedPeersCount ?? 0) >= settings.MaxPeers)
+        {
+            log.Warn("peer.server-full", ("from", request.RemoteEndPoint));
+            request.Reject(new[] { (byte)RejectReason.ServerFull });
+            Interlocked.Increment(ref Stats.received);
+            return;
+        }
+        var peer = request.Accept();
+        lock (gate)
+        {
+            peer.Tag ??= new PeerState
+            {
+                Peer = peer, GameVersion = h.GameVersion, UserId = h.UserId, NickName = h.NickName,
+                Tokens = settings.MessageBurst, LastRefill = Now,
+            };
+            Welcome((PeerState)peer.Tag);
+        }
+        manager?.TriggerUpdate();
+    }
+
+    // The connected event may come before the request's handler has tagged the peer, or after: whichever comes
+    // second sends the welcome.
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        lock (gate) if (peer.Tag is PeerState p) Welcome(p);
+        manager?.TriggerUpdate();
+    }
+
+    private void Welcome(PeerState p)
+    {
+        if (p.Welcomed) return;
+        p.Welcomed = true;
+        writer.Reset().Op(Op.Welcome);
+        writer.Double(Now);
+        Send(p, writer);
+        Interlocked.Increment(ref Stats.received);
+        if (settings.Verbose) log.Info("peer.connected", ("peer", p.Peer.Id), ("from", p.Peer.ToString()), ("user", p.UserId), ("version", p.GameVersion));
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (gate)
+        {
+            if (peer.Tag is not PeerState p) return;
+            if (p.Room != null) Leave(p, becomeInactive: true);
+            peer.Tag = null;
+            // A goodbye is a message the peer sent; a time-out is not.
+            if (info.Reason == DisconnectReason.RemoteConnectionClose) Interlocked.Increment(ref Stats.received);
+            if (settings.Verbose) log.Info("peer.disconnected", ("peer", peer.Id), ("reason", info.Reason.ToString()));
+        }
+        manager?.TriggerUpdate();
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        log.Warn("socket.error", ("from", endPoint), ("error", socketError.ToString()));
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (!settings.Discovery || !DiscoveryReply.IsRequest(reader.GetRemainingBytesSpan())) return;
+        int open = 0, count, peers;
+        lock (gate)
+        {
+            // Answers are bounded, so that forged requests cannot turn the server into a source of traffic.
+            if (++discoveryRepliesThisSecond > MaxDiscoveryRepliesPerSecond) return;
+            foreach (var r in roomOrder) if (r.IsOpen && r.IsVisible && !r.IsFull) open++;
+            count = rooms.Count;
+            peers = manager?.ConnectedPeersCount ?? 0;
+        }
+        var w = new WireWriter(64);
+        new DiscoveryReply(settings.ServerName, Port, count, open, peers).Write(w);
+        manager?.SendUnconnectedMessage(w.Span, remoteEndPoint);
+    }
+
+    // ---------------- messages ----------------
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        lock (gate)
+        {
+            if (peer.Tag is PeerState p && !p.Kicked)
+            {
+                if (!TakeToken(p)) Drop(p, ref Stats.rateLimited, "rate");
+                else if (data.Length == 0 || data.Length > (IsStream(data) ? settings.MaxStreamBytes : settings.MaxMessageBytes))
+                    Drop(p, ref Stats.malformed, "size");
+                else
+                {
+                    bool ok;
+                    try { ok = Handle(p, data, deliveryMethod); }
+                    catch (Exception e)
+                    {
+                        // A fault of ours must not take the server down with it: the message is dropped and the fault named.
+                        log.Error("server.fault", ("peer", peer.Id), ("op", data[0]), ("exception", e.ToString()));
+                        ok = false;
+                    }
+                    if (!ok) Drop(p, ref Stats.malformed, "malformed");
+                }
+                // Counted once handled, so that a received count never runs ahead of the answers it causes.
+                Interlocked.Increment(ref Stats.received);
+            }
+        }
+        Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        // The library's own thread sends what was queued every millisecond; waking it for every message would make it
+        // walk every peer once a message, which is what stops a server full of rooms.
+    }
+
+    private static bool IsStream(ReadOnlySpan<byte> data) =>
+        data.Length > RelayHeader.ForwardedFrom && data[0] == (byte)Op.Relay && data[RelayHeader.ForwardedFrom] == (byte)RelayKind.Stream;
+
+    private bool TakeToken(PeerState p)
+    {
+        double now = Now;
+        p.Tokens = Math.Min(settings.MessageBurst, p.Tokens + (now - p.LastRefill) * settings.MessagesPerSecond);
+        p.LastRefill = now;
+        if (p.Tokens < 1) return false;
+        p.Tokens -= 1;
+        return true;
+    }
+
+    private void Drop(PeerState p, ref long counter, string why)
+    {
+        Interlocked.Increment(ref counter);
+        if (++p.DroppedThisSecond == 1) log.Warn("peer.dropped-message", ("peer", p.Peer.Id), ("why", why));
+        if (p.DroppedThisSecond >= settings.KickAfterDroppedPerSecond && !p.Kicked)
+        {
+            p.Kicked = true;
+            Interlocked.Increment(ref Stats.kicked);
+            log.Warn("peer.kicked", ("peer", p.Peer.Id), ("user", p.UserId), ("why", why));
+            p.Peer.Disconnect();
+        }
+    }
+
+    /// <summary>Refuses a well-formed message the peer may not send; false never, so that it is not counted as malformed too.</summary>
+    private bool Refuse(PeerState p, string what)
+    {
+        Interlocked.Increment(ref Stats.refused);
+        if (++p.DroppedThisSecond == 1) log.Warn("peer.refused", ("peer", p.Peer.Id), ("actor", p.Member?.Actor ?? 0), ("what", what));
+        return true;
+    }
+
+    private bool Handle(PeerState p, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        var r = new WireReader(data);
+        var op = (Op)r.Byte();
+        // Unreliable packets carry the state stream and the clock samples only.
+        bool unreliable = method == DeliveryMethod.Unreliable;
+        if (unreliable && op != Op.Relay && op != Op.TimeRequest) return false;
+        switch (op)
+        {
+            case Op.Relay: return Relay(p, data, ref r, unreliable);
+            case Op.JoinRandom:
+                if (!r.Done) return false;
+                JoinRandom(p);
+                return true;
+            case Op.CreateRoom:
+            {
+                string? name = r.String(Wire.MaxNameChars);
+                byte max = r.Byte();
+                bool visible = r.Bool(), open = r.Bool();
+                int ttl = r.Int(), emptyTtl = r.Int();
+                if (!r.Done || (name != null && name.Length == 0)) return false;
+                CreateRoom(p, name, max, visible, open, ttl, emptyTtl);
+                return true;
+            }
+            case Op.JoinRoom:
+            case Op.Rejoin:
+            {
+                string name = r.Text(Wire.MaxNameChars);
+                if (!r.Done) return false;
+                JoinRoom(p, name, rejoinOnly: op == Op.Rejoin);
+                return true;
+            }
+            case Op.LeaveRoom:
+            {
+                bool inactive = r.Bool();
+                if (!r.Done) return false;
+                if (p.Room != null) Leave(p, inactive);
+                return true;
+            }
+            case Op.SetMaster:
+            {
+                int actor = r.Int();
+                if (!r.Done) return false;
+                SetMaster(p, actor);
+                return true;
+            }
+            case Op.SetRoomProps:
+            {
+                bool open = r.Bool(), visible = r.Bool();
+                int ttl = r.Int();
+                if (!r.Done) return false;
+                SetRoomProps(p, open, visible, ttl);
+                return true;
+            }
+            case Op.SetNick:
+            {
+                string nick = r.Text(Wire.MaxNameChars);
+                if (!r.Done) return false;
+                p.NickName = nick;
+                if (p.Member != null && p.Room != null)
+                {
+                    p.Member.NickName = nick;
+                    writer.Reset().Op(Op.NickChanged);
+                    writer.Int(p.Member.Actor);
+                    writer.String(nick);
+                    SendToRoom(p.Room, writer, except: p);
+                }
+                return true;
+            }
+            case Op.RemoveCache:
+            {
+                int viewId = r.Int();
+                if (!r.Done) return false;
+                var room = p.Room;
+                if (room == null) return true;
+                int actor = p.Member!.Actor;
+                bool mayRemove = viewId == Wire.SceneLoadViewId ? actor == room.MasterActor : room.Controls(actor, viewId) || actor == room.MasterActor;
+                if (!mayRemove) return Refuse(p, "remove-cache");
+                room.RemoveCached(viewId);
+                return true;
+            }
+            case Op.TimeRequest:
+            {
+                double clientTime = r.Double();
+                if (!r.Done) return false;
+                writer.Reset().Op(Op.TimeReply);
+                writer.Double(clientTime);
+                writer.Double(Now);
+                ((LiteNetPeer)p.Peer).Send(writer.Span, DeliveryMethod.Unreliable);
+                Interlocked.Increment(ref Stats.sent);
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    // ---------------- rooms ----------------
+
+    private static string KeyOf(string version, string name) => version + "\n" + name;
+
+    private void JoinFailed(PeerState p, JoinKind kind, short code, string message)
+    {
+        writer.Reset().Op(Op.JoinFailed);
+        writer.Byte((byte)kind);
+        writer.Short(code);
+        writer.String(message);
+        Send(p, writer);
+    }
+
+    private void JoinRandom(PeerState p)
+    {
+        if (p.Room != null) { Refuse(p, "join-in-room"); return; }
+        foreach (var r in roomOrder)
+        {
+            if (r.GameVersion != p.GameVersion) continue;
+            ExpireInactive(r, Now);
+            if (r.IsOpen && r.IsVisible && !r.IsFull) { Join(p, r, created: false); return; }
+        }
+        JoinFailed(p, JoinKind.Random, ErrorCodes.NoRandomMatchFound, "No match found");
+    }
+
+    private void CreateRoom(PeerState p, string? name, byte maxPlayers, bool visible, bool open, int ttl, int emptyTtl)
+    {
+        if (p.Room != null) { Refuse(p, "create-in-room"); return; }
+        if (rooms.Count >= settings.MaxRooms) { JoinFailed(p, JoinKind.Named, ErrorCodes.ServerFull, "The server holds as many rooms as it may"); return; }
+        if (name == null)
+        {
+            do name = "room-" + (++roomCounter); while (rooms.ContainsKey(KeyOf(p.GameVersion, name)));
+        }
+        var key = KeyOf(p.GameVersion, name);
+        if (rooms.ContainsKey(key)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameIdAlreadyExists, "A game with the specified id already exist."); return; }
+        int cap = settings.MaxPlayersPerRoom;
+        var room = new Room
+        {
+            Key = key, Name = name, GameVersion = p.GameVersion,
+            MaxPlayers = (byte)(maxPlayers == 0 || maxPlayers > cap ? cap : maxPlayers),
+            IsVisible = visible, IsOpen = open, PlayerTtl = ttl, EmptyRoomTtl = Math.Max(0, emptyTtl),
+        };
+        rooms[key] = room;
+        roomOrder.Add(room);
+        if (settings.Verbose) log.Info("room.created", ("room", name), ("version", p.GameVersion), ("maxPlayers", (int)room.MaxPlayers));
+        Join(p, room, created: true);
+    }
+
+    private void JoinRoom(PeerState p, string name, bool rejoinOnly)
+    {
+        if (p.Room != null) { Refuse(p, "join-in-room"); return; }
+        if (!rooms.TryGetValue(KeyOf(p.GameVersion, name), out var room)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
+        ExpireInactive(room, Now);
+        var seat = room.FindUser(p.UserId);
+        if (seat != null && (seat.Inactive || rejoinOnly)) { Rejoin(p, room, seat); return; }
+        if (rejoinOnly) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
+        if (!room.IsOpen) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameClosed, "Game closed"); return; }
+        if (room.IsFull) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameFull, "Game full"); return; }
+        Join(p, room, created: false);
+    }
+
+    private void Join(PeerState p, Room room, bool created)
+    {
+        var me = new Member { Actor = room.NextActor++, NickName = p.NickName, UserId = p.UserId, Peer = p };
+        room.Members.Add(me);
+        room.EmptySince = -1;
+        var master = room.Find(room.MasterActor);
+        if (master == null || master.Inactive) room.MasterActor = me.Actor;
+        Arrive(p, room, me, created);
+    }
+
+    private void Rejoin(PeerState p, Room room, Member seat)
+    {
+        // A member whose old connection the server has not yet seen drop takes its seat over from the new one.
+        if (seat.Peer != null && seat.Peer != p)
+        {
+            var old = seat.Peer;
+            old.Room = null;
+            old.Member = null;
+            old.Peer.Disconnect();
+        }
+        bool wasInactive = seat.Inactive;
+        seat.Inactive = false;
+        seat.Peer = p;
+        seat.NickName = p.NickName;
+        room.EmptySince = -1;
+        ElectMasterIfNeeded(room);
+        Arrive(p, room, seat, created: false, announce: wasInactive);
+    }
+
+    private void Arrive(PeerState p, Room room, Member me, bool created, bool announce = true)
+    {
+        p.Room = room;
+        p.Member = me;
+        writer.Reset().Op(Op.Joined);
+        writer.Bool(created);
+        writer.String(room.Name);
+        writer.Byte(room.MaxPlayers);
+        writer.Bool(room.IsOpen);
+        writer.Bool(room.IsVisible);
+        writer.Int(room.PlayerTtl);
+        writer.Int(me.Actor);
+        writer.Int(room.MasterActor);
+        writer.Byte((byte)room.Members.Count);
+        foreach (var m in room.Members) Info(m).Write(writer);
+        Send(p, writer);
+        foreach (var c in room.Cache)
+        {
+            p.Peer.Send(c.Data, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Interlocked.Increment(ref Stats.sent);
+        }
+        if (announce)
+        {
+            writer.Reset().Op(Op.PlayerEntered);
+            Info(me).Write(writer);
+            SendToRoom(room, writer, except: p);
+        }
+        if (settings.Verbose) log.Info("room.joined", ("room", room.Name), ("actor", me.Actor), ("user", me.UserId), ("created", created), ("members", room.ActiveCount));
+    }
+
+    private static MemberInfo Info(Member m) => new(m.Actor, m.NickName, m.UserId, m.Inactive);
+
+    private void Leave(PeerState p, bool becomeInactive)
+    {
+        var room = p.Room!;
+        var me = p.Member!;
+        bool keep = becomeInactive && room.PlayerTtl != 0;
+        if (keep) { me.Inactive = true; me.Peer = null; me.InactiveSince = Now; }
+        else room.Members.Remove(me);
+        p.Room = null;
+        p.Member = null;
+        writer.Reset().Op(Op.PlayerLeft);
+        writer.Int(me.Actor);
+        writer.Bool(keep);
+        SendToRoom(room, writer, except: null);
+        ElectMasterIfNeeded(room);
+        if (settings.Verbose) log.Info("room.left", ("room", room.Name), ("actor", me.Actor), ("inactive", keep));
+        RemoveIfEmpty(room, Now);
+    }
+
+    private void ElectMasterIfNeeded(Room room)
+    {
+        var master = room.Find(room.MasterActor);
+        if (master != null && !master.Inactive) return;
+        Member? best = null;
+        foreach (var m in room.Members)
+            if (!m.Inactive && (best == null || m.Actor < best.Actor)) best = m;
+        if (best == null) { room.MasterActor = 0; return; }
+        room.MasterActor = best.Actor;
+        AnnounceMaster(room);
+    }
+
+    private void AnnounceMaster(Room room)
+    {
+        writer.Reset().Op(Op.MasterSwitched);
+        writer.Int(room.MasterActor);
+        SendToRoom(room, writer, except: null);
+        if (settings.Verbose) log.Info("room.master", ("room", room.Name), ("actor", room.MasterActor));
+    }
+
+    private void SetMaster(PeerState p, int actor)
+    {
+        var room = p.Room;
+        if (room == null) { Refuse(p, "set-master-outside-room"); return; }
+        var target = room.Find(actor);
+        if (target == null || target.Inactive) { Refuse(p, "set-master-unknown"); return; }
+        room.MasterActor = actor;
+        AnnounceMaster(room);
+    }
+
+    private void SetRoomProps(PeerState p, bool open, bool visible, int ttl)
+    {
+        var room = p.Room;
+        if (room == null) { Refuse(p, "room-props-outside-room"); return; }
+        if (p.Member!.Actor == room.MasterActor)
+        {
+            room.IsOpen = open;
+            room.IsVisible = visible;
+            room.PlayerTtl = ttl;
+        }
+        else Refuse(p, "room-props-not-master");
+        writer.Reset().Op(Op.RoomProps);
+        writer.Bool(room.IsOpen);
+        writer.Bool(room.IsVisible);
+        writer.Int(room.PlayerTtl);
+        // A refused change is answered to its sender alone, with the room as it is.
+        if (p.Member.Actor == room.MasterActor) SendToRoom(room, writer, except: null);
+        else Send(p, writer);
+    }
+
+    private void ExpireInactive(Room room, double now)
+    {
+        for (int i = room.Members.Count - 1; i >= 0; i--)
+        {
+            var m = room.Members[i];
+            if (m.Inactive && (now - m.InactiveSince) * 1000.0 >= room.PlayerTtl) room.Members.RemoveAt(i);
+        }
+    }
+
+    private void RemoveIfEmpty(Room room, double now)
+    {
+        if (room.ActiveCount > 0) return;
+        if (room.EmptySince < 0) room.EmptySince = now;
+        if (room.Members.Count > 0 || (now - room.EmptySince) * 1000.0 < room.EmptyRoomTtl) return;
+        rooms.Remove(room.Key);
+        roomOrder.Remove(room);
+        if (settings.Verbose) log.Info("room.removed", ("room", room.Name));
+    }
+
+    private void Housekeeping()
+    {
+        lock (gate)
+        {
+            if (manager == null) return;
+            double now = Now;
+            for (int i = roomOrder.Count - 1; i >= 0; i--)
+            {
+                var room = roomOrder[i];
+                ExpireInactive(room, now);
+                RemoveIfEmpty(room, now);
+            }
+            if (now - lastSecond >= 1.0)
+            {
+                lastSecond = now;
+                discoveryRepliesThisSecond = 0;
+                var list = new List<NetPeer>();
+                manager.GetConnectedPeers(list);
+                foreach (var peer in list) if (peer.Tag is PeerState p) p.DroppedThisSecond = 0;
+            }
+        }
+    }
+
+    // ---------------- relaying ----------------
+
+    private bool Relay(PeerState p, ReadOnlySpan<byte> data, ref WireReader r, bool unreliable)
+    {
+        if (!RelayHeader.ReadClient(ref r, viewIds, out var h)) return false;
+        bool stream = h.Kind == RelayKind.Stream;
+        if (stream != unreliable) return false;
+        var room = p.Room;
+        if (room == null) return Refuse(p, "relay-outside-room");
+        int actor = p.Member!.Actor;
+        var ids = viewIds.AsSpan(0, h.ViewIdCount);
+        switch (h.Kind)
+        {
+            case RelayKind.Stream:
+                if (h.Delivery != RelayDelivery.Others || h.Cache || h.ViewIdCount != 0) return false;
+                if (!room.Controls(actor, h.ViewId)) return Refuse(p, "stream-not-owner");
+                break;
+            case RelayKind.Rpc:
+                if (h.Cache || h.ViewIdCount != 0) return false;
+                break;
+            case RelayKind.Instantiate:
+            {
+                if (h.Owner != actor || h.ViewIdCount == 0 || h.ViewId != ids[0]) return false;
+                if (room.ViewOwners.Count + ids.Length > settings.MaxViewsPerRoom) return Refuse(p, "too-many-views");
+                for (int i = 0; i < ids.Length; i++)
+                {
+                    int id = ids[i];
+                    if (id / Wire.ViewIdsPerActor != actor || id % Wire.ViewIdsPerActor == 0 || id <= 0) return Refuse(p, "instantiate-foreign-id");
+                    if (room.ViewOwners.ContainsKey(id)) return Refuse(p, "instantiate-used-id");
+                    for (int j = 0; j < i; j++) if (ids[j] == id) return false;
+                }
+                foreach (int id in ids) room.ViewOwners[id] = actor;
+                break;
+            }
+            case RelayKind.Destroy:
+                if (h.Cache || h.ViewIdCount != 0) return false;
+                if (!room.Controls(actor, h.ViewId) && actor != room.MasterActor) return Refuse(p, "destroy-not-owner");
+                room.ViewOwners.Remove(h.ViewId);
+                room.RemoveCached(h.ViewId);
+                break;
+            case RelayKind.Ownership:
+            {
+                if (h.ViewIdCount != 0) return false;
+                room.OwnerOf(h.ViewId, out bool known);
+                var newOwner = room.Find(h.Owner);
+                if (!known || newOwner == null || !(room.Controls(actor, h.ViewId) || actor == room.MasterActor))
+                {
+                    Refuse(p, "ownership-not-owner");
+                    // Put the sender right: the object stays with its owner.
+                    relayWriter.Reset().Op(Op.Relayed);
+                    relayWriter.Int(0);
+                    relayWriter.Double(Now);
+                    relayWriter.Byte((byte)RelayKind.Ownership);
+                    relayWriter.Int(h.ViewId);
+                    relayWriter.Int(room.OwnerOf(h.ViewId, out _));
+                    relayWriter.UShort(0);
+                    relayWriter.Byte(0);
+                    Send(p, relayWriter);
+                    return true;
+                }
+                room.ViewOwners[h.ViewId] = h.Owner;
+                break;
+            }
+            case RelayKind.LoadScene:
+                if (h.ViewIdCount != 0) return false;
+                if (actor != room.MasterActor) return Refuse(p, "load-scene-not-master");
+                break;
+        }
+
+        relayWriter.Reset().Op(Op.Relayed);
+        relayWriter.Int(actor);
+        relayWriter.Double(Now);
+        relayWriter.Bytes(data.Slice(RelayHeader.ForwardedFrom));
+        if (h.Cache)
+        {
+            // A late joiner needs an object's last owner only.
+            if (h.Kind == RelayKind.Ownership) room.RemoveCached(h.ViewId, RelayKind.Ownership);
+            if (room.Cache.Count >= settings.MaxCachedPerRoom) Refuse(p, "cache-full");
+            else room.Cache.Add(new CachedMessage(h.ViewId, h.Kind, relayWriter.Span.ToArray()));
+        }
+        var span = relayWriter.Span;
+        var members = room.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m.Peer == null || m.Inactive) continue;
+            bool deliver = h.Delivery switch
+            {
+                RelayDelivery.Others => m.Peer != p,
+                RelayDelivery.AllViaServer => true,
+                _ => m.Actor == room.MasterActor,
+            };
+            if (!deliver) continue;
+            // The stream goes out unchannelled: that send allocates nothing once the library's packet pool is warm.
+            if (stream) ((LiteNetPeer)m.Peer.Peer).Send(span, DeliveryMethod.Unreliable);
+            else m.Peer.Peer.Send(span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Interlocked.Increment(ref Stats.relayed);
+            Interlocked.Increment(ref Stats.sent);
+        }
+        return true;
+    }
+
+    // ---------------- sending ----------------
+
+    private void Send(PeerState p, WireWriter w)
+    {
+        p.Peer.Send(w.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        Interlocked.Increment(ref Stats.sent);
+    }
+
+    private void SendToRoom(Room room, WireWriter w, PeerState? except)
+    {
+        foreach (var m in room.Members)
+            if (m.Peer != null && !m.Inactive && m.Peer != except) Send(m.Peer, w);
+    }
+}
+
+/// <summary>Return codes of failed room operations, as the clients know them.</summary>
+public static class ErrorCodes
+{
+    public const short GameIdAlreadyExists = 32766;
+    public const short GameFull = 32765;
+    public const short GameClosed = 32764;
+    public const short ServerFull = 32762;
+    public const short NoRandomMatchFound = 32760;
+    public const short GameDoesNotExist = 32758;
+}
