@@ -117,9 +117,7 @@ public class MenuPictureTests
     }
 
     /// <summary>Textured UI triangles draw white in the backend today (the texture is bound before the draw mode is begun, which resets it).</summary>
-    public const string TexturedImagesDrawWhite = "the UI renderer draws textured images white until it binds their texture in quad mode (RaylibUiRenderer.DrawTriangles)";
-
-    [WindowFact(Skip = TexturedImagesDrawWhite)]
+    [WindowFact]
     public void TheTrackPageShowsTheSelectedTracksPicture()
     {
         var p = Shoot();

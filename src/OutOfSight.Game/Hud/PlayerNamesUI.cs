@@ -53,6 +53,10 @@ public class PlayerNamesUI : GameBehaviour
     public void SetNames(List<Player> players)
     {
         if (playerNamesTextPrefab == null) { Log.Warning($"{name}: no name tag template"); return; }
+        // A race set up again (the tutorial adds its bot later) shows a fresh set of tags for its time.
+        gameObject.SetActive(true);
+        CancelInvoke(nameof(DisablePlayerNames));
+        ClearTags();
         // Pointers are drawn first, under every tag.
         var pointerHolder = new GameObject("Pointers", transform);
         RectTransform.Of(pointerHolder).Stretch();
@@ -62,7 +66,7 @@ public class PlayerNamesUI : GameBehaviour
             var car = players[i];
             if (car == null) continue;
             var tag = GameObject.Instantiate(playerNamesTextPrefab, transform);
-            var text = tag.GetComponent<Text>() ?? tag.GetComponentInChildren<Text>();
+            var text = tag.GetComponent<Text>() ?? tag.GetComponentInChildren<Text>(true);
             if (text == null) { Log.Error($"{name}: the name tag template has no text"); GameObject.Destroy(tag); continue; }
             text.text = "P" + (i + 1);
             var rect = RectTransform.Of(tag);
@@ -87,6 +91,16 @@ public class PlayerNamesUI : GameBehaviour
         cars = new Vector2[n];
         Invoke(nameof(DisablePlayerNames), ShowSeconds);
         PlaceTags();
+    }
+
+    private void ClearTags()
+    {
+        foreach (var rect in tagRects) if (rect != null) GameObject.Destroy(rect.gameObject);
+        if (pointers.Count > 0 && pointers[0] != null && pointers[0].transform.parent is { } holder) GameObject.Destroy(holder.gameObject);
+        playersNameText.Clear();
+        targetsTransform.Clear();
+        tagRects.Clear();
+        pointers.Clear();
     }
 
     private static Image CreatePointer(Transform parent, Color colour)

@@ -220,32 +220,36 @@ public static class MissionCatalogue
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    /// <summary>The catalogue the game ships with (the same as Content/catalogue.json), for when the file is missing or broken.</summary>
-    public static MissionData[] BuiltIn()
+    /// <summary>
+    /// The catalogue the game ships, built into the program: the same file as <c>Content/catalogue.json</c>, so a
+    /// missing or broken file on disk still leaves the whole campaign. Read once.
+    /// </summary>
+    public static MissionData[] BuiltIn() => Copy(builtIn.Value);
+
+    private static readonly Lazy<MissionData[]> builtIn = new(ReadBuiltIn);
+    public const string BuiltInResource = "OutOfSight.Game.catalogue.json";
+
+    private static MissionData[] ReadBuiltIn()
     {
-        var list = new[]
+        using var stream = typeof(MissionCatalogue).Assembly.GetManifestResourceStream(BuiltInResource);
+        string? problem = "the program has no built-in catalogue";
+        if (stream != null)
         {
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 0, numOfBots = 1, playersPerfomanceLvl = 3, botsPerfomanceLvl = new[] { 1 }, botsSteeringLvl = 0, devBestLap = 26.72f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 1, numOfBots = 3, playersPerfomanceLvl = 4, botsPerfomanceLvl = new[] { 2, 3, 3 }, botsSteeringLvl = 1, devBestLap = 34.55f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 2, numOfBots = 3, playersPerfomanceLvl = 5, botsPerfomanceLvl = new[] { 3, 4, 5 }, botsSteeringLvl = 1, devBestLap = 29.53f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 3, numOfBots = 3, playersPerfomanceLvl = 5, botsPerfomanceLvl = new[] { 4, 4, 5 }, botsSteeringLvl = 1, devBestLap = 31.0f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 4, numOfBots = 4, playersPerfomanceLvl = 5, botsPerfomanceLvl = new[] { 4, 4, 5, 5 }, botsSteeringLvl = 1, devBestLap = 32.0f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 5, numOfBots = 4, playersPerfomanceLvl = 6, botsPerfomanceLvl = new[] { 4, 5, 5, 6 }, botsSteeringLvl = 2, devBestLap = 33.0f },
-            new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 6, numOfBots = 4, playersPerfomanceLvl = 6, botsPerfomanceLvl = new[] { 5, 5, 6, 6 }, botsSteeringLvl = 2, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -1, devBestLap = 34.0f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 1, numOfBots = 4, playersPerfomanceLvl = 6, botsPerfomanceLvl = new[] { 4, 5, 5, 6 }, botsSteeringLvl = 2, devBestLap = 28.92f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 2, numOfBots = 4, playersPerfomanceLvl = 8, botsPerfomanceLvl = new[] { 6, 7, 7, 8 }, botsSteeringLvl = 2, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -1, devBestLap = 38.3f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 3, numOfBots = 4, playersPerfomanceLvl = 8, botsPerfomanceLvl = new[] { 6, 7, 8, 8 }, botsSteeringLvl = 2, devBestLap = 33.0f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 4, numOfBots = 4, playersPerfomanceLvl = 9, botsPerfomanceLvl = new[] { 7, 8, 8, 9 }, botsSteeringLvl = 2, devBestLap = 34.0f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 5, numOfBots = 5, playersPerfomanceLvl = 9, botsPerfomanceLvl = new[] { 7, 8, 9, 9, 10 }, botsSteeringLvl = 3, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -1, devBestLap = 35.0f },
-            new MissionData { thisAmbient = ambients.Kitchen, numOfThisTrackOnAmbient = 6, numOfBots = 5, playersPerfomanceLvl = 10, botsPerfomanceLvl = new[] { 8, 8, 9, 10, 10 }, botsSteeringLvl = 3, devBestLap = 36.0f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 1, numOfBots = 5, playersPerfomanceLvl = 10, botsPerfomanceLvl = new[] { 8, 9, 9, 10, 10 }, botsSteeringLvl = 3, devBestLap = 24.22f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 2, numOfBots = 5, playersPerfomanceLvl = 12, botsPerfomanceLvl = new[] { 10, 11, 11, 12, 13 }, botsSteeringLvl = 3, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -2, devBestLap = 24.78f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 3, numOfBots = 5, playersPerfomanceLvl = 12, botsPerfomanceLvl = new[] { 11, 11, 12, 12, 13 }, botsSteeringLvl = 3, devBestLap = 27.0f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 4, numOfBots = 6, playersPerfomanceLvl = 13, botsPerfomanceLvl = new[] { 11, 12, 12, 13, 13, 13 }, botsSteeringLvl = 3, devBestLap = 28.0f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 5, numOfBots = 6, playersPerfomanceLvl = 13, botsPerfomanceLvl = new[] { 12, 12, 13, 13, 14, 14 }, botsSteeringLvl = 3, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -2, devBestLap = 29.0f },
-            new MissionData { thisAmbient = ambients.Office, numOfThisTrackOnAmbient = 6, numOfBots = 6, playersPerfomanceLvl = 14, botsPerfomanceLvl = new[] { 12, 13, 13, 14, 14, 14 }, botsSteeringLvl = 3, thisRespawnMode = 1, negativeNumOfCheckPointBehindForPlayers = -2, devBestLap = 30.0f },
-        };
-        for (int i = 0; i < list.Length; i++) list[i].Derive(i);
-        return list;
+            using var reader = new StreamReader(stream);
+            if (Parse(reader.ReadToEnd(), out problem) is { } entries) return entries;
+        }
+        // Only a broken build gets here; the tutorial alone keeps the game playable.
+        Log.Error($"Built-in catalogue: {problem}; only the tutorial is offered.");
+        var tutorial = new MissionData { thisAmbient = ambients.Bedroom, numOfThisTrackOnAmbient = 0, numOfBots = 0, playersPerfomanceLvl = 1, botsPerfomanceLvl = new[] { 1 }, devBestLap = 26.72f };
+        tutorial.Derive(0);
+        return new[] { tutorial };
+    }
+
+    /// <summary>Fresh records, so a caller that changes one (the dark rule renames scenes) changes no one else's.</summary>
+    private static MissionData[] Copy(MissionData[] source)
+    {
+        var copy = new MissionData[source.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = source[i].Clone();
+        return copy;
     }
 }

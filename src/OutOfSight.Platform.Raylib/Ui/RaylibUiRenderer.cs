@@ -192,23 +192,31 @@ public static class RaylibUiRenderer
         uint tex = 0;
         if (cmd.texture != null) tex = TextureOf(cmd.texture);
         var verts = CollectionsMarshal.AsSpan(list.Vertices).Slice(cmd.start, cmd.count);
+        // rlgl gives a new draw its texture only while the draw stays in quad mode (rlBegin with another mode resets it
+        // to the default white one), so textured triangles go as quads whose last corner repeats, as raylib's own shapes do.
+        bool textured = tex != 0;
         for (int s = 0; s < verts.Length; s += Chunk)
         {
             int n = Math.Min(Chunk, verts.Length - s);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(textured ? n / 3 * 4 : n);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Begin((int)(textured ? DrawMode.Quads : DrawMode.Triangles));
             for (int i = s; i < s + n; i++)
             {
-                ref readonly var v = ref verts[i];
-                var c = ToBytes(v.color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Vertex(v.position);
+                Emit(verts[i]);
+                if (textured && (i - s) % 3 == 2) Emit(verts[i]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Emit(in UiVertex v)
+    {
+        var c = ToBytes(v.color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Vertex(v.position);
     }
 
     private static void DrawGlyphs(UiDrawList list, in UiDrawCommand cmd)

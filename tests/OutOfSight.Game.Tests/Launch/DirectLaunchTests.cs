@@ -55,7 +55,7 @@ public class DirectLaunchTests
     [InlineData("--mode ffa --players 3", GameManager.GameMode.Custom, GameManager.TeamMode.FFA, 3, 0)]
     [InlineData("--mode race --players 2 --bots 4", GameManager.GameMode.Race, GameManager.TeamMode.COOP, 2, 4)]
     [InlineData("--mode timeattack", GameManager.GameMode.TimeAttack, GameManager.TeamMode.COOP, 1, 0)]
-    [InlineData("--mode tutorial", GameManager.GameMode.Mission, GameManager.TeamMode.COOP, 1, 1)]
+    [InlineData("--mode tutorial", GameManager.GameMode.Mission, GameManager.TeamMode.COOP, 1, 0)] // its bot joins at the race step
     public void EachModeWritesItsSettings(string line, GameManager.GameMode mode, GameManager.TeamMode team, int players, int bots)
     {
         GameManager.ResetMatchSettings();
@@ -80,7 +80,7 @@ public class DirectLaunchTests
     [InlineData("--players 4 --track 2KitchenTrack_1", 4, false)]
     [InlineData("--players 4 --bots 2 --track 2OfficeTrack_1", 2, false)]
     [InlineData("--players 4", 3, false)]
-    [InlineData("--mode tutorial", 1, false)]
+    [InlineData("--mode tutorial", 0, false)]
     public void TheCatalogueBotsAreCutToFitEightCars(string line, int bots, bool noted)
     {
         GameManager.ResetMatchSettings();
@@ -91,7 +91,7 @@ public class DirectLaunchTests
         try { DirectLaunch.Apply(o, DirectLaunch.EntryFor(Catalogue(), o.Track)!); }
         finally { Log.RemoveSink(sink); }
         Assert.Equal(bots, GameManager.numOfBotsSelectedOnMenu);
-        Assert.InRange(GameManager.numOfPlayersSelectedOnMenu + GameManager.numOfBotsSelectedOnMenu, 2, LaunchOptions.MaxCars);
+        Assert.InRange(GameManager.numOfPlayersSelectedOnMenu + GameManager.numOfBotsSelectedOnMenu, 1, LaunchOptions.MaxCars);
         Assert.True(GameManager.botsPerfomanceLvl.Length >= bots);
         Assert.Equal(noted, sink.Contains("8 cars", LogLevel.Warning));
         GameManager.ResetMatchSettings();
