@@ -12,7 +12,7 @@ game="src/OutOfSight.Desktop/bin/Release/net10.0/OutOfSight.dll"
 shoot() { # name size countdown-time race-time options...
   local name=$1 size=$2 t0=$3 t1=$4; shift 4
   local w=${size%x*} h=${size#*x}
-  LP_NUM_THREADS=${LP_NUM_THREADS:-2} xvfb-run -a -s "-screen 0 ${w}x${h}x24" timeout 900 dotnet "$game" --window "$size" --autopilot --seed 3 "$@" \
+  LP_NUM_THREADS=${LP_NUM_THREADS:-2} xvfb-run -a -s "-screen 0 ${w}x${h}x24" timeout 900 dotnet "$game" --window "$size" --full-quality --autopilot --seed 3 "$@" \
     --screenshot "$t0" "$out/$name-countdown-$size.png" --screenshot "$t1" "$out/$name-race-$size.png" \
     --screenshot-at-end "$out/$name-result-$size.png" >/dev/null 2>&1 || echo "$name $size: exit $?" >&2
 }

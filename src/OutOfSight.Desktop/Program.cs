@@ -3,6 +3,7 @@ using OutOfSight.Game.Menus;
 using OutOfSight.Game.Splash;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Raylib;
+using OutOfSight.Platform.Rendering;
 using OutOfSight.Platform.Storage;
 
 namespace OutOfSight.Desktop;
@@ -50,8 +51,7 @@ public static class Program
                 if (result.Failure != null) Console.Error.WriteLine($"OutOfSight: {result.Failure}");
                 return result.ExitCode;
             }
-            var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
-            host.Screenshots.AddRange(options.Screenshots);
+            var host = WindowHost(engine, options);
             if (options.EndScreenshot != null) AddEndScreenshot(host, engine, session, options.EndScreenshot);
             // No window (no display, no GL) or a screenshot not written: the reason is logged; say so in the exit code too.
             return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
@@ -71,9 +71,17 @@ public static class Program
             Console.Error.WriteLine($"OutOfSight: {error}");
             return 2;
         }
+        var host = WindowHost(engine, options);
+        return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The window the options ask for, with their screenshots and quality.</summary>
+    private static RaylibHost WindowHost(Engine engine, LaunchOptions options)
+    {
+        engine.GetSystem<GraphicsSettings>().AutomaticQuality = !options.FullQuality;
         var host = new RaylibHost { Width = options.Width, Height = options.Height, FullScreen = options.Fullscreen, QuitAfter = options.QuitAfter };
         host.Screenshots.AddRange(options.Screenshots);
-        return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
+        return host;
     }
 
     /// <summary>Seconds after the match is over that its result is photographed (the result sequence has written it by then).</summary>

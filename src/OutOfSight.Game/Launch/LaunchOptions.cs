@@ -44,13 +44,15 @@ public sealed class LaunchOptions
     public string? EndScreenshot;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>Keeps the graphics settings as they are on a software renderer or with four views (screenshots).</summary>
+    public bool FullQuality;
     /// <summary>The menu instead of a race: no options at all open the splash and then the menu; --menu STATE opens it at STATE.</summary>
     public bool Menu;
     public string MenuState = Splash.GameStart.Splash;
     /// <summary>The command line chose the window's size or full screen (the menu then leaves the stored size alone).</summary>
     public bool WindowGiven;
     /// <summary>The options that go with --menu (any other one starts a race instead); options about the run itself belong here.</summary>
-    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--screenshot", "--quit-after" };
+    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--full-quality", "--screenshot", "--quit-after" };
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
     public string SceneName => Dark ? Track + DarkSuffix : Track;
@@ -89,6 +91,8 @@ public sealed class LaunchOptions
           --quit-after T       quits T seconds after start
           --window WxH         window size in pixels                            (default 1280x720)
           --fullscreen         full screen
+          --full-quality       keeps anti-aliasing and full shadows on a software renderer or with four
+                               views, where the game otherwise lowers them by itself
           --progress           prints the stored progress as JSON (unlocked entry, each entry's best
                                score, lap and race position, total score, achievements) and quits
           --reset-progress --yes  deletes the stored progress (unlocks, records, achievements; the
@@ -131,6 +135,7 @@ public sealed class LaunchOptions
                 case "--no-ghost": o.NoGhost = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; o.WindowGiven = true; break;
+                case "--full-quality": o.FullQuality = true; break;
                 case "--progress": o.ShowProgress = true; break;
                 case "--reset-progress": o.ResetProgress = true; break;
                 case "--yes": o.Confirmed = true; break;
@@ -214,7 +219,7 @@ public sealed class LaunchOptions
                     return null;
             }
         }
-        if (o.Menu && raceOption) { error = "--menu opens the menu: it takes only --window, --fullscreen, --screenshot and --quit-after (race options start a race instead)"; return null; }
+        if (o.Menu && raceOption) { error = "--menu opens the menu: it takes only --window, --fullscreen, --full-quality, --screenshot and --quit-after (race options start a race instead)"; return null; }
         if (o.ResetProgress && !o.Confirmed) { error = "--reset-progress deletes every unlock, record and achievement: add --yes to confirm (nothing was deleted)"; return null; }
         if (o.Confirmed && !o.ResetProgress) { error = "--yes confirms --reset-progress, which is not on the line"; return null; }
         if (o.ResetProgress && o.ShowProgress) { error = "--progress and --reset-progress are separate runs: give one of them"; return null; }

@@ -37,6 +37,17 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("--mode ffa --players 4 --full-quality", true)]
+    [InlineData("--menu --full-quality", true)]
+    [InlineData("--mode ffa --players 4", false)]
+    public void FullQualityKeepsTheGraphicsAsTheyAreAndGoesWithTheMenuToo(string line, bool full)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '), out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(full, o!.FullQuality);
+    }
+
+    [Theory]
     [InlineData("--mode rally", "--mode")]
     [InlineData("--players 5", "--players")]
     [InlineData("--players 0", "--players")]
