@@ -20,8 +20,9 @@ public static class LeaderboardApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The request line carries a code: the host's per-request logs never reach the output, whatever the settings say.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter(HostCategories, LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.None);
+        builder.Services.AddOptions<LoggerFilterOptions>().PostConfigure<IEnumerable<ILoggerProvider>>(KeepHostQuiet);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(LeaderboardOptions.DefaultUrl);
         builderHook?.Invoke(builder);
@@ -44,9 +45,11 @@ public static class LeaderboardApp
             problem = $"the database cannot be opened: {e.Message}";
             return null;
         }
-        var cache = new ListingCache(options.PostgresConnection.Length > 0 ? TimeSpan.FromMilliseconds(Math.Max(0, options.ListingCacheMilliseconds)) : TimeSpan.Zero);
-        builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(options);
+        // SQLite has one writer, this instance: its listing stays good until the next write. Other instances write to
+        // PostgreSQL, so there a listing lives for the cache time only (none at 0).
+        var cache = new ListingCache(options.PostgresConnection.Length > 0
+            ? TimeSpan.FromMilliseconds(Math.Max(0, options.ListingCacheMilliseconds))
+            : Timeout.InfiniteTimeSpan);
 
         if (options.RequestsPerSecond > 0)
         {
@@ -87,5 +90,34 @@ public static class LeaderboardApp
         if (options.UsesDevelopmentCodes)
             log.LogWarning("The write or read code is the development default: set Leaderboard:WriteCode and Leaderboard:ReadCode for a deployment");
         return app;
+    }
+
+    private const string HostCategories = "Microsoft.AspNetCore";
+
+    /// <summary>
+    /// Settings may lower the host's level, also for one provider (`Logging:Console:LogLevel:Default=Trace`), and a
+    /// provider's own rule beats every general one. So every rule that could let a host line below Warning through is
+    /// dropped, and each provider gets the host rules for itself.
+    /// </summary>
+    private static void KeepHostQuiet(LoggerFilterOptions o, IEnumerable<ILoggerProvider> providers)
+    {
+        foreach (var r in o.Rules.Where(r => r.LogLevel is null or < LogLevel.Warning && MayMatchHost(r.CategoryName)).ToList()) o.Rules.Remove(r);
+        var hostRules = o.Rules.Where(r => r.ProviderName == null && r.CategoryName != null && r.CategoryName.StartsWith(HostCategories, StringComparison.OrdinalIgnoreCase)).ToList();
+        foreach (var provider in providers)
+        {
+            var name = provider.GetType().FullName;
+            o.Rules.Add(new LoggerFilterRule(name, HostCategories, LogLevel.Warning, null));
+            foreach (var r in hostRules) o.Rules.Add(new LoggerFilterRule(name, r.CategoryName, r.LogLevel, null));
+        }
+    }
+
+    /// <summary>Whether a rule's category (with at most one '*') takes in some category under Microsoft.AspNetCore.</summary>
+    private static bool MayMatchHost(string? category)
+    {
+        if (category == null) return false; // the default rule: shorter than every host rule, so it never wins
+        int star = category.IndexOf('*');
+        if (star < 0) return category.StartsWith(HostCategories, StringComparison.OrdinalIgnoreCase);
+        var prefix = category[..star];
+        return prefix.StartsWith(HostCategories, StringComparison.OrdinalIgnoreCase) || HostCategories.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && star + 1 < category.Length;
     }
 }

@@ -40,7 +40,7 @@ public sealed class LeaderboardEndpoints
         // "", "lb", code, action, [name], [score]
         var parts = raw.Split('/');
         if (parts.Length < 4 || parts[0] != "" || parts[1] != "lb") { await Answer(http, 404, "Unknown request."); return; }
-        string code = NameRules.DecodeSegment(parts[2]) ?? "";
+        string code = parts[2]; // codes hold unreserved characters only: an escaped one is never a code
         string action = parts[3];
         var ct = http.RequestAborted;
         try

@@ -35,13 +35,26 @@ public sealed class LeaderboardOptions
 
     public bool UsesDevelopmentCodes => WriteCode == DevelopmentWriteCode || ReadCode == DevelopmentReadCode;
 
-    /// <summary>What is wrong with the settings, or null: the service refuses to start with empty or equal codes.</summary>
+    /// <summary>
+    /// Whether <paramref name="code"/> holds only characters a URL path carries as they are (RFC 3986's unreserved
+    /// ones): clients put the codes into paths unescaped, and the service compares the segment undecoded.
+    /// </summary>
+    public static bool IsUrlSafe(string code)
+    {
+        foreach (char c in code)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')) return false;
+        return true;
+    }
+
+    /// <summary>What is wrong with the settings, or null: the service refuses to start with empty or equal codes, or a
+    /// code with a character outside <see cref="IsUrlSafe"/>.</summary>
     public string? Problem()
     {
         if (string.IsNullOrWhiteSpace(WriteCode)) return "Leaderboard:WriteCode is empty";
         if (string.IsNullOrWhiteSpace(ReadCode)) return "Leaderboard:ReadCode is empty";
         if (WriteCode == ReadCode) return "Leaderboard:WriteCode and Leaderboard:ReadCode must differ";
-        if (WriteCode.Contains('/') || ReadCode.Contains('/')) return "a code cannot contain '/'";
+        if (!IsUrlSafe(WriteCode)) return "Leaderboard:WriteCode may hold only letters A-Z and a-z, digits and - . _ ~";
+        if (!IsUrlSafe(ReadCode)) return "Leaderboard:ReadCode may hold only letters A-Z and a-z, digits and - . _ ~";
         if (RequestsPerSecond < 0 || RequestBurst < 0) return "Leaderboard:RequestsPerSecond and RequestBurst cannot be negative";
         return null;
     }

@@ -109,12 +109,60 @@ public class EndpointTests
     [Theory]
     [InlineData("", "x", "WriteCode is empty")]
     [InlineData("same", "same", "must differ")]
-    [InlineData("a/b", "x", "'/'")]
+    [InlineData("a/b", "x", "WriteCode may hold only")]
+    [InlineData("x", "a%2Fb", "ReadCode may hold only")]
+    [InlineData("a b", "x", "WriteCode may hold only")]
+    [InlineData("x", "a?b", "ReadCode may hold only")]
+    [InlineData("a#b", "x", "WriteCode may hold only")]
+    [InlineData("x", "caf\u00e9", "ReadCode may hold only")]
+    [InlineData("x", "a+b", "ReadCode may hold only")]
     public void UnusableCodesStopTheStartWithTheReason(string write, string read, string reason)
     {
         var app = LeaderboardApp.Create(Array.Empty<string>(), out var problem, o => { o.WriteCode = write; o.ReadCode = read; });
         Assert.Null(app);
         Assert.Contains(reason, problem);
+    }
+}
+
+/// <summary>The characters a code may hold: the ones a URL path carries unescaped, on both sides.</summary>
+[Collection(TestCollections.ProcessWide)]
+public class CodeCharacterTests
+{
+    [Theory]
+    [InlineData("AZaz09-._~", true)]
+    [InlineData("a/b", false)]
+    [InlineData("a%41", false)]
+    [InlineData("a b", false)]
+    [InlineData("a?b", false)]
+    [InlineData("a#b", false)]
+    [InlineData("a;b", false)]
+    [InlineData("\u00e9t\u00e9", false)]
+    public void ServiceAndGameAcceptTheSameCodes(string code, bool usable)
+    {
+        var other = "other-code";
+        Assert.Equal(usable, new LeaderboardOptions { WriteCode = code, ReadCode = other }.Problem() == null);
+        Assert.Equal(usable, new LeaderboardOptions { WriteCode = other, ReadCode = code }.Problem() == null);
+
+        var saved = (OutOfSight.Game.Online.LeaderboardSettings.leaderboardPrivateCode, OutOfSight.Game.Online.LeaderboardSettings.leaderboardPublicCode);
+        try
+        {
+            OutOfSight.Game.Online.LeaderboardSettings.leaderboardPrivateCode = code;
+            Assert.Equal(usable, OutOfSight.Game.Online.LeaderboardSettings.Problem == null);
+            if (!usable) Assert.Contains("OUTOFSIGHT_LEADERBOARD_WRITE_CODE", OutOfSight.Game.Online.LeaderboardSettings.Problem);
+            OutOfSight.Game.Online.LeaderboardSettings.leaderboardPrivateCode = saved.Item1;
+            OutOfSight.Game.Online.LeaderboardSettings.leaderboardPublicCode = code;
+            Assert.Equal(usable, OutOfSight.Game.Online.LeaderboardSettings.Problem == null);
+        }
+        finally { (OutOfSight.Game.Online.LeaderboardSettings.leaderboardPrivateCode, OutOfSight.Game.Online.LeaderboardSettings.leaderboardPublicCode) = saved; }
+    }
+
+    [Fact]
+    public async Task AnEscapedCodeIsNotTheCode()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var escaped = "%" + ((int)ServiceFixture.ReadCode[0]).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ServiceFixture.ReadCode[1..];
+        Assert.Equal(HttpStatusCode.Forbidden, (await f.RawGetAsync($"/lb/{escaped}/xml")).status);
+        Assert.Equal(HttpStatusCode.OK, (await f.RawGetAsync(ServiceFixture.Listing)).status);
     }
 }
 

@@ -95,6 +95,19 @@ public class PostgresTests
     }
 
     [PostgresFact]
+    public async Task WithoutACacheTimeAWriteOnOneInstanceShowsInTheOthersNextListing()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var a = await ServiceFixture.StartAsync(postgres: db.ConnectionString, listingCacheMilliseconds: 0);
+        await using var b = await ServiceFixture.StartAsync(postgres: db.ConnectionString, listingCacheMilliseconds: 0);
+        Assert.Empty(await Contract.ListAsync(b));
+        Assert.Equal(HttpStatusCode.OK, (await a.GetAsync(a.Add("Ana", 5))).status);
+        Assert.Equal(new[] { ("Ana", 5) }, await Contract.ListAsync(b));
+        Assert.Equal(HttpStatusCode.OK, (await a.GetAsync(a.Delete("Ana"))).status);
+        Assert.Empty(await Contract.ListAsync(b));
+    }
+
+    [PostgresFact]
     public async Task TheCodesAndThePasswordNeverReachTheLog()
     {
         await using var db = await PostgresDatabase.CreateAsync();

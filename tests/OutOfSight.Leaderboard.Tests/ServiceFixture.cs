@@ -36,7 +36,8 @@ public sealed class ServiceFixture : IAsyncDisposable, IDisposable
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public static async Task<ServiceFixture> StartAsync(string? postgres = null, int requestsPerSecond = 0, int burst = 0, string? dataFolder = null)
+    public static async Task<ServiceFixture> StartAsync(string? postgres = null, int requestsPerSecond = 0, int burst = 0, string? dataFolder = null,
+        int listingCacheMilliseconds = 0)
     {
         var own = dataFolder == null ? new TempDir() : null;
         dataFolder ??= own!.Path;
@@ -49,7 +50,7 @@ public sealed class ServiceFixture : IAsyncDisposable, IDisposable
             o.PostgresConnection = postgres ?? "";
             o.RequestsPerSecond = requestsPerSecond;
             o.RequestBurst = burst;
-            o.ListingCacheMilliseconds = 0;
+            o.ListingCacheMilliseconds = listingCacheMilliseconds;
         }, b => { b.Logging.ClearProviders(); b.Logging.AddProvider(logs); b.Logging.SetMinimumLevel(LogLevel.Trace); });
         Assert.True(app != null, problem);
         await app!.StartAsync();

@@ -58,6 +58,7 @@ public class GlobalLeaderboardManager : GameBehaviour
         if (instance != null && instance != this && !instance.IsDestroyed && instance.Engine == Engine) { Destroy(gameObject); return; }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        if (LeaderboardSettings.Problem is { } problem) Log.Error($"The global leaderboard is off: {problem}");
     }
 
     /// <summary>The registered name (empty while none is).</summary>
@@ -71,7 +72,7 @@ public class GlobalLeaderboardManager : GameBehaviour
     /// <summary>The menu scene started: find its leaderboard page; recompute the total and show it shortly after.</summary>
     public void OnBedroomMenuLoaded()
     {
-        leaderboardPage = FindPage();
+        FindPage();
         Invoke(nameof(CheckThisPlayerGlobalScore), 0.3f);
         Invoke(nameof(DisplayThisPlayerGlobalScore), 0.6f);
     }
@@ -97,7 +98,7 @@ public class GlobalLeaderboardManager : GameBehaviour
     /// <summary>Shows "Score: " and the total on the menu.</summary>
     public void DisplayThisPlayerGlobalScore()
     {
-        var display = (leaderboardPage ??= FindPage())?.thisPlayerTotalScoreDisplay;
+        var display = FindPage()?.thisPlayerTotalScoreDisplay;
         if (display == null) { Log.Error(MissingTotalDisplayError); return; }
         display.text = "Score: " + playerTotalScore.ToString(CultureInfo.InvariantCulture);
     }

@@ -23,6 +23,30 @@ public static class LeaderboardSettings
     private static string FromEnvironment(string name, string fallback)
         => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : fallback;
 
+    /// <summary>
+    /// What is wrong with the address or codes, or null. The codes go into request paths as they are, so they may
+    /// hold only letters A-Z and a-z, digits and - . _ ~ (the service refuses any other code too).
+    /// </summary>
+    public static string? Problem
+    {
+        get
+        {
+            if (!Uri.TryCreate(leaderboardBaseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return "the leaderboard address (OUTOFSIGHT_LEADERBOARD_URL) is not an http(s) address";
+            if (CodeProblem(leaderboardPrivateCode) is { } write) return $"the leaderboard write code (OUTOFSIGHT_LEADERBOARD_WRITE_CODE) {write}";
+            if (CodeProblem(leaderboardPublicCode) is { } read) return $"the leaderboard read code (OUTOFSIGHT_LEADERBOARD_READ_CODE) {read}";
+            return null;
+        }
+    }
+
+    private static string? CodeProblem(string code)
+    {
+        if (code.Length == 0) return "is empty";
+        foreach (char c in code)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')) return "may hold only letters A-Z and a-z, digits and - . _ ~";
+        return null;
+    }
+
     /// <summary>A name as one path segment: every reserved character percent-encoded, "/" included.</summary>
     public static string Segment(string name) => Uri.EscapeDataString(name);
 

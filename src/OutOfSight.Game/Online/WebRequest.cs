@@ -43,7 +43,8 @@ public sealed class WebRequest : CustomYieldInstruction
     private WebRequest(string url, TimeSpan timeout)
     {
         this.url = url;
-        task = Run(url, timeout);
+        // Unusable settings send nothing: a code with characters a path cannot carry would reach the wrong request.
+        task = LeaderboardSettings.Problem is { } problem ? Task.FromResult(new Outcome(0, "", problem)) : Run(url, timeout);
     }
 
     /// <summary>Starts a GET of <paramref name="url"/>, given up after <paramref name="timeoutSeconds"/> (the settings' limit when not given).</summary>
@@ -53,7 +54,7 @@ public sealed class WebRequest : CustomYieldInstruction
     private static async Task<Outcome> Run(string url, TimeSpan timeout)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new Outcome(0, "", $"not an http(s) address: {url}");
+            return new Outcome(0, "", "not an http(s) address"); // the address holds a code: it stays out of the log
         using var cts = new CancellationTokenSource(timeout);
         try
         {

@@ -89,4 +89,43 @@ public class LeaderboardClientTests
         Assert.True(scene.Settle());
         Assert.Equal(Unavailable, scene.PageTexts);
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/lb/{0}/xml")]
+    [InlineData("/lb/{0}/xml")]
+    [InlineData("no address {0}")]
+    public void AnAddressThatIsNotHttpFailsWithoutNamingIt(string form)
+    {
+        var request = OutOfSight.Game.Online.WebRequest.Get(string.Format(System.Globalization.CultureInfo.InvariantCulture, form, ServiceFixture.WriteCode));
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, TimeSpan.FromSeconds(10)));
+        Assert.True(request.isNetworkError);
+        Assert.Contains("not an http(s) address", request.error);
+        Assert.DoesNotContain(ServiceFixture.WriteCode, request.error);
+    }
+
+    [Theory]
+    [InlineData("code with spaces", "OUTOFSIGHT_LEADERBOARD_READ_CODE")]
+    [InlineData("a/../../lb/other", "OUTOFSIGHT_LEADERBOARD_READ_CODE")]
+    public void ACodeAPathCannotCarrySendsNothingAndSaysWhy(string code, string setting)
+    {
+        using var f = ServiceFixture.Start();
+        using var scene = new ClientScene(f.Address, registeredName: "Ana", beforeBuild: () => LeaderboardSettings.leaderboardPublicCode = code);
+        Assert.True(scene.Settle());
+        Assert.Equal(Unavailable, scene.PageTexts);
+        Assert.Contains(scene.Engine.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(setting, StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Engine.LogSink.Entries, e => e.Message.Contains(code, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTotalGoesToTheMenusCurrentPageAfterTheOldOneIsDestroyed()
+    {
+        using var scene = new ClientScene(SilentServer.Closed(), namePage: false);
+        var manager = scene.Manager;
+        manager.DisplayThisPlayerGlobalScore();
+        GameObject.DestroyImmediate(scene.Page.gameObject);
+        var fresh = LeaderboardPage.Build(Platform.Ui.UiFactory.CreateRect(scene.Canvas.transform, "NewHost", new System.Numerics.Vector2(900, 900), System.Numerics.Vector2.Zero));
+        manager.playerTotalScore = 4321;
+        manager.DisplayThisPlayerGlobalScore();
+        Assert.Equal("Score: 4321", fresh.thisPlayerTotalScoreDisplay!.text);
+    }
 }
