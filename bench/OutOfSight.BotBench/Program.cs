@@ -53,9 +53,9 @@ public static class Program
     public static int Main(string[] args)
     {
         string? track = null;
-        int level = 3, laps = 3, bots = 4, seed = 1;
+        int level = 3, laps = 3, bots = 4, seed = 1, missions = 0;
         float limit = 200f;
-        const string usage = "usage: BotBench [--track SCENE] [--level N] [--laps N] [--bots N] [--seed N] [--limit SECONDS]";
+        const string usage = "usage: BotBench [--track SCENE] [--level N] [--laps N] [--bots N] [--seed N] [--limit SECONDS] [--missions N (with --track: N missions with the autopilot from --seed on, and where the human car's integrity went)]";
         // Every option takes a value; anything else stops here (a child started with a word it does not know would
         // otherwise run every track again, and so on without end).
         if (args.Length % 2 != 0) { Console.Error.WriteLine(usage); return 2; }
@@ -70,10 +70,16 @@ public static class Program
                 case "--laps": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out laps); break;
                 case "--bots": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots); break;
                 case "--seed": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed); break;
+                case "--missions": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out missions) && missions > 0 && missions <= 100; break;
                 case "--limit": ok = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out limit); break;
                 default: ok = false; break;
             }
             if (!ok) { Console.Error.WriteLine($"BotBench: '{args[i]} {v}' is not understood\n{usage}"); return 2; }
+        }
+        if (missions > 0)
+        {
+            if (track == null) { Console.Error.WriteLine($"BotBench: --missions needs --track\n{usage}"); return 2; }
+            return DamageProbe.RunMissions(track, missions, seed);
         }
         if (track != null) return RunOne(track, level, laps, bots, seed, limit);
         return RunAll(args);
