@@ -37,6 +37,8 @@ public sealed class AllocationSampler : EventListener
 public sealed class BotRecord
 {
     public int laps, flips, stuck, falls, other;
+    /// <summary>Game time at which the bot began its current lap, and its fastest whole lap (s); -1 before either.</summary>
+    public float lapStartedAt = -1f, bestLap = -1f;
     public float finishedAt = -1f;
     public int Incidents => flips + stuck + falls + other;
 }
@@ -53,9 +55,9 @@ public static class Program
     public static int Main(string[] args)
     {
         string? track = null;
-        int level = 3, laps = 3, bots = 4, seed = 1;
+        int level = 3, laps = 3, bots = 4, seed = 1, missions = 0, perf = 0;
         float limit = 200f;
-        const string usage = "usage: BotBench [--track SCENE] [--level N] [--laps N] [--bots N] [--seed N] [--limit SECONDS]";
+        const string usage = "usage: BotBench [--track SCENE] [--level N] [--laps N] [--bots N] [--seed N] [--limit SECONDS] [--perf N (every bot at this performance level; the reference lap is the best bot's: --perf 13 --level 3)] [--missions N (with --track: N missions with the autopilot from --seed on, and where the human car's integrity went)]";
         // Every option takes a value; anything else stops here (a child started with a word it does not know would
         // otherwise run every track again, and so on without end).
         if (args.Length % 2 != 0) { Console.Error.WriteLine(usage); return 2; }
@@ -70,12 +72,19 @@ public static class Program
                 case "--laps": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out laps); break;
                 case "--bots": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots); break;
                 case "--seed": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed); break;
+                case "--perf": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out perf) && perf >= 1 && perf <= 14; break;
+                case "--missions": ok = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out missions) && missions > 0 && missions <= 100; break;
                 case "--limit": ok = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out limit); break;
                 default: ok = false; break;
             }
             if (!ok) { Console.Error.WriteLine($"BotBench: '{args[i]} {v}' is not understood\n{usage}"); return 2; }
         }
-        if (track != null) return RunOne(track, level, laps, bots, seed, limit);
+        if (missions > 0)
+        {
+            if (track == null) { Console.Error.WriteLine($"BotBench: --missions needs --track\n{usage}"); return 2; }
+            return DamageProbe.RunMissions(track, missions, seed);
+        }
+        if (track != null) return RunOne(track, level, laps, bots, seed, limit, perf);
         return RunAll(args);
     }
 
@@ -107,11 +116,11 @@ public static class Program
         return failures;
     }
 
-    private static int RunOne(string track, int level, int laps, int bots, int seed, float limit)
+    private static int RunOne(string track, int level, int laps, int bots, int seed, float limit, int perf)
     {
         var catalogue = MissionCatalogue.Load();
         var entry = DirectLaunch.EntryFor(catalogue, track);
-        int[] levels = entry?.botsPerfomanceLvl ?? new[] { 5 };
+        int[] levels = perf > 0 ? new[] { perf } : entry?.botsPerfomanceLvl ?? new[] { 5 };
 
         var setup = MatchSetup.For(ModeRules.Race);
         setup.autoThrottleSetting = true;
@@ -183,7 +192,15 @@ public static class Program
                 flipped[i] = c.timeFlipped;
                 noWaypoint[i] = progress.timeWithoutCheckpoint;
                 fell[i] = player.falling || p.Y < -5f;
-                r.laps = Math.Max(0, progress.lap - 1);
+                int lapsNow = Math.Max(0, progress.lap - 1);
+                if (lapsNow > r.laps)
+                {
+                    // a lap counts from the line to the line: the first crossing only starts the clock
+                    float now = f / 60f;
+                    if (r.lapStartedAt >= 0f && (r.bestLap < 0f || now - r.lapStartedAt < r.bestLap)) r.bestLap = now - r.lapStartedAt;
+                    r.lapStartedAt = now;
+                }
+                r.laps = lapsNow;
                 if (r.laps >= laps && r.finishedAt < 0) r.finishedAt = f / 60f;
                 allDone &= r.laps >= laps;
             }
@@ -192,7 +209,7 @@ public static class Program
         for (int i = 0; i < records.Length; i++)
         {
             var r = records[i];
-            Console.WriteLine($"bot {i + 1} level {botCars[i].GetPerformanceLevel()}: laps {r.laps}, rolled {r.flips}, stuck {r.stuck}, fallen {r.falls}, other {r.other}, finished {(r.finishedAt < 0 ? "no" : r.finishedAt.ToString("F0", CultureInfo.InvariantCulture) + " s")}");
+            Console.WriteLine($"bot {i + 1} level {botCars[i].GetPerformanceLevel()}: laps {r.laps}, rolled {r.flips}, stuck {r.stuck}, fallen {r.falls}, other {r.other}, finished {(r.finishedAt < 0 ? "no" : r.finishedAt.ToString("F0", CultureInfo.InvariantCulture) + " s")}, best lap {(r.bestLap < 0 ? "none" : r.bestLap.ToString("F2", CultureInfo.InvariantCulture) + " s")}");
         }
         Console.WriteLine($"SUMMARY {track,-16} {level,5}  {records.Min(r => r.laps),9}  {records.Sum(r => r.flips),6}  {records.Sum(r => r.stuck),5}  {records.Sum(r => r.falls),6}  {records.Sum(r => r.other),5}");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;

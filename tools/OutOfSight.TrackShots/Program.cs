@@ -14,12 +14,15 @@ namespace OutOfSight.TrackShots;
 /// Renders track scenes to PNG files for looking at them: the whole table from above ("overview") or the race
 /// camera after its opening descent ("race"), or a camera close over the newest skid mark on the road ("skids", the
 /// strips on the road are counted in the log). Usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race|skids | --look DISTANCE] SCENE...
+/// With --thumbnails DIR it renders the menu's thumbnail of every shipped track instead: the table from above, small,
+/// as DIR/SCENE.png (the game ships them from Content/thumbnails).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string outDir = "trackshots";
+        string? thumbnails = null;
         float at = 6f;
         string view = "overview";
         float look = 0;
@@ -30,15 +33,17 @@ public static class Program
             {
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--at" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t): at = t; i++; break;
+                case "--thumbnails" when i + 1 < args.Length: thumbnails = args[++i]; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--look" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l): look = l; view = "look"; i++; break;
-                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race|skids | --look DISTANCE] SCENE..."); return 0;
+                case "--help": Console.WriteLine("usage: TrackShots [--out DIR] [--at SECONDS] [--view overview|race|skids | --look DISTANCE] SCENE...\n       TrackShots --thumbnails DIR [SCENE...]   (the menu's thumbnails, DIR/SCENE.png)"); return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
                     scenes.Add(args[i]); break;
             }
         }
         if (scenes.Count == 0) scenes.AddRange(TrackScenes.ShippedTracks);
+        if (thumbnails != null) { outDir = thumbnails; view = "thumbnail"; }
         Log.AddSink(new ConsoleLogSink());
         int failed = 0;
         foreach (var scene in scenes)
@@ -56,16 +61,33 @@ public static class Program
             else Console.Error.WriteLine($"{scene}: no catalogue entry ({error}); the scene runs without cars");
             if (!engine.Scenes.LoadScene(scene)) return 1;
             if (view == "overview") AddOverviewCamera();
+            else if (view == "thumbnail") AddThumbnailCamera();
             else if (view == "look") AddCloseCamera(look);
             else if (view == "skids") NewCamera("SkidCamera", Vector3.Zero, Vector3.UnitZ).gameObject.AddComponent<SkidWatch>();
             else if (view != "race") { Console.Error.WriteLine($"unknown view '{view}'"); return 2; }
-            var host = new RaylibHost { Width = 1280, Height = 720, FixedFrameTime = 1f / 60f };
-            host.Screenshots.Add((at, Path.Combine(outDir, view == "look" ? $"{scene}_at{look:0}.png" : $"{scene}_{view}.png")));
+            bool thumbnail = view == "thumbnail";
+            // a thumbnail is drawn at twice its size (the smallest window is 320 x 240) and then halved, which also smooths it
+            var host = new RaylibHost { Width = thumbnail ? 2 * ThumbnailWidth : 1280, Height = thumbnail ? 2 * ThumbnailHeight : 720, FixedFrameTime = 1f / 60f };
+            var file = thumbnail ? $"{scene}.png" : view == "look" ? $"{scene}_at{look:0}.png" : $"{scene}_{view}.png";
+            host.Screenshots.Add((at, Path.Combine(outDir, file)));
+            if (thumbnail)
+                host.Captured += frame =>
+                {
+                    if (frame.Path == null) return;
+                    var rgb = Thumbnail.Halved(frame, out int w, out int h);
+                    Thumbnail.WritePng(frame.Path, rgb, w, h);
+                };
             // The reason (no window, a picture not written) is logged.
             if (!host.Run(engine, at + 0.1f) || host.FailedScreenshots.Count > 0) failed++;
         }
         return failed == 0 ? 0 : 1;
     }
+
+    /// <summary>Size of a menu thumbnail, in pixels.</summary>
+    public const int ThumbnailWidth = 320, ThumbnailHeight = 180;
+
+    /// <summary>A camera steeply above the table, framing the table top and little of the room.</summary>
+    private static void AddThumbnailCamera() => NewCamera("ThumbnailCamera", new Vector3(0, 335, -120), new Vector3(0, 0, 2));
 
     /// <summary>A camera 70 units above the course at a distance along it, looking down at a slant.</summary>
     private static void AddCloseCamera(float distance)

@@ -8,26 +8,31 @@ namespace OutOfSight.Game.Cars;
 /// speed it brakes for a curve, how long it takes to react and how often its attention lapses. Drawn once per car
 /// from the match's seeded random numbers, so a seed replays the same field; a field of different drivers spreads
 /// out on the track, as a field of people does, and the shared camera leaves the slowest behind.
+/// The ranges are those of careful players: in a mission every touch of the objects that line the road costs
+/// integrity by the square of the car's whole speed (a glancing touch at racing speed about 2 to 3 points), so a
+/// driver keeps its lane well inside them (lane and wander together stay about 4 units from the edge of the
+/// narrowest road) and brakes before every sharp curve, down to at most 85% of its top speed, instead of running
+/// wide on the way out of it.
 /// </summary>
 public struct AutopilotStyle
 {
     /// <summary>Range of the lane, across the road from the waypoints' centre line, either side (units).</summary>
-    public const float MaxLineOffset = 6f;
+    public const float MaxLineOffset = 3.6f;
     public const float MinSteerTolerance = 0.4f, MaxSteerTolerance = 1.6f;
     /// <summary>Range of the look-ahead in waypoints; the maximum is never drawn.</summary>
     public const int MinWaypointsAhead = 1, MaxWaypointsAhead = 4;
-    /// <summary>Range of the curve speed as a share of the car's top speed; above 1 the driver never brakes for a curve.</summary>
-    public const float MinCornerSpeed = 0.6f, MaxCornerSpeed = 1.05f;
+    /// <summary>Range of the curve speed as a share of the car's top speed.</summary>
+    public const float MinCornerSpeed = 0.5f, MaxCornerSpeed = 0.85f;
     /// <summary>Range of the braking point: how many waypoints ahead the driver looks for a curve (maximum never drawn)...</summary>
     public const int MinCornerLookAhead = 3, MaxCornerLookAhead = 8;
     /// <summary>... and how many degrees off the nose that waypoint must lie for the curve to be worth braking for.</summary>
-    public const float MinCornerAngle = 10f, MaxCornerAngle = 40f;
+    public const float MinCornerAngle = 5f, MaxCornerAngle = 20f;
     public const float MaxReaction = 0.15f;
     /// <summary>Range of how often (per second) the driver's attention lapses: for a moment it looks away and the buttons stay as they are.</summary>
     public const float MinLapseRate = 0.02f, MaxLapseRate = 0.12f;
     public const float MinLapse = 0.3f, MaxLapse = 1f;
     /// <summary>Nobody holds a lane exactly: every <see cref="WanderSeconds"/> the driver's lane moves up to <see cref="wander"/> from its own.</summary>
-    public const float MinWander = 0.5f, MaxWander = 2.5f;
+    public const float MinWander = 0.3f, MaxWander = 1.5f;
     public const float WanderSeconds = 2f;
 
     /// <summary>Lane across the road (units along each waypoint's cross axis), negative on the other side.</summary>

@@ -12,13 +12,13 @@ public static class TrackScenes
 {
     public const string DarkSuffix = "_dark";
 
-    /// <summary>The tracks every build ships: the tutorial and two tracks per room.</summary>
+    /// <summary>The tracks every build ships: the tutorial and six tracks per room, in campaign order.</summary>
     public static readonly string[] ShippedTracks =
     {
         "2TutorialTrack",
-        "2BedroomTrack_1", "2BedroomTrack_2",
-        "2KitchenTrack_1", "2KitchenTrack_2",
-        "2OfficeTrack_1", "2OfficeTrack_2",
+        "2BedroomTrack_1", "2BedroomTrack_2", "2BedroomTrack_3", "2BedroomTrack_4", "2BedroomTrack_5", "2BedroomTrack_6",
+        "2KitchenTrack_1", "2KitchenTrack_2", "2KitchenTrack_3", "2KitchenTrack_4", "2KitchenTrack_5", "2KitchenTrack_6",
+        "2OfficeTrack_1", "2OfficeTrack_2", "2OfficeTrack_3", "2OfficeTrack_4", "2OfficeTrack_5", "2OfficeTrack_6",
     };
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content", "tracks");

@@ -16,8 +16,22 @@ public class TrackScenesTests
             Assert.True(engine.Scenes.Exists(track));
             Assert.True(engine.Scenes.Exists(track + "_dark"));
         }
-        Assert.Contains("2TutorialTrack", TrackScenes.ShippedTracks);
+        Assert.Equal("2TutorialTrack", TrackScenes.ShippedTracks[0]);
+    }
+
+    /// <summary>The campaign's order: the tutorial, then six tracks of each room, and each file says the room and number of its name.</summary>
+    [Fact]
+    public void TheShippedTracksAreTheTutorialThenSixTracksOfEachRoomInCampaignOrder()
+    {
+        var expected = new List<string> { "2TutorialTrack" };
         foreach (var room in new[] { "Bedroom", "Kitchen", "Office" })
-            Assert.True(TrackScenes.ShippedTracks.Count(t => t.StartsWith("2" + room + "Track_", StringComparison.Ordinal)) >= 2);
+            for (int n = 1; n <= 6; n++) expected.Add($"2{room}Track_{n}");
+        Assert.Equal(expected, TrackScenes.ShippedTracks);
+        foreach (var track in TrackScenes.ShippedTracks.Skip(1))
+        {
+            var def = OutOfSight.Game.Tracks.TrackDefinitionLoader.LoadFile(TrackScenes.DefinitionFile(track), out var error);
+            Assert.True(def != null, error);
+            Assert.Equal(track, $"2{def!.room}Track_{def.number}");
+        }
     }
 }

@@ -170,6 +170,9 @@ public static class TrackSceneBuilder
         gen.SetActive(true);
     }
 
+    /// <summary>How far inside each road edge a waypoint's volume ends.</summary>
+    public const float WaypointInset = 1f;
+
     /// <summary>A waypoint: a trigger volume across the road (x up from the road, y across it, z along it), and its marker.</summary>
     public static GameObject WaypointTemplate(string name, float roadWidth, TrackMaterials mats)
     {
@@ -185,7 +188,9 @@ public static class TrackSceneBuilder
         var box = t.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = new Vector3(1.5f, 0, 0);
-        box.size = new Vector3(7f, roadWidth + 4f, 2f);
+        // Across, the volume ends a unit inside the edge objects: a bot that has left the road and sits wedged against
+        // them from outside touches no waypoint, so its stuck clock runs and it is put back on the road.
+        box.size = new Vector3(7f, roadWidth - WaypointInset * 2f, 2f);
         t.AddComponent<CheckPoint>();
         return t;
     }
