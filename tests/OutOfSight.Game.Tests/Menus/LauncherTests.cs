@@ -40,10 +40,10 @@ public sealed class LauncherTests : IDisposable
     [Theory]
     //                                  players bots team            mode                 levels      steer lights grid                respawn                            logged                 scene
     [InlineData(Launcher.Tutorial,   1, 3, TeamMode.COOP, GameMode.Mission,    "9,9,9,9,9", 2, true,  "3 5 9 -1", RespawnMode.DeathOrder,          "Tutorial",            "2TutorialTrack")]
-    [InlineData(Launcher.Mission,    2, 3, TeamMode.COOP, GameMode.Mission,    "3,4,5",     1, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
-    [InlineData(Launcher.FreeForAll, 2, 0, TeamMode.FFA,  GameMode.Custom,     "3,4,5",     3, false, "4 4 7.25 0", RespawnMode.DeathOrder,        "FFA 2BedroomTrack_2", "2BedroomTrack_2")]
-    [InlineData(Launcher.SingleRace, 2, 3, TeamMode.COOP, GameMode.Race,       "3,4,5",     3, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
-    [InlineData(Launcher.TimeAttack, 1, 0, TeamMode.COOP, GameMode.TimeAttack, "3,4,5",     3, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
+    [InlineData(Launcher.Mission,    2, 3, TeamMode.COOP, GameMode.Mission,    "2,3,4",     1, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
+    [InlineData(Launcher.FreeForAll, 2, 0, TeamMode.FFA,  GameMode.Custom,     "2,3,4",     3, false, "4 4 7.25 0", RespawnMode.DeathOrder,        "FFA 2BedroomTrack_2", "2BedroomTrack_2")]
+    [InlineData(Launcher.SingleRace, 2, 3, TeamMode.COOP, GameMode.Race,       "2,3,4",     3, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
+    [InlineData(Launcher.TimeAttack, 1, 0, TeamMode.COOP, GameMode.TimeAttack, "2,3,4",     3, false, "3 5 9 -1", RespawnMode.PlayersAlwaysBehind, "2BedroomTrack_2",     "2BedroomTrack_2")]
     public void EachLauncherWritesItsRowOfTheSettingsTable(Launcher launcher, int players, int bots, TeamMode team, GameMode mode, string levels,
         int steering, bool lights, string grid, RespawnMode respawn, string logged, string scene)
     {
@@ -144,15 +144,20 @@ public sealed class LauncherTests : IDisposable
         f.Unlocked = 5;
         f.Engine.Scenes.LoadScene(MenuManager.MenuSceneName);
         Sentinels();
-        Menu.currentMission = Menu.allMissions[3]; // 2BedroomTrack_3: not in this build
+        // an entry whose track this build lacks (a catalogue newer than the program)
+        var lacking = Menu.allMissions[3].Clone();
+        lacking.numOfThisTrackOnAmbient = 9;
+        lacking.Derive(3);
+        Menu.allMissions[3] = lacking;
+        Menu.currentMission = lacking;
         Menu.StartCurrentMission();
-        Assert.True(f.LogSink.Contains("2BedroomTrack_3", LogLevel.Error));
+        Assert.True(f.LogSink.Contains("2BedroomTrack_9", LogLevel.Error));
         Assert.Equal((TeamMode.FFA, 2), (thisTeamMode, botsSteeringLvl)); // nothing written
         Assert.DoesNotContain(f.Events.Events, e => e.Kind == "start");
         f.Engine.RunSeconds(2f);
         Assert.Equal(MenuManager.MenuSceneName, f.Engine.Scenes.ActiveScene.name);
         Assert.Equal(5, f.Unlocked);
-        Assert.Equal("2BedroomTrack_3", Menu.allMissions[3].sceneToLoad);
+        Assert.Equal("2BedroomTrack_9", Menu.allMissions[3].sceneToLoad);
     }
 
     [Fact]
@@ -163,7 +168,7 @@ public sealed class LauncherTests : IDisposable
         var scene = DirectLaunch.Launch(Menu, o!, Menu.allMissions[2]);
         Assert.Equal("2BedroomTrack_2_dark", scene);
         Assert.Equal((2, 4, GameMode.Race, 3, true, 1), (numOfPlayersSelectedOnMenu, numOfBotsSelectedOnMenu, thisGameMode, botsSteeringLvl, carHeadlights, GameManager.cameraView));
-        Assert.Equal(new[] { 3, 4, 5, 5 }, botsPerfomanceLvl);
+        Assert.Equal(new[] { 2, 3, 4, 4 }, botsPerfomanceLvl);
         Assert.Equal((2, GameMode.Race, true, 1), (Menu.currentNumOfPlayers, Menu.currentGameMode, Menu.darkTrack, Menu.cameraView));
         Assert.Equal("2BedroomTrack_2", Assert.Single(f.Events.Events, e => e.Kind == "start").Name);
         // the catalogue's own entry keeps its bots: the launch played a copy with the asked-for four

@@ -91,7 +91,7 @@ public sealed class CampaignTests : IDisposable
 
         menu.currentGameMode = GameManager.GameMode.Mission;
         int total = 0;
-        foreach (var (index, track) in new[] { (1, "2BedroomTrack_1"), (2, "2BedroomTrack_2") })
+        foreach (var (index, track) in new[] { (1, "2BedroomTrack_1"), (2, "2BedroomTrack_2"), (3, "2BedroomTrack_3") })
         {
             tries = 1;
             while (!PlayOnce(menu, track))
@@ -110,12 +110,7 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal(index + 1, menu.GetCurrentMission()!.indexOfThisMissionOnArray);
         }
 
-        // the next track is not in this build: a logged error, and the player stays with every record
-        menu.PlayButtonPressed();
-        engine.RunSeconds(2f);
-        Assert.True(log.Contains("2BedroomTrack_3", LogLevel.Error));
-        Assert.Equal(MenuManager.MenuSceneName, engine.Scenes.ActiveScene.name);
-        Assert.Equal(3, Unlocked);
-        Assert.Equal(total, PlayerPrefs.GetInt("scoreOfIndex1") + PlayerPrefs.GetInt("scoreOfIndex2"));
+        Assert.Equal(4, Unlocked);
+        Assert.Equal(total, PlayerPrefs.GetInt("scoreOfIndex1") + PlayerPrefs.GetInt("scoreOfIndex2") + PlayerPrefs.GetInt("scoreOfIndex3"));
     }
 }
