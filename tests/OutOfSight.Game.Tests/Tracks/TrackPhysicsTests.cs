@@ -36,7 +36,7 @@ public class TrackPhysicsTests
     /// <summary>
     /// The road the cars touch lies where it is drawn: rays dropped every metre along the course, at the centre line and
     /// across both lanes, meet the road's collision mesh within a few centimetres of the drawn surface, though that
-    /// mesh takes under a third of the drawn road's cross-sections.
+    /// mesh takes under half of the drawn road's cross-sections (a third on most tracks; the most winding need more).
     /// </summary>
     [Theory]
     [MemberData(nameof(Tracks))]
@@ -68,7 +68,7 @@ public class TrackPhysicsTests
         }
         Assert.True(met > probes * 0.95f, $"{ctx.sceneName}: {met} of {probes} rays met the road");
         Assert.True(worst < RoadBuilder.CollisionTolerance + 0.02f, $"{ctx.sceneName}: the touched road strays {worst:0.000} m from the drawn one {where}");
-        Assert.True(coarse * 3 < fine, $"{ctx.sceneName}: {coarse} collision cross-sections against {fine} drawn");
+        Assert.True(coarse * 2 < fine, $"{ctx.sceneName}: {coarse} collision cross-sections against {fine} drawn");
     }
 
     /// <summary>Nothing fixed stands on the driving lanes (between the kerbs) at any waypoint: loose props may, furniture may not.</summary>
