@@ -25,7 +25,9 @@ public static class Program
         ("--burst", nameof(RoomServerSettings.MessageBurst), "messages a peer may send at once above the rate"),
         ("--kick-after-dropped", nameof(RoomServerSettings.KickAfterDroppedPerSecond), "dropped messages a second that disconnect a peer"),
         ("--max-cached", nameof(RoomServerSettings.MaxCachedPerRoom), "messages a room keeps for late joiners"),
+        ("--max-cached-bytes", nameof(RoomServerSettings.MaxCachedBytesPerRoom), "bytes a room keeps for late joiners"),
         ("--max-views", nameof(RoomServerSettings.MaxViewsPerRoom), "networked objects of one room"),
+        ("--max-room-ttl", nameof(RoomServerSettings.MaxRoomTtlMs), "longest player or empty-room time-to-live, ms"),
         ("--disconnect-timeout", nameof(RoomServerSettings.DisconnectTimeoutMs), "milliseconds of silence before a peer is gone"),
         ("--verbose", nameof(RoomServerSettings.Verbose), "log every room event: true or false"),
     };

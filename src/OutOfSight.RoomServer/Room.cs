@@ -32,6 +32,10 @@ internal sealed class Room
     public readonly List<CachedMessage> Cache = new();
     /// <summary>Owner of each networked object the room has heard of; scene objects not listed belong to the master client.</summary>
     public readonly Dictionary<int, int> ViewOwners = new();
+    /// <summary>The view ids of each networked object that has more than one, by its first (root) id: destroying it frees them all.</summary>
+    public readonly Dictionary<int, int[]> ViewGroups = new();
+    /// <summary>Bytes of the messages in <see cref="Cache"/>.</summary>
+    public long CachedBytes { get; private set; }
 
     public bool IsFull => Members.Count >= MaxPlayers;
 
@@ -52,11 +56,33 @@ internal sealed class Room
         return null;
     }
 
+    public void AddCached(CachedMessage message)
+    {
+        Cache.Add(message);
+        CachedBytes += message.Data.Length;
+    }
+
     /// <summary>Drops the cached messages of one networked object, or only those of one kind (a loop, not a lambda: the relay path captures nothing).</summary>
     public void RemoveCached(int viewId, Protocol.RelayKind? kind = null)
     {
         for (int i = Cache.Count - 1; i >= 0; i--)
-            if (Cache[i].ViewId == viewId && (kind == null || Cache[i].Kind == kind)) Cache.RemoveAt(i);
+        {
+            if (Cache[i].ViewId != viewId || (kind != null && Cache[i].Kind != kind)) continue;
+            CachedBytes -= Cache[i].Data.Length;
+            Cache.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Forgets a destroyed networked object: the owners and cached messages of all its view ids.</summary>
+    public void ForgetView(int rootId)
+    {
+        if (ViewGroups.Remove(rootId, out var group))
+        {
+            foreach (int id in group) { ViewOwners.Remove(id); RemoveCached(id); }
+            return;
+        }
+        ViewOwners.Remove(rootId);
+        RemoveCached(rootId);
     }
 
     /// <summary>The owner of a networked object: the listed one, else the master client for scene objects, else nobody (0).</summary>

@@ -61,6 +61,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter relayWriter = new(1024);
     private readonly int[] viewIds = new int[RelayHeader.MaxViewIds];
+    private readonly List<NetPeer> connectedPeers = new();
     private NetManager? manager;
     private Timer? housekeeping;
     private int roomCounter;
@@ -251,6 +252,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                     }
                     if (!ok) Drop(p, ref Stats.malformed, "malformed");
                 }
+                // Disconnected only once the message is done with: the library reports the disconnection on this
+                // thread at once, and the member's leaving must not happen under a handler still using it.
+                if (p.Kicked) p.Peer.Disconnect();
                 // Counted once handled, so that a received count never runs ahead of the answers it causes.
                 Interlocked.Increment(ref Stats.received);
             }
@@ -277,13 +281,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         Interlocked.Increment(ref counter);
         if (++p.DroppedThisSecond == 1) log.Warn("peer.dropped-message", ("peer", p.Peer.Id), ("why", why));
-        if (p.DroppedThisSecond >= settings.KickAfterDroppedPerSecond && !p.Kicked)
-        {
-            p.Kicked = true;
-            Interlocked.Increment(ref Stats.kicked);
-            log.Warn("peer.kicked", ("peer", p.Peer.Id), ("user", p.UserId), ("why", why));
-            p.Peer.Disconnect();
-        }
+        KickIfOverLimit(p, why);
     }
 
     /// <summary>Refuses a well-formed message the peer may not send; false never, so that it is not counted as malformed too.</summary>
@@ -291,7 +289,17 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         Interlocked.Increment(ref Stats.refused);
         if (++p.DroppedThisSecond == 1) log.Warn("peer.refused", ("peer", p.Peer.Id), ("actor", p.Member?.Actor ?? 0), ("what", what));
+        KickIfOverLimit(p, what);
         return true;
+    }
+
+    /// <summary>Marks a peer whose dropped and refused messages of this second reach the limit; the receive handler disconnects it.</summary>
+    private void KickIfOverLimit(PeerState p, string why)
+    {
+        if (p.Kicked || p.DroppedThisSecond < settings.KickAfterDroppedPerSecond) return;
+        p.Kicked = true;
+        Interlocked.Increment(ref Stats.kicked);
+        log.Warn("peer.kicked", ("peer", p.Peer.Id), ("user", p.UserId), ("why", why));
     }
 
     private bool Handle(PeerState p, ReadOnlySpan<byte> data, DeliveryMethod method)
@@ -431,13 +439,16 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             Key = key, Name = name, GameVersion = p.GameVersion,
             MaxPlayers = (byte)(maxPlayers == 0 || maxPlayers > cap ? cap : maxPlayers),
-            IsVisible = visible, IsOpen = open, PlayerTtl = ttl, EmptyRoomTtl = Math.Max(0, emptyTtl),
+            IsVisible = visible, IsOpen = open, PlayerTtl = ClampTtl(ttl), EmptyRoomTtl = ClampTtl(emptyTtl),
         };
         rooms[key] = room;
         roomOrder.Add(room);
         if (settings.Verbose) log.Info("room.created", ("room", name), ("version", p.GameVersion), ("maxPlayers", (int)room.MaxPlayers));
         Join(p, room, created: true);
     }
+
+    /// <summary>A time-to-live a client asks for, kept between none and the server's longest.</summary>
+    private int ClampTtl(int ms) => Math.Clamp(ms, 0, settings.MaxRoomTtlMs);
 
     private void JoinRoom(PeerState p, string name, bool rejoinOnly)
     {
@@ -495,7 +506,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         writer.Int(me.Actor);
         writer.Int(room.MasterActor);
         writer.Byte((byte)room.Members.Count);
-        foreach (var m in room.Members) Info(m).Write(writer);
+        foreach (var m in room.Members) Info(m, toSelf: m == me).Write(writer);
         Send(p, writer);
         foreach (var c in room.Cache)
         {
@@ -505,13 +516,17 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (announce)
         {
             writer.Reset().Op(Op.PlayerEntered);
-            Info(me).Write(writer);
+            Info(me, toSelf: false).Write(writer);
             SendToRoom(room, writer, except: p);
         }
         if (settings.Verbose) log.Info("room.joined", ("room", room.Name), ("actor", me.Actor), ("user", me.UserId), ("created", created), ("members", room.ActiveCount));
     }
 
-    private static MemberInfo Info(Member m) => new(m.Actor, m.NickName, m.UserId, m.Inactive);
+    /// <summary>
+    /// What a member is told about a member. Only its own user id: knowing another's would let a second connection
+    /// claim it and rejoin in its seat, with its actor number, its objects and perhaps the master role.
+    /// </summary>
+    private static MemberInfo Info(Member m, bool toSelf) => new(m.Actor, m.NickName, toSelf ? m.UserId : "", m.Inactive);
 
     private void Leave(PeerState p, bool becomeInactive)
     {
@@ -557,6 +572,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (room == null) { Refuse(p, "set-master-outside-room"); return; }
         var target = room.Find(actor);
         if (target == null || target.Inactive) { Refuse(p, "set-master-unknown"); return; }
+        // The master passes the role on; any other member may take it only for itself.
+        int sender = p.Member!.Actor;
+        if (sender != room.MasterActor && actor != sender) { Refuse(p, "set-master-not-master"); return; }
         room.MasterActor = actor;
         AnnounceMaster(room);
     }
@@ -569,7 +587,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             room.IsOpen = open;
             room.IsVisible = visible;
-            room.PlayerTtl = ttl;
+            room.PlayerTtl = ClampTtl(ttl);
         }
         else Refuse(p, "room-props-not-master");
         writer.Reset().Op(Op.RoomProps);
@@ -616,9 +634,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             {
                 lastSecond = now;
                 discoveryRepliesThisSecond = 0;
-                var list = new List<NetPeer>();
-                manager.GetConnectedPeers(list);
-                foreach (var peer in list) if (peer.Tag is PeerState p) p.DroppedThisSecond = 0;
+                connectedPeers.Clear();
+                manager.GetConnectedPeers(connectedPeers);
+                foreach (var peer in connectedPeers) if (peer.Tag is PeerState p) p.DroppedThisSecond = 0;
+                connectedPeers.Clear();
             }
         }
     }
@@ -655,13 +674,13 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                     for (int j = 0; j < i; j++) if (ids[j] == id) return false;
                 }
                 foreach (int id in ids) room.ViewOwners[id] = actor;
+                if (ids.Length > 1) room.ViewGroups[ids[0]] = ids.ToArray();
                 break;
             }
             case RelayKind.Destroy:
                 if (h.Cache || h.ViewIdCount != 0) return false;
                 if (!room.Controls(actor, h.ViewId) && actor != room.MasterActor) return Refuse(p, "destroy-not-owner");
-                room.ViewOwners.Remove(h.ViewId);
-                room.RemoveCached(h.ViewId);
+                room.ForgetView(h.ViewId);
                 break;
             case RelayKind.Ownership:
             {
@@ -700,11 +719,12 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             // A late joiner needs an object's last owner only.
             if (h.Kind == RelayKind.Ownership) room.RemoveCached(h.ViewId, RelayKind.Ownership);
-            if (room.Cache.Count >= settings.MaxCachedPerRoom) Refuse(p, "cache-full");
-            else room.Cache.Add(new CachedMessage(h.ViewId, h.Kind, relayWriter.Span.ToArray()));
+            if (room.Cache.Count >= settings.MaxCachedPerRoom || room.CachedBytes + relayWriter.Length > settings.MaxCachedBytesPerRoom) Refuse(p, "cache-full");
+            else room.AddCached(new CachedMessage(h.ViewId, h.Kind, relayWriter.Span.ToArray()));
         }
         var span = relayWriter.Span;
         var members = room.Members;
+        int delivered = 0;
         for (int i = 0; i < members.Count; i++)
         {
             var m = members[i];
@@ -719,8 +739,12 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             // The stream goes out unchannelled: that send allocates nothing once the library's packet pool is warm.
             if (stream) ((LiteNetPeer)m.Peer.Peer).Send(span, DeliveryMethod.Unreliable);
             else m.Peer.Peer.Send(span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            Interlocked.Increment(ref Stats.relayed);
-            Interlocked.Increment(ref Stats.sent);
+            delivered++;
+        }
+        if (delivered > 0)
+        {
+            Interlocked.Add(ref Stats.relayed, delivered);
+            Interlocked.Add(ref Stats.sent, delivered);
         }
         return true;
     }

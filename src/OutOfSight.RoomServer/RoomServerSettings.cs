@@ -27,6 +27,10 @@ public sealed class RoomServerSettings
     public int KickAfterDroppedPerSecond { get; set; } = 300;
     /// <summary>Messages a room keeps for late joiners (instantiations, ownership, the scene).</summary>
     public int MaxCachedPerRoom { get; set; } = 512;
+    /// <summary>Bytes of the messages a room keeps for late joiners, all together.</summary>
+    public int MaxCachedBytesPerRoom { get; set; } = 256 * 1024;
+    /// <summary>Longest player or empty-room time-to-live a client may ask for, in milliseconds; longer ones get this.</summary>
+    public int MaxRoomTtlMs { get; set; } = 300_000;
     /// <summary>Networked objects a room tracks the owners of.</summary>
     public int MaxViewsPerRoom { get; set; } = 4096;
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
@@ -46,7 +50,8 @@ public sealed class RoomServerSettings
         if (MaxStreamBytes < 32) return "max-stream-bytes must be at least 32";
         if (MessagesPerSecond < 1 || MessageBurst < 1) return "the message rate and burst must be at least 1";
         if (KickAfterDroppedPerSecond < 1) return "kick-after-dropped must be at least 1";
-        if (MaxCachedPerRoom < 1 || MaxViewsPerRoom < 1) return "the cache and view limits must be at least 1";
+        if (MaxCachedPerRoom < 1 || MaxCachedBytesPerRoom < 1 || MaxViewsPerRoom < 1) return "the cache and view limits must be at least 1";
+        if (MaxRoomTtlMs < 0) return "max-room-ttl must not be negative";
         if (DisconnectTimeoutMs < 100) return "disconnect-timeout must be at least 100 ms";
         return null;
     }

@@ -5,15 +5,18 @@ public class ProgramTests
     [Fact]
     public void OptionsSetTheSettings()
     {
-        var s = Program.Parse(new[] { "--port", "0", "--max-rooms", "12", "--discovery", "false", "--bind", "127.0.0.1", "--run-for", "2.5" }, out double runFor, out var error);
+        var s = Program.Parse(new[] { "--port", "0", "--max-rooms", "12", "--discovery", "false", "--bind", "127.0.0.1", "--run-for", "2.5", "--max-cached-bytes", "65536", "--max-room-ttl", "60000" }, out double runFor, out var error);
         Assert.Null(error);
         Assert.Equal((0, 12, false, "127.0.0.1", 2.5), (s!.Port, s.MaxRooms, s.Discovery, s.BindAddress, runFor));
+        Assert.Equal((65536, 60000), (s.MaxCachedBytesPerRoom, s.MaxRoomTtlMs));
     }
 
     [Theory]
     [InlineData("--port", "70000", "port 70000")]
     [InlineData("--port", "x", "--port: 'x'")]
     [InlineData("--max-players", "0", "max-players")]
+    [InlineData("--max-cached-bytes", "0", "cache and view limits")]
+    [InlineData("--max-room-ttl", "-1", "max-room-ttl")]
     [InlineData("--bind", "nowhere", "bind address")]
     [InlineData("--discovery", "maybe", "--discovery")]
     [InlineData("--frobnicate", "1", "unknown option '--frobnicate'")]

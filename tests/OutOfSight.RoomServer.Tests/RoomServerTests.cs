@@ -230,6 +230,144 @@ public class RoomServerTests : IDisposable
     }
 
     [Fact]
+    public void AMemberLearnsNoUserIdButItsOwn()
+    {
+        var h = Harness();
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        h.JoinAll();
+        // a hears of b and c as they enter, c of a and b as it joins.
+        foreach (var x in new[] { a, b, c })
+        {
+            Assert.Equal(3, x.service.PlayerList.Count);
+            foreach (var p in x.service.PlayerList)
+                Assert.Equal(p.ActorNumber == x.service.LocalPlayer!.ActorNumber ? x.service.UserId : "", p.UserId);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheMasterPassesItsRoleOnAndAnyMemberMayTakeItForItself()
+    {
+        var h = Harness();
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        h.JoinAll();
+        NetPlayer Player(int actor) => c.service.PlayerList.First(p => p.ActorNumber == actor);
+        var host = Backend(h).host;
+
+        c.service.SetMasterClient(Player(2));       // c is not the master and does not name itself
+        h.Run(3);
+        Assert.Equal(1, host.Stats.Refused);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(1, x.service.MasterClient!.ActorNumber));
+
+        c.service.SetMasterClient(Player(3));       // the next player takes the role from a silent master
+        h.Run(3);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(3, x.service.MasterClient!.ActorNumber));
+
+        c.service.SetMasterClient(Player(1));       // the master passes it on
+        h.Run(3);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(1, x.service.MasterClient!.ActorNumber));
+        Assert.Equal(1, host.Stats.Refused);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 1000)]
+    [InlineData(-5, 0)]
+    [InlineData(400, 400)]
+    public void ATimeToLiveAClientAsksForIsKeptWithinTheServersLongest(int asked, int kept)
+    {
+        var h = Harness(new RoomServerSettings { MaxRoomTtlMs = 1000 });
+        var a = h.Add("a");
+        var b = h.Add("b");
+        h.JoinAll(new RoomOptions { MaxPlayers = 8, PlayerTtl = asked, EmptyRoomTtl = asked });
+        Assert.Equal(kept, a.service.CurrentRoom!.PlayerTtl);
+        Assert.Equal(kept, b.service.CurrentRoom!.PlayerTtl);
+
+        a.service.CurrentRoom.PlayerTtl = 20;
+        h.Run(3);
+        a.service.CurrentRoom.PlayerTtl = asked;       // changed later by the master: kept within too
+        h.Run(3);
+        Assert.Equal(kept, b.service.CurrentRoom.PlayerTtl);
+
+        a.service.LeaveRoom(becomeInactive: false);
+        b.service.LeaveRoom(becomeInactive: false);
+        h.Run(3);
+        var host = Backend(h).host;
+        var sw = Stopwatch.StartNew();
+        while (host.RoomCount > 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(20);
+        Assert.Equal(0, host.RoomCount);              // the empty room is gone within the longest time-to-live
+    }
+
+    private static NetMessage Instantiation(int owner, params int[] ids) =>
+        new() { Kind = NetMessageKind.Instantiate, Name = "Car", ViewId = ids[0], ViewIds = ids, OwnerActor = owner };
+
+    [Fact]
+    public void TheRoomCacheIsBoundedInBytesAndALateJoinerGetsWhatItKept()
+    {
+        var h = Harness(new RoomServerSettings { MaxCachedBytesPerRoom = 1000 });
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        Templates(a, b, c);
+        h.clients.Remove(c);
+        h.JoinAll();
+        const int sent = 30;
+        for (int i = 1; i <= sent; i++) a.service.Send(Instantiation(1, 1000 + i), NetDelivery.Others, cacheForLateJoiners: true);
+        h.Run(3);
+        long refused = Backend(h).host.Stats.Refused;
+        Assert.InRange(refused, 1, sent - 1);
+        Assert.All(Enumerable.Range(1001, sent), id => Assert.NotNull(b.net.FindView(id)));   // relayed all the same
+
+        h.clients.Add(c);
+        c.net.ConnectUsingSettings();
+        h.Run(3);
+        c.net.JoinRoom("room");
+        h.Run(4);
+        Assert.True(c.net.InRoom);
+        Assert.Equal(sent - refused, Enumerable.Range(1001, sent).Count(id => c.net.FindView(id) != null));
+    }
+
+    [Fact]
+    public void DestroyingAnObjectFreesEveryOneOfItsViewIds()
+    {
+        var h = Harness();
+        var a = h.Add("a");
+        var b = h.Add("b");
+        Templates(a, b);
+        h.JoinAll();
+        a.service.Send(Instantiation(1, 1001, 1002, 1003), NetDelivery.Others, cacheForLateJoiners: true);
+        h.Run(3);
+        a.service.Send(new NetMessage { Kind = NetMessageKind.Destroy, ViewId = 1001 }, NetDelivery.Others);
+        h.Run(3);
+        a.service.Send(Instantiation(1, 1003), NetDelivery.Others, cacheForLateJoiners: true);   // a child id of the destroyed object
+        h.Run(3);
+        Assert.Equal(0, Backend(h).host.Stats.Refused);
+        Assert.NotNull(b.net.FindView(1003));
+    }
+
+    [Fact]
+    public void AMemberWhoseMessagesKeepBeingRefusedIsDisconnectedAndTheRoomGoesOn()
+    {
+        // The rate is no limit here: only the refusals count.
+        var h = Harness(new RoomServerSettings { MessagesPerSecond = 10_000, MessageBurst = 10_000, KickAfterDroppedPerSecond = 50 });
+        var a = h.Add("a");
+        var b = h.Add("b");
+        h.JoinAll();
+        for (int i = 0; i < 200; i++) b.service.CurrentRoom!.IsOpen = i % 2 == 0;   // room options are the master's
+        h.Run(3);
+        var host = Backend(h).host;
+        var sw = Stopwatch.StartNew();
+        while (a.service.PlayerList.Count > 1 && sw.ElapsedMilliseconds < 5000) h.Run(1);
+        Assert.Equal(1, host.Stats.Kicked);
+        Assert.Equal(0, host.Stats.RateLimited + host.Stats.Malformed);
+        Assert.Contains("player left 2", a.log.events);
+        Assert.DoesNotContain("server.fault", Backend(h).serverLog.ToString());
+        Assert.True(a.service.CurrentRoom!.IsOpen);
+    }
+
+    [Fact]
     public void DiscoveryFindsTheServerAtTheBroadcastAddressItIsGiven()
     {
         var h = Harness(new RoomServerSettings { ServerName = "kitchen" });
