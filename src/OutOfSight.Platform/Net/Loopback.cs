@@ -336,7 +336,9 @@ public sealed class LoopbackClient : IRoomService
     {
         if (room == null) return false;
         var target = room.Find(player.ActorNumber);
-        if (target == null || target.IsInactive) return false;
+        if (target == null || target.IsInactive || LocalPlayer == null) return false;
+        // As the room server rules: the master passes its role on, or a member takes it for itself.
+        if (room.masterActor != LocalPlayer.ActorNumber && target.ActorNumber != LocalPlayer.ActorNumber) return false;
         room.masterActor = target.ActorNumber;
         foreach (var c in room.ActiveClients()) c.Enqueue(LoopbackEvent.MasterSwitched, target, OneWayLatency + c.OneWayLatency);
         return true;

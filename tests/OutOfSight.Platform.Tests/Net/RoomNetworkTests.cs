@@ -39,6 +39,26 @@ public abstract class RoomNetworkTests : IDisposable
     protected RoomNetworkTests(NetHarness harness) { h = harness; }
     public void Dispose() => h.Dispose();
 
+    [Fact]
+    public void OnlyTheMasterPassesItsRoleOnAndAMemberMayTakeItForItself()
+    {
+        var a = h.Add("a");
+        var b = h.Add("b");
+        var c = h.Add("c");
+        h.JoinAll();
+        NetPlayer Player(int actor) => c.service.PlayerList.First(p => p.ActorNumber == actor);
+
+        c.service.SetMasterClient(Player(2));       // c is neither the master nor naming itself: refused
+        h.Run(3);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(1, x.service.MasterClient!.ActorNumber));
+        c.service.SetMasterClient(Player(3));       // c takes the role for itself
+        h.Run(3);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(3, x.service.MasterClient!.ActorNumber));
+        c.service.SetMasterClient(Player(1));       // the master passes it on
+        h.Run(3);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(1, x.service.MasterClient!.ActorNumber));
+    }
+
     private static NetProbe SceneProbe(NetClient c, int viewId) => c.SceneView<NetProbe>(viewId);
 
     [Fact]
