@@ -171,9 +171,10 @@ public class MenuRulesTests
     public void TheMenusLinksLogTheirEventAndTheCreditsPopUpsDoNot(string button, string? logged)
     {
         using var f = new MenuFixture(unlocked: 1);
-        var events = new List<string>();
-        void Record(string l) => events.Add(l);
-        ContactLinks.ContactLinkLogged += Record;
+        var previousSink = Platform.Analytics.Analytics.Sink;
+        var sink = new Platform.Analytics.MemoryAnalyticsSink();
+        Platform.Analytics.Analytics.Sink = sink;
+        IEnumerable<object?> Clicks() => sink.Events.Where(e => e.Name == "ContactLinkClick").Select(e => e["linkName"]);
         try
         {
             f.Menu.OpenCredits();
@@ -181,13 +182,13 @@ public class MenuRulesTests
             var inPopUp = buttons.Single(b => b.GetComponentInParent<CreditsPopUp>(true) != null);
             var onPage = buttons.Single(b => b.GetComponentInParent<CreditsPopUp>(true) == null);
             inPopUp.Click();
-            Assert.Empty(events);
+            Assert.Empty(Clicks());
             onPage.Click();
-            Assert.Equal(logged == null ? Array.Empty<string>() : new[] { logged }, events);
+            Assert.Equal(logged == null ? Array.Empty<object?>() : new object?[] { logged }, Clicks());
             Assert.Equal(2, f.opened.Count);
             Assert.All(f.opened, a => Assert.StartsWith(logged == "Email" ? "mailto:" : "https://", a));
         }
-        finally { ContactLinks.ContactLinkLogged -= Record; }
+        finally { Platform.Analytics.Analytics.Sink = previousSink; }
     }
 
     [Fact]
