@@ -342,6 +342,22 @@ public class MenuRulesTests
     }
 
     [Fact]
+    public void AnUnlockedTrophyIsWrittenInInkAndTheRestInDimInkUnderAPencilHeading()
+    {
+        using var f = new MenuFixture(unlocked: 2);
+        OutOfSight.Game.Progression.AchievementStore.Unlock("OwlEyes");
+        f.engine.RunSeconds(1f);
+        f.Click(f.Bookmark("Trophies"));
+        f.engine.RunSeconds(1f);
+        var hooks = GameObject.FindObjectOfType<MenuPageHooks>(true)!;
+        var rows = hooks.achievementsContent!.GetComponentsInChildren<Text>().Concat(hooks.achievementsContentRight!.GetComponentsInChildren<Text>()).ToList();
+        Assert.Equal((MenuLook.Pencil, TrophiesSpread.HeadingSize), (rows[0].color, rows[0].fontSize));
+        Assert.StartsWith("1 of ", rows[0].text, StringComparison.Ordinal);
+        foreach (var r in rows.Skip(1))
+            Assert.Equal((r.gameObject.name == "OwlEyes" ? MenuLook.Ink : MenuLook.InkDim, TrophiesSpread.RowSize), (r.color, r.fontSize));
+    }
+
+    [Fact]
     public void AnUnknownMenuStateIsNamedAndOpensNothing()
     {
         using var f = new MenuFixture(load: false);
