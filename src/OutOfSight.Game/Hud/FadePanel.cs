@@ -1,5 +1,6 @@
 using System.Collections;
 using OutOfSight.Game.Audio;
+using OutOfSight.Game.Splash;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Ui;
 
@@ -12,7 +13,7 @@ namespace OutOfSight.Game.Hud;
 public class FadePanel : GameBehaviour
 {
     /// <summary>The fades start this far into their time.</summary>
-    public const float StartTime = 0.01f;
+    public const float StartTime = FadeSequence.ClockStart;
 
     [NonSerialized] public Image? panelImage;
 
@@ -27,35 +28,13 @@ public class FadePanel : GameBehaviour
     public void FadeOut(float fadeTime) => StartCoroutine(FadeOutRoutine(fadeTime));
 
     /// <summary>From nearly opaque to clear over <paramref name="fadeTime"/>.</summary>
-    public IEnumerator FadeInRoutine(float fadeTime)
-    {
-        for (float t = StartTime; t < fadeTime; t += Time.DeltaTime)
-        {
-            SetOpacity(1f - t / fadeTime);
-            yield return null;
-        }
-        SetOpacity(0f);
-    }
+    public IEnumerator FadeInRoutine(float fadeTime) => FadeSequence.Fade(panelImage ??= GetComponent<Image>(), 1f, 0f, fadeTime, settle: true);
 
     /// <summary>From clear to opaque over <paramref name="fadeTime"/>, the menu song fading with it.</summary>
     public IEnumerator FadeOutRoutine(float fadeTime)
     {
         var music = MusicManager.Instance;
         float m0 = music.audioSource?.volume ?? 0f;
-        for (float t = StartTime; t < fadeTime; t += Time.DeltaTime)
-        {
-            SetOpacity(t / fadeTime);
-            music.ChangeVolume(m0 - m0 * (t / fadeTime));
-            yield return null;
-        }
-        SetOpacity(1f);
-    }
-
-    private void SetOpacity(float alpha)
-    {
-        if (panelImage == null) return;
-        var c = panelImage.color;
-        c.a = alpha;
-        panelImage.color = c;
+        return FadeSequence.Fade(panelImage ??= GetComponent<Image>(), 0f, 1f, fadeTime, settle: true, k => music.ChangeVolume(m0 - m0 * k));
     }
 }

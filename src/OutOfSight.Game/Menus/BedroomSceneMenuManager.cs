@@ -535,6 +535,8 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         }
     }
 
+    public const float ControllersPopUpFadeTime = 0.1f;
+
     /// <summary>The pop-up's sequence: the stickers of the players shown (and of automatic throttle), then a quick fade in; it stays shown.</summary>
     public IEnumerator ShowControllersPopUp(Sprite? picture, int ignored, bool autoThrottle)
     {
@@ -547,12 +549,7 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         LayOutControllersPopUp(Math.Clamp(players, 1, 4));
         popUpControllersSetUp.color = popUpControllersSetUp.color.WithAlpha(0f);
         if (picture != null) popUpControllersSetUp.sprite = picture;
-        for (float t = 0.01f; t < 0.1f; t += Time.DeltaTime)
-        {
-            popUpControllersSetUp.color = popUpControllersSetUp.color.WithAlpha(t / 0.1f);
-            yield return null;
-        }
-        popUpControllersSetUp.color = popUpControllersSetUp.color.WithAlpha(1f);
+        yield return Splash.FadeSequence.Fade(popUpControllersSetUp, 0f, 1f, ControllersPopUpFadeTime, settle: true);
         yield return new WaitForSeconds(5f);
     }
 }

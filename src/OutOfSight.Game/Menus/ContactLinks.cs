@@ -28,9 +28,6 @@ public static class ContactLinks
     /// <summary>Opens an address; replaced by tests to see what would be opened.</summary>
     public static Action<string> Opener = OpenWithSystem;
 
-    /// <summary>Told of every contact link opened from the menu page (the credits pop-up's links tell nothing).</summary>
-    public static event Action<string>? ContactLinkLogged;
-
     /// <summary>The address of a link: the stored one when set, else the built-in one.</summary>
     public static string AddressOf(string link)
     {
@@ -39,15 +36,17 @@ public static class ContactLinks
         return Defaults.TryGetValue(link, out var address) ? address : "";
     }
 
-    /// <summary>Opens a link; when <paramref name="logEvent"/>, logs the contact-link event with its name.</summary>
+    /// <summary>
+    /// Opens a link; when <paramref name="logEvent"/> (the menu page's links; the credits pop-up's send nothing), the
+    /// analytics contact-link event is sent with its name.
+    /// </summary>
     public static void Open(string link, bool logEvent)
     {
         var address = AddressOf(link);
         if (address.Length == 0) { Log.Error($"contact link '{link}' has no address"); return; }
         if (logEvent)
         {
-            Log.Info($"analytics: contact link {link}");
-            ContactLinkLogged?.Invoke(link);
+            Progression.MetricsManager.Instance.LogContactLinkClick(link);
         }
         try { Opener(address); }
         catch (Exception e) { Log.Error($"the address {address} could not be opened: {e.Message}"); }

@@ -588,7 +588,7 @@ public class MenuManager : GameBehaviour
     }
 
     /// <summary>The UI view category of the menus.</summary>
-    public const string MenuViewCategory = "ZentorraMenu";
+    public const string MenuViewCategory = MenuBook.Category;
 
     /// <summary>Hides every menu view, shows the one named <paramref name="nodeAndViewName"/> and moves the graph to its node.</summary>
     public void GoToGraphNodeHidingAllOthers(string nodeAndViewName)

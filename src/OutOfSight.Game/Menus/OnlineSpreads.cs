@@ -23,7 +23,7 @@ public static class OnlineSpreads
         {
             var page = LeaderboardPage.Build(board, MenuLook.PaperTheme);
             page.loadWhenFirstShown = false;
-            InBookFont(board);
+            MenuLook.ApplyFont(board.transform);
             Note(boardNote, LeaderboardNote);
             hooks.HidePlaceholder(MenuBook.Leaderboard);
         }
@@ -32,7 +32,7 @@ public static class OnlineSpreads
             PlayerNamePage.Build(name, MenuLook.PaperTheme);
             if (name.transform.childCount > 0 && name.transform.GetChild(name.transform.childCount - 1).GetComponent<RectTransform>() is { } form)
                 form.localScale2D = new Vector2(NameFormScale, NameFormScale);
-            InBookFont(name);
+            MenuLook.ApplyFont(name.transform);
             Note(nameNote, NameNote);
             hooks.HidePlaceholder(MenuBook.Name);
         }
@@ -40,10 +40,4 @@ public static class OnlineSpreads
 
     private static void Note(RectTransform page, string text)
         => MenuLook.InkText(page.transform, "Note", text, 28, new Vector2(page.sizeDelta.X, 300f), new Vector2(0f, page.sizeDelta.Y / 2f - 260f), TextAnchor.UpperLeft, MenuLook.InkDim);
-
-    private static void InBookFont(RectTransform root)
-    {
-        foreach (var t in root.GetComponentsInChildren<Text>(true))
-            t.font = t.fontStyle == FontStyle.Bold ? MenuLook.BoldFont : MenuLook.Font;
-    }
 }

@@ -30,6 +30,7 @@ public class TutorialManager : GameBehaviour
     [NonSerialized] public CheckPointManager? checkPointManager;
     [NonSerialized] public GameManager? gameManager;
     [NonSerialized] public bool msgAvulsaJustTrigged;
+    private bool toldNoHumanCar;
 
     /// <summary>The notes placed so far, oldest first.</summary>
     [NonSerialized] public readonly List<StickScript> notesPlaced = new();
@@ -97,7 +98,12 @@ public class TutorialManager : GameBehaviour
         if (tutorialStep == 0)
         {
             FindRace();
-            if (player == null) { Log.Warning($"{name}: no human car yet to start the tutorial for"); return; }
+            if (player == null)
+            {
+                if (!toldNoHumanCar) Log.Warning($"{name}: no human car yet to start the tutorial for");
+                toldNoHumanCar = true;
+                return;
+            }
             RunStep(0);
             return;
         }

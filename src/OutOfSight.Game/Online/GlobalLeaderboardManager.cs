@@ -133,10 +133,15 @@ public class GlobalLeaderboardManager : GameBehaviour
         {
             PlayerPrefs.SetInt(playerTotalScoreKey, 0);
             if (scoresMilestonesArray.Length > 0) Log.Info($"Score milestone {scoresMilestonesArray[0]} reached");
+            Progression.MetricsManager.Instance.LogScoreMilestoneValue(0);
         }
         int old = MilestoneIndex(PlayerPrefs.GetInt(playerTotalScoreKey));
         int now = MilestoneIndex(playerTotalScore);
-        if (now > old) Log.Info($"Score milestone {scoresMilestonesArray[now]} reached");
+        if (now > old)
+        {
+            Log.Info($"Score milestone {scoresMilestonesArray[now]} reached");
+            Progression.MetricsManager.Instance.LogScoreMilestoneValue(scoresMilestonesArray[now]);
+        }
         PlayerPrefs.SetInt(playerTotalScoreKey, playerTotalScore);
     }
 

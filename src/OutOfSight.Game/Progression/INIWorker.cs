@@ -50,10 +50,13 @@ public static class INIWorker
         FirstRead();
     }
 
-    public static void IniWriteValue(string section, string key, string value)
+    public static void IniWriteValue(string section, string key, string value) => IniWriteValues(section, (key, value));
+
+    /// <summary>Sets several keys of one section and writes the file once.</summary>
+    public static void IniWriteValues(string section, params (string key, string value)[] pairs)
     {
         EnsureRead();
-        PopulateIni(section, key, value);
+        foreach (var (key, value) in pairs) PopulateIni(section, key, value);
         WriteIni();
     }
 
@@ -162,22 +165,10 @@ public static class INIWorker
     /// <summary>Writes the whole table; a failure is logged and the file on disk stays as it was.</summary>
     public static void WriteIni()
     {
-        var temp = path + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Utf8NoBom.GetBytes(Format(IniDictionary)));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
+        try { StoredFile.WriteReplacing(path, Utf8NoBom.GetBytes(Format(IniDictionary))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             Log.Error($"User data file {path} could not be written ({e.Message}); the game goes on and tries again at the next write");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 }

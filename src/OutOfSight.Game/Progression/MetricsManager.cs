@@ -93,9 +93,10 @@ public class MetricsManager : GameBehaviour
         Send(AnalyticsChannel.Design, Design, levelName + "NumOfConsecutivesTries", numberOfConsectivesTries);
 
         var section = SectionPrefix + levelName + SectionSuffix;
-        INIWorker.IniWriteValue(section, TriesKey, numberOfConsectivesTries.ToString(CultureInfo.InvariantCulture));
-        INIWorker.IniWriteValue(section, TimeKey, timeToComplete.ToString(CultureInfo.InvariantCulture));
-        INIWorker.IniWriteValue(section, SuccessKey, success ? "true" : "false");
+        INIWorker.IniWriteValues(section,
+            (TriesKey, numberOfConsectivesTries.ToString(CultureInfo.InvariantCulture)),
+            (TimeKey, timeToComplete.ToString(CultureInfo.InvariantCulture)),
+            (SuccessKey, success ? "true" : "false"));
     }
 
     public void LogTutorialStepEvent(int stepIndex) => Send(AnalyticsChannel.Engine, TutorialStep, "", stepIndex);

@@ -16,18 +16,29 @@ public static class FadeSequence
 
     public static IEnumerator Run(Image? blackPanel, float fadeTime, float visualizationTime, Action then)
     {
-        for (float t = ClockStart; t < fadeTime; t += Time.DeltaTime)
-        {
-            SetOpacity(blackPanel, 1f - t / fadeTime);
-            yield return null;
-        }
+        yield return Fade(blackPanel, 1f, 0f, fadeTime, settle: false);
         yield return new Platform.Scheduling.WaitForSeconds(visualizationTime);
-        for (float t = ClockStart; t < fadeTime; t += Time.DeltaTime)
+        yield return Fade(blackPanel, 0f, 1f, fadeTime, settle: false);
+        then();
+    }
+
+    /// <summary>
+    /// Every fade of the game: each frame the image's opacity goes from <paramref name="from"/> towards
+    /// <paramref name="to"/> along a clock started at <see cref="ClockStart"/>, and <paramref name="step"/> (when given)
+    /// is told how far the fade is (0 to 1). When <paramref name="settle"/>, the opacity is set to
+    /// <paramref name="to"/> once the time is up; otherwise the image keeps the opacity of its last frame. A missing
+    /// image fades nothing, and the fade still takes its time.
+    /// </summary>
+    public static IEnumerator Fade(Image? image, float from, float to, float time, bool settle, Action<float>? step = null)
+    {
+        for (float t = ClockStart; t < time; t += Time.DeltaTime)
         {
-            SetOpacity(blackPanel, t / fadeTime);
+            float k = t / time;
+            SetOpacity(image, from + (to - from) * k);
+            step?.Invoke(k);
             yield return null;
         }
-        then();
+        if (settle) SetOpacity(image, to);
     }
 
     private static void SetOpacity(Image? panel, float alpha)

@@ -17,7 +17,7 @@ public static class FramingScenes
 {
     public const string SplashSceneName = "0Splash";
     public const string ManagersSceneName = "0_1Managers";
-    public const string CreditsSceneName = "4EndGameCredits";
+    public const string CreditsSceneName = Menus.MenuManager.CreditsSceneName;
 
     public static readonly Color Night = Color.FromHex("#120C10");
 

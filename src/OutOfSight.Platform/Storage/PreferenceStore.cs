@@ -159,20 +159,7 @@ public sealed class PreferenceStore
             bytes = Serialize();
             IsDirty = false;
         }
-        var temp = FilePath + ".tmp";
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // A fresh file every time: whatever was left under the temporary name (even a pipe) is never opened.
-            File.Delete(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
+        try { StoredFile.WriteReplacing(FilePath, bytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             bool first;

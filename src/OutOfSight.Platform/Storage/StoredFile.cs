@@ -49,6 +49,35 @@ public static class StoredFile
     }
 
     /// <summary>
+    /// Replaces the file with <paramref name="bytes"/> so that it is always one complete write: the bytes go to a fresh
+    /// "&lt;path&gt;.tmp" (whatever was left under that name, even a pipe, is never opened), are flushed to disk, and the
+    /// temporary file is renamed over the file. Makes the folder when it is missing. On failure the temporary file is
+    /// removed, the file stays as it was and the exception goes to the caller, who reports it in its own words.
+    /// </summary>
+    public static void WriteReplacing(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Moves what lies at <paramref name="path"/> (file, folder, link or pipe, bytes untouched) to the first free
     /// "&lt;path&gt;.bad-N". Returns the new path, or null with the reason when it could not be moved.
     /// </summary>

@@ -171,9 +171,10 @@ public class MenuRulesTests
     public void TheMenusLinksLogTheirEventAndTheCreditsPopUpsDoNot(string button, string? logged)
     {
         using var f = new MenuFixture(unlocked: 1);
-        var events = new List<string>();
-        void Record(string l) => events.Add(l);
-        ContactLinks.ContactLinkLogged += Record;
+        var previousSink = Platform.Analytics.Analytics.Sink;
+        var sink = new Platform.Analytics.MemoryAnalyticsSink();
+        Platform.Analytics.Analytics.Sink = sink;
+        IEnumerable<object?> Clicks() => sink.Events.Where(e => e.Name == "ContactLinkClick").Select(e => e["linkName"]);
         try
         {
             f.Menu.OpenCredits();
@@ -181,13 +182,13 @@ public class MenuRulesTests
             var inPopUp = buttons.Single(b => b.GetComponentInParent<CreditsPopUp>(true) != null);
             var onPage = buttons.Single(b => b.GetComponentInParent<CreditsPopUp>(true) == null);
             inPopUp.Click();
-            Assert.Empty(events);
+            Assert.Empty(Clicks());
             onPage.Click();
-            Assert.Equal(logged == null ? Array.Empty<string>() : new[] { logged }, events);
+            Assert.Equal(logged == null ? Array.Empty<object?>() : new object?[] { logged }, Clicks());
             Assert.Equal(2, f.opened.Count);
             Assert.All(f.opened, a => Assert.StartsWith(logged == "Email" ? "mailto:" : "https://", a));
         }
-        finally { ContactLinks.ContactLinkLogged -= Record; }
+        finally { Platform.Analytics.Analytics.Sink = previousSink; }
     }
 
     [Fact]
@@ -338,6 +339,22 @@ public class MenuRulesTests
         f.Click(f.Bookmark("Trophies"));
         f.engine.RunSeconds(1f);
         Assert.Equal(rows.Count, hooks.achievementsContent.GetComponentsInChildren<Text>().Length + hooks.achievementsContentRight.GetComponentsInChildren<Text>().Length);
+    }
+
+    [Fact]
+    public void AnUnlockedTrophyIsWrittenInInkAndTheRestInDimInkUnderAPencilHeading()
+    {
+        using var f = new MenuFixture(unlocked: 2);
+        OutOfSight.Game.Progression.AchievementStore.Unlock("OwlEyes");
+        f.engine.RunSeconds(1f);
+        f.Click(f.Bookmark("Trophies"));
+        f.engine.RunSeconds(1f);
+        var hooks = GameObject.FindObjectOfType<MenuPageHooks>(true)!;
+        var rows = hooks.achievementsContent!.GetComponentsInChildren<Text>().Concat(hooks.achievementsContentRight!.GetComponentsInChildren<Text>()).ToList();
+        Assert.Equal((MenuLook.Pencil, TrophiesSpread.HeadingSize), (rows[0].color, rows[0].fontSize));
+        Assert.StartsWith("1 of ", rows[0].text, StringComparison.Ordinal);
+        foreach (var r in rows.Skip(1))
+            Assert.Equal((r.gameObject.name == "OwlEyes" ? MenuLook.Ink : MenuLook.InkDim, TrophiesSpread.RowSize), (r.color, r.fontSize));
     }
 
     [Fact]

@@ -103,6 +103,15 @@ public sealed class INIWorkerTests : IDisposable
     }
 
     [Fact]
+    public void ABatchSetsEveryPairOfItsSectionInOrderAndReplacesAKeyInPlace()
+    {
+        INIWorker.IniWriteValue("A", "b", "old");
+        INIWorker.IniWriteValues("A", ("a", "1"), ("b", "2"), ("c", "3"));
+        Assert.Equal(new[] { "[A]", "b = 2", "a = 1", "c = 3" }, File.ReadAllLines(file));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
     public void AWriteThatCannotFinishLeavesThePreviousFileWhole()
     {
         INIWorker.IniWriteValue("A", "k", "1");

@@ -119,6 +119,23 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal("Site", Assert.Single(e, x => x.Name == "ContactLinkClick")["linkName"]);
         Assert.Equal(3.0, Assert.Single(e, x => x.Kind == MetricsManager.TutorialStep).Value);
     }
+
+    [Theory]
+    [InlineData(null, 0, new[] { 0 })]
+    [InlineData(null, 6000, new[] { 0, 5000 })]
+    [InlineData(900, 6000, new[] { 5000 })]
+    [InlineData(6000, 5500, new int[0])]
+    public void AMilestoneCrossedByTheTotalScoreLogsItsValue(int? before, int total, int[] logged)
+    {
+        if (before is int b) Platform.Storage.PlayerPrefs.SetInt(Online.GlobalLeaderboardManager.playerTotalScoreKey, b);
+        else Platform.Storage.PlayerPrefs.DeleteKey(Online.GlobalLeaderboardManager.playerTotalScoreKey);
+        var board = new Platform.Core.GameObject("Leaderboard").AddComponent<Online.GlobalLeaderboardManager>();
+        board.scoresMilestonesArray = new[] { 0, 1000, 5000 };
+        board.playerTotalScore = total;
+        board.CheckIfPlayerLeveledUp();
+        var names = f.Events.Events.Where(x => x.Kind == MetricsManager.AchievementUnlocked).Select(x => x.Name);
+        Assert.Equal(logged.Select(m => "Score Achieved: " + m.ToString(CultureInfo.InvariantCulture)), names);
+    }
 }
 
 /// <summary>The connected controllers a level start reports.</summary>
