@@ -63,32 +63,16 @@ public sealed class NetworkBackend : INetBackend
     public bool Settle(int limitMs = SettleLimitMs)
     {
         var sw = Stopwatch.StartNew();
-        long lastProgress = -1, quietSince = 0;
         while (sw.ElapsedMilliseconds < limitMs)
         {
             long clientsSent = 0, clientsArrived = 0;
             lock (created)
                 foreach (var c in created) { clientsSent += c.MessagesSent; clientsArrived += c.MessagesArrived; }
-            long toServer = clientsSent - host.Stats.Received - lostToServer, toClients = host.Stats.Sent - clientsArrived - lostToClients;
-            if (toServer <= 0 && toClients <= 0) return true;
-            // A sequenced message overtaken by a newer one is dropped on arrival and never counts: once nothing has
-            // moved for a while, what is missing is taken as dropped, so later frames do not wait for it again.
-            long progress = host.Stats.Received + clientsArrived;
-            if (progress != lastProgress) { lastProgress = progress; quietSince = sw.ElapsedMilliseconds; }
-            else if (sw.ElapsedMilliseconds - quietSince >= QuietMs)
-            {
-                lostToServer += Math.Max(0, toServer);
-                lostToClients += Math.Max(0, toClients);
-                return true;
-            }
+            if (host.Stats.Received >= clientsSent && clientsArrived >= host.Stats.Sent) return true;
             Thread.Sleep(1);
         }
         return false;
     }
-
-    /// <summary>How long nothing may arrive before what is still missing counts as dropped.</summary>
-    public const int QuietMs = 250;
-    private long lostToServer, lostToClients;
 
     public void LoseConnection(NetClient client, IReadOnlyList<NetClient> clients)
     {
