@@ -245,6 +245,8 @@ public abstract class RoomNetworkTests : IDisposable
         var a = h.Add("a", 0.02f);
         var b = h.Add("b", 0.03f);
         h.JoinAll();
+        // The stream is sequenced, not reliable: over the network a frame must not wait for a state a newer one overtook.
+        if (h.backend is NetworkBackend network) network.RealTime = true;
         a.net.SerializationRate = 30;
         var pa = SceneProbe(a, 11);
         var pb = SceneProbe(b, 11);
