@@ -27,7 +27,7 @@ public class PageWindowTests
         Assert.Equal("\n\n3. Cid <&>", scene.PageTexts[0]);
         Assert.True(scene.RunUntil(() => scene.Page.thisPlayerTotalScoreDisplay!.text == "Score: 0", 5));
 
-        var shot = DrawInWindow(scene);
+        var shot = UiWindowShot.Draw(scene.Engine, "leaderboard page");
         try
         {
             Raylib.ExportImage(shot, ShotPath);
@@ -45,30 +45,6 @@ public class PageWindowTests
             Assert.True(Count(shot, scene.Names.playerNameDisplayText!.rectTransform, Bright) > 100, "the registered name is not drawn");
         }
         finally { Raylib.UnloadImage(shot); }
-    }
-
-    private static RlImage DrawInWindow(ClientScene scene)
-    {
-        Assert.True(RaylibWindow.TryOpen(1280, 720, "leaderboard page", ConfigFlags.HiddenWindow, out var why), why);
-        RlImage shot = default;
-        try
-        {
-            for (int frame = 0; frame < 4; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-                scene.Engine.Frame(1f / 60f);
-                RaylibUiRenderer.Draw(scene.Engine);
-                if (frame == 3)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib.LoadImageFromScreen();
-                }
-                Raylib.EndDrawing();
-            }
-            return shot;
-        }
-        finally { RaylibWindow.Close(); }
     }
 
     private static bool Bright(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 190;

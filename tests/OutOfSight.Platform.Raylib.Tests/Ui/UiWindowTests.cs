@@ -22,7 +22,7 @@ public class UiWindowTests
         // The camera list open over the rows below it.
         s.dropdown.Show();
 
-        RlImage shot = DrawInWindow(engine, "ui window test");
+        RlImage shot = UiWindowShot.Draw(engine, "ui window test");
         try
         {
             var file = Path.Combine(Path.GetTempPath(), "outofsight-ui-showcase.png");
@@ -62,7 +62,7 @@ public class UiWindowTests
         for (int window = 0; window < 3; window++)
         {
             int before = RaylibUiRenderer.AtlasesLoaded;
-            RlImage shot = DrawInWindow(engine, $"ui window {window}");
+            RlImage shot = UiWindowShot.Draw(engine, $"ui window {window}");
             uploads.Add(RaylibUiRenderer.AtlasesLoaded - before);
             try
             {
@@ -79,31 +79,6 @@ public class UiWindowTests
             Assert.InRange(counts[i].title, counts[0].title * 9 / 10, counts[0].title * 11 / 10);
             Assert.InRange(counts[i].dial, counts[0].dial * 9 / 10, counts[0].dial * 11 / 10);
         }
-    }
-
-    /// <summary>Opens a hidden 1280 × 720 window, draws four frames of the engine's UI, closes it and returns the last frame.</summary>
-    private static RlImage DrawInWindow(Engine engine, string title)
-    {
-        Assert.True(RaylibWindow.TryOpen(1280, 720, title, ConfigFlags.HiddenWindow, out var why), why);
-        RlImage shot = default;
-        try
-        {
-            for (int frame = 0; frame < 4; frame++)
-            {
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-                engine.Frame(1f / 60f);
-                RaylibUiRenderer.Draw(engine);
-                if (frame == 3)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib_cs.Raylib.LoadImageFromScreen();
-                }
-                Raylib_cs.Raylib.EndDrawing();
-            }
-            return shot;
-        }
-        finally { RaylibWindow.Close(); }
     }
 
     private static Raylib_cs.Color Pixel(RlImage img, Vector2 p) => Raylib_cs.Raylib.GetImageColor(img, (int)p.X, (int)p.Y);
