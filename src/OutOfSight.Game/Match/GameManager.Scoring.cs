@@ -131,6 +131,8 @@ public partial class GameManager
         Zoom?.HardCheckAllCarsOnExtraZoomZone();
         yield return waitRespawned;
 
+        // The launch of an online round clears the waypoint: keep it for the waypoints' reset.
+        var roundWaypoint = nextWaypointNotBlocked;
         if (!online)
         {
             foreach (var car in allCarsInThisRace) Release(car);
@@ -140,7 +142,7 @@ public partial class GameManager
             yield return OnlineRoundEndRoutine();
         }
 
-        if (nextWaypointNotBlocked != null) respawnPositions?.ResetAllCheckedWaypoints(nextWaypointNotBlocked);
+        if (roundWaypoint != null) respawnPositions?.ResetAllCheckedWaypoints(roundWaypoint);
         Zoom?.HardCheckAllCarsOnExtraZoomZone();
         allCarsInDeathOrder.Clear();
         yield return waitHideScore;
