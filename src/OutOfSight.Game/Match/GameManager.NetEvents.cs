@@ -312,7 +312,7 @@ public partial class GameManager : IRoomCallbacks
     public void OnMasterClientSwitched(NetPlayer newMasterClient)
     {
         bool me = Network.IsLocal(newMasterClient);
-        if (me && Network.RoundTripTime > MasterClientMaxPingMs)
+        if (me && Network.RoundTripTime > MasterClientMaxPingMs && !keepsMasterRoleWhateverPing)
         {
             var next = Network.GetNext(newMasterClient);
             if (next != null && !Network.IsLocal(next))

@@ -27,6 +27,11 @@ public partial class GameManager
 
     [NonSerialized] private RoomNetwork? network;
     [NonSerialized] private bool waitMessageShown;
+    /// <summary>
+    /// A confirmation of the master client went past its limit: from then on the role stays here, slow or not, or two
+    /// slow members would hand it to each other for the rest of the match.
+    /// </summary>
+    [NonSerialized] private bool keepsMasterRoleWhateverPing;
     /// <summary>The master client's launch of the current round has arrived.</summary>
     [NonSerialized] private bool roundLaunched;
     [NonSerialized] private NetworkView? view;
@@ -107,7 +112,7 @@ public partial class GameManager
         bool overLimit = false;
         while (!thereIsAMasterClient)
         {
-            if (!overLimit && !OnlineWaitGoesOn(since, MasterConfirmationLimitSeconds, WaitingForMasterText)) overLimit = true;
+            if (!overLimit && !OnlineWaitGoesOn(since, MasterConfirmationLimitSeconds, WaitingForMasterText)) overLimit = keepsMasterRoleWhateverPing = true;
             if (IsMasterClient)
             {
                 if (Network.RoundTripTime < MasterClientMaxPingMs || overLimit) SendRpc(nameof(RPCThereIsAMasterClient), RpcTarget.AllViaServer);

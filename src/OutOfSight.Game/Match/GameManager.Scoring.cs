@@ -123,6 +123,8 @@ public partial class GameManager
         {
             car.gameObject.SetActive(true);
             car.playerDead = false;
+            // An elimination sent while the connection was down never came back: the car can be eliminated again.
+            car.deathRequested = false;
             car.controllers?.SetActive(true);
             if (nextWaypointNotBlocked == null) continue;
             if (!online) car.Respawn(nextWaypointNotBlocked);

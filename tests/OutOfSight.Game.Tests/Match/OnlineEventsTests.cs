@@ -279,4 +279,91 @@ public class OnlineEventsTests
         Assert.Equal(1, owner.sent.Sent(nameof(Player.RPCDie)));
         Assert.Equal(0, other.sent.Sent(nameof(Player.RPCDie)));
     }
+
+    [Fact]
+    public void TheSetUpWaitsForACarThatNeverComesOnlyUntilItsLimitAndSaysWhatItWaitsFor()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        // The third member stays in the room but never builds its race.
+        m.StartRace(building: m.members.Take(2));
+        var (master, other) = (m.members[0], m.members[1]);
+        m.Run((int)(Second * (GameManager.WaitMessageAfterSeconds + 0.5f)));
+        foreach (var x in new[] { master, other })
+        {
+            Assert.True(x.gm.OfflineScreenView!.Shown);
+            Assert.StartsWith(GameManager.WaitingForCarsText, x.gm.OfflineScreenView.Headline);
+        }
+        m.Run((int)(Second * (GameManager.CarsCountLimitSeconds - GameManager.WaitMessageAfterSeconds - 1.5f)));
+        Assert.False(master.gm.checkedPlayers);
+
+        Assert.True(m.RunUntil(() => master.gm.checkedPlayers && other.gm.checkedPlayers, Second * 2));
+        Assert.True(master.Log.Contains(GameManager.WaitingForCarsText + ": still missing", LogLevel.Error));
+        Assert.False(master.gm.OfflineScreenView!.Shown);
+        Assert.True(m.RunUntil(() => new[] { master, other }.All(x => !x.gm.starRaceRoutineInAction), Second * 12));
+        Assert.Equal(2, master.gm.allCarsInThisRace.Count);
+    }
+
+    [Fact]
+    public void WhenNoMemberHasAGoodConnectionTheMasterConfirmsItselfAtTheLimitInsteadOfPassingTheRoleForEver()
+    {
+        // Round trips of 120 ms on both: each master hands the role on.
+        using var m = new OnlineMatch(0.06f, 0.06f);
+        m.StartRace();
+        Assert.True(m.RunUntil(() => m.members.All(x => x.gm.playersSet), Second * 3));
+        m.Run((int)(Second * (GameManager.MasterConfirmationLimitSeconds - 2f)));
+        Assert.All(m.members, x => Assert.False(x.gm.thereIsAMasterClient));
+        Assert.True(m.RunUntil(() => m.members.All(x => x.gm.thereIsAMasterClient), Second * 4));
+        Assert.True(m.RunUntilStarted(Second * 12));
+        Assert.Contains(m.members, x => x.Log.Contains(GameManager.WaitingForMasterText + ": still missing", LogLevel.Error));
+        // The role has come to rest.
+        var master = m.members[0].net.MasterClient!.ActorNumber;
+        m.Run(Second);
+        Assert.Equal(master, m.members[0].net.MasterClient!.ActorNumber);
+        Assert.Equal(master, m.members[1].net.MasterClient!.ActorNumber);
+    }
+
+    [Fact]
+    public void ARoundWithAMemberWhoseGameStoppedAnsweringEndsAtItsLimits()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, other, frozen) = (m.members[0], m.members[1], m.members[2]);
+        other.In(() => { other.Own.Die(); return 0; });
+        frozen.In(() => { frozen.Own.Die(); return 0; });
+        m.Run(1);
+        // Still in the room, but its game no longer runs: it never reports its car in the round or put back.
+        frozen.gone = true;
+        Assert.True(m.RunUntil(() => master.gm.scoreRoutineInAction && other.gm.scoreRoutineInAction, Second));
+        Assert.True(m.RunUntil(() => master.gm.OfflineScreenView!.Shown, Second * 20));
+        Assert.StartsWith(GameManager.WaitingForRoundText, master.gm.OfflineScreenView!.Headline);
+
+        Assert.True(m.RunUntil(() => !master.gm.scoreRoutineInAction && !other.gm.scoreRoutineInAction,
+            (int)(Second * (GameManager.RoundWaitLimitSeconds * 3 + 5))));
+        Assert.True(master.Log.Contains(GameManager.WaitingForRoundText + ": still missing", LogLevel.Error));
+        Assert.Equal(1, master.CarOf(master).thisScoreDisplay!.thisScore);
+        Assert.True(m.RunUntil(() => master.Own.carDynamics!.canControl && other.Own.carDynamics!.canControl, Second));
+        Assert.False(master.gm.OfflineScreenView.Shown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyAnOnlineRaceGetsTheCollectorAWiderVolumeOnTheSameCamera(bool online)
+    {
+        try
+        {
+            MatchSetup.For(online ? OutOfSight.Game.Match.Modes.ModeRules.Online : OutOfSight.Game.Match.Modes.ModeRules.FreeForAll).Apply();
+            using var engine = new Engine();
+            var rig = OutOfSight.Game.Scenes.CameraRigBuilder.Build(new OutOfSight.Game.Scenes.CameraRigSettings());
+            Assert.Equal(online, rig.Collector != null);
+            if (!online) return;
+            Assert.Same(rig.Camera.transform, rig.Collector!.transform.parent);
+            var fit = rig.Collector.GetComponent<OutOfSight.Game.Cameras.CameraViewVolume>()!;
+            Assert.True(fit.viewShare > rig.ShredderVolume.GetComponent<OutOfSight.Game.Cameras.CameraViewVolume>()!.viewShare);
+            engine.RunFrames(2);
+            Assert.Same(rig.Shredder, rig.Collector.shredderCamera);
+        }
+        finally { GameManager.ResetMatchSettings(); }
+    }
 }
