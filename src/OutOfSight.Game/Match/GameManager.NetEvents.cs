@@ -78,7 +78,8 @@ public partial class GameManager : IRoomCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Warning("DisconnectCause: " + cause);
-        if (isOffline || reconnectionGivenUp) return; // an attempt to rejoin that failed: the attempts go on
+        // An attempt to rejoin that failed: the attempts go on. After the match, leaving the room is how it ends.
+        if (isOffline || reconnectionGivenUp || isGameOver) return;
         isOffline = true;
         disconnectedAt = Time.UnscaledTime;
         rejoinAttempts = 0;
@@ -219,7 +220,7 @@ public partial class GameManager : IRoomCallbacks
             if (IsMasterClient) numOfPlayersSelectedOnMenu--;
             return;
         }
-        if (!IsMasterClient) return;
+        if (!IsMasterClient || isGameOver) return;
         StartCoroutine(RequestOwnership(otherPlayer));
     }
 
@@ -291,7 +292,7 @@ public partial class GameManager : IRoomCallbacks
 
     public void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
-        if (!IsMasterClient) return;
+        if (!IsMasterClient || isGameOver) return;
         foreach (var car in players)
         {
             if (car == null || car.originalOwnerActorNr != newPlayer.ActorNumber) continue;

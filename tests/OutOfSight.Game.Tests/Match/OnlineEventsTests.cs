@@ -186,6 +186,26 @@ public class OnlineEventsTests
         Assert.Equal(2, away.net.PlayerList.Count);
     }
 
+    [Fact]
+    public void LeavingTheServiceAfterTheMatchIsNoOutage()
+    {
+        using var m = new OnlineMatch(0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, leaving) = (m.members[0], m.members[1]);
+        master.In(() => { master.gm.GameOver(master.Own); return 0; });
+        leaving.In(() => { leaving.gm.GameOver(leaving.CarOf(master)); return 0; });
+
+        leaving.net.Disconnect();
+        m.Run(Second * 4);
+        Assert.False(leaving.gm.OfflineScreenView!.Shown);
+        Assert.False(leaving.gm.isReconnecting);
+        Assert.False(leaving.net.IsConnected);
+        // Nor does the master drive the car of a player who left after the end.
+        Assert.False(master.CarOf(leaving).isThisCarControlledByMasterClient);
+    }
+
     [Theory]
     // The room keeps no place for a dropped player.
     [InlineData(0, 0, "no place", 0)]
