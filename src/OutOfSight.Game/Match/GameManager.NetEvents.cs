@@ -59,11 +59,21 @@ public partial class GameManager : IRoomCallbacks
     private void StartListeningToTheRoom()
     {
         onlineCarsExpected = numOfPlayersSelectedOnMenu + numOfBotsSelectedOnMenu;
-        roomPlayerTtlMs = Network.CurrentRoom?.PlayerTtl ?? 0;
+        NoteRoomPlayerTtl();
         if (offlineScreen == null) offlineScreen = OfflineScreen.Build().gameObject;
         OfflineScreenView?.Hide();
         Network.AddCallbackTarget(this);
         listening = true;
+    }
+
+    /// <summary>
+    /// Keeps the room's player time-to-live while in the room (the master client changes it when the race starts, and
+    /// the others hear of it a moment later): once offline there is no room to ask.
+    /// </summary>
+    private void NoteRoomPlayerTtl()
+    {
+        var room = Network.CurrentRoom;
+        if (room != null) roomPlayerTtlMs = room.PlayerTtl;
     }
 
     private void StopListeningToTheRoom()
@@ -170,7 +180,7 @@ public partial class GameManager : IRoomCallbacks
         isOffline = false;
         if (rejoinRoutine != null) { StopCoroutine(rejoinRoutine); rejoinRoutine = null; }
         CancelInvoke(nameof(TryToReconnect));
-        roomPlayerTtlMs = Network.CurrentRoom?.PlayerTtl ?? roomPlayerTtlMs;
+        NoteRoomPlayerTtl();
         SetEliminationOnThisClient(true);
         SetMasterMarker(Network.IsMasterClient);
     }

@@ -4,6 +4,7 @@ using OutOfSight.Game.Menus;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Rendering;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Game.Tests.Match;
 
@@ -12,6 +13,13 @@ namespace OutOfSight.Game.Tests.Match;
 public class OnlineEventsTests
 {
     private const int Second = 60;
+
+    public static TheoryData<string> Backends => new() { "loopback", "network" };
+
+    /// <summary>A match over the loopback, or over a room server on 127.0.0.1.</summary>
+    private static OnlineMatch Match(string backend, params float[] latencies) => backend == "network"
+        ? new OnlineMatch(_ => new NetworkBackend(), latencies)
+        : new OnlineMatch(latencies);
 
     /// <summary>Gives a member's own car a master-client marker, as the car's scene would.</summary>
     private static GameObject Marker(OnlineMatch.Member m) => m.In(() =>
@@ -106,17 +114,20 @@ public class OnlineEventsTests
         Assert.False(other.CarOf(leaver).carAI!.isThisCarAI);
     }
 
-    [Fact]
-    public void AReturningPlayerGetsItsCarBackOnlyFromTheMasterAndOnlyTheMastersCopyLosesTheMark()
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void AReturningPlayerGetsItsCarBackOnlyFromTheMasterAndOnlyTheMastersCopyLosesTheMark(string backend)
     {
-        using var m = new OnlineMatch(0f, 0f, 0f);
+        using var m = Match(backend, 0f, 0f, 0f);
         m.KeepDroppedPlayers(30000);
         m.StartRace(autopilot: true);
         Assert.True(m.RunUntilStarted(Second * 12));
         var (master, other, dropped) = (m.members[0], m.members[1], m.members[2]);
+        // Every member heard the master's confirmation, the last one to count its cars too.
+        Assert.All(m.members, x => Assert.False(x.Log.Contains(GameManager.WaitingForMasterText)));
 
         // The third member's network goes away; its game runs on and rejoins by itself.
-        dropped.client.SimulateConnectionLoss();
+        m.LoseConnection(dropped);
         Assert.True(m.RunUntil(() => other.CarOf(dropped).isThisCarControlledByMasterClient && master.CarOf(dropped).isThisCarControlledByMasterClient, Second));
         Assert.True(m.RunUntil(() => dropped.net.InRoom, Second * 8));
         Assert.Equal(dropped.actor, dropped.net.LocalActorNumber);
@@ -148,7 +159,7 @@ public class OnlineEventsTests
         int actor = master.Actor;
 
         if (outage == "app paused") master.In(() => { master.engine.SetApplicationPaused(true); return 0; });
-        else master.client.SimulateConnectionLoss();
+        else m.LoseConnection(master);
         m.Run(1);
         var screen = master.gm.OfflineScreenView!;
         Assert.True(screen.Shown);
@@ -223,7 +234,7 @@ public class OnlineEventsTests
         bool menuLoaded = false;
         away.engine.Scenes.Register(MenuManager.MenuSceneName, _ => menuLoaded = true);
 
-        away.client.SimulateConnectionLoss();
+        m.LoseConnection(away);
         m.KeepDroppedPlayers(ttlAfterTheDrop);
         Assert.True(m.RunUntil(() => away.gm.reconnectionGivenUp, Second * 5));
         var screen = away.gm.OfflineScreenView!;
