@@ -142,13 +142,16 @@ public class OnlineEventsTests
         Assert.True(dropped.Own.IsOwnedByThisClient);
     }
 
-    public static TheoryData<string> Outages => new() { "app paused", "network lost" };
+    public static TheoryData<string, string> Outages => new()
+    {
+        { "app paused", "loopback" }, { "network lost", "loopback" }, { "app paused", "network" }, { "network lost", "network" },
+    };
 
     [Theory]
     [MemberData(nameof(Outages))]
-    public void OfflineTheScreenSaysSoAtOnceTriesToReconnectThreeSecondsLaterAndRejoinsTheRace(string outage)
+    public void OfflineTheScreenSaysSoAtOnceTriesToReconnectThreeSecondsLaterAndRejoinsTheRace(string outage, string backend)
     {
-        using var m = new OnlineMatch(0f, 0f);
+        using var m = Match(backend, 0f, 0f);
         m.KeepDroppedPlayers(30000);
         m.StartRace(autopilot: true);
         Assert.True(m.RunUntilStarted(Second * 12));
