@@ -400,4 +400,30 @@ public class OnlineEventsTests
         }
         finally { GameManager.ResetMatchSettings(); }
     }
+
+    [Theory]
+    [InlineData(1)]
+    // The master client itself: the next member takes the role and the car.
+    [InlineData(0)]
+    public void AMatchWithAPlayerWhoQuitsMidRaceGoesOnToAWinnerTheStayingClientsAgreeOn(int quitter)
+    {
+        using var m = new OnlineMatch(0f, 0.02f, 0.01f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true, pointsToWin: 3);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        m.Run(Second * 5);
+        var gone = m.members[quitter];
+        m.Quit(gone);
+
+        Assert.True(m.RunUntil(() => m.Playing.All(x => x.gm.isGameOver), Second * 600));
+        var (a, b) = (m.Playing.First(), m.Playing.Last());
+        Assert.Equal(a.gm.winnerOfMatch!.originalOwnerActorNr, b.gm.winnerOfMatch!.originalOwnerActorNr);
+        var points = (OnlineMatch.Member x) => x.Cars.Select(c => (c.originalOwnerActorNr, c.thisScoreDisplay!.thisScore)).OrderBy(p => p).ToArray();
+        Assert.Equal(points(a), points(b));
+        Assert.Equal(3, points(a).Max(p => p.thisScore));
+        Assert.True(a.gm.roundsPlayed >= 3);
+        // The departed player's car played on under the master client, and no round had to wait out a limit for it.
+        Assert.True(a.CarOf(gone).isThisCarControlledByMasterClient && b.CarOf(gone).isThisCarControlledByMasterClient);
+        Assert.All(new[] { a, b }, x => Assert.False(x.Log.Contains("still missing")));
+    }
 }

@@ -100,12 +100,13 @@ public sealed class OnlineMatch : IDisposable
         => RunUntil(() => Playing.All(x => !x.gm.starRaceRoutineInAction && x.Own.carDynamics!.canControl), maxFrames);
 
     /// <summary>The lobby's start: every member (or those given) writes the same settings and builds the race scene.</summary>
-    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false)
+    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false, int pointsToWin = 5)
     {
         CarControls.autopilot = autopilot;
         var setup = MatchSetup.For(ModeRules.Online);
         setup.numOfPlayersSelectedOnMenu = members.Count;
         setup.autoThrottleSetting = true;
+        setup.pointsNeededToWin = pointsToWin;
         setup.Apply();
         LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
         foreach (var m in building ?? members)
