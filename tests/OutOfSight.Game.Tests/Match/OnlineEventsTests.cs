@@ -142,6 +142,34 @@ public class OnlineEventsTests
         Assert.True(dropped.Own.IsOwnedByThisClient);
     }
 
+    [Fact]
+    public void ANetworkDownForElevenSecondsIsTriedAgainAtGrowingIntervalsAndTheRaceRejoined()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var cut = m.members[2];
+        double cutAt = m.now;
+        cut.sent.unreachable = true;
+        m.LoseConnection(cut);
+        m.Run(Second * 11);
+        Assert.False(cut.net.InRoom);
+        Assert.Equal(GameManager.TryingToReconnectText, cut.gm.OfflineScreenView!.Headline);
+        cut.sent.unreachable = false;
+        Assert.True(m.RunUntil(() => cut.net.InRoom, (int)(Second * GameManager.MaxRejoinInterval) + 5));
+
+        // Tries at 3 s, then 1, 2, 4 and 4 s apart (at 4, 6, 10 and 14 s), the last of them in.
+        var asked = cut.sent.rejoinsAsked.Select(t => t - cutAt).ToArray();
+        Assert.InRange(asked[0], GameManager.TryToReconnectDelay - 0.05, GameManager.TryToReconnectDelay + 0.05);
+        var gaps = asked.Zip(asked.Skip(1), (x, y) => Math.Round(y - x, 1)).ToArray();
+        Assert.Equal(new[] { 1.0, 2.0, 4.0, 4.0 }, gaps);
+        m.Run(5);
+        Assert.Equal(GameManager.ReconnectedText, cut.gm.OfflineScreenView.Headline);
+        Assert.False(cut.gm.reconnectionGivenUp);
+        Assert.True(m.RunUntil(() => m.members[0].CarOf(cut).GetComponent<NetworkView>()!.OwnerActorNr == cut.actor, 30));
+    }
+
     public static TheoryData<string, string> Outages => new()
     {
         { "app paused", "loopback" }, { "network lost", "loopback" }, { "app paused", "network" }, { "network lost", "network" },

@@ -65,7 +65,7 @@ public sealed class OnlineMatch : IDisposable
             var engine = new Engine();
             var net = engine.GetSystem<RoomNetwork>();
             var service = this.backend.CreateClient($"P{members.Count + 1}", latency);
-            var sent = new RecordingService(service);
+            var sent = new RecordingService(service, () => now);
             net.Attach(sent);
             var client = new NetClient { engine = engine, service = service, net = net, log = new EventLog() };
             clients.Add(client);
