@@ -86,6 +86,8 @@ public class OnlineEventsTests
         var taken = master.CarOf(leaver);
         Assert.True(taken.IsOwnedByThisClient);
         Assert.True(taken.carAI!.isThisCarAI);
+        // Driven by the bot driver, still a player's car, as the other clients see it.
+        Assert.False(taken.IsBot);
         if (!inARound)
         {
             // Driven on by the bot the same frame.
@@ -448,6 +450,9 @@ public class OnlineEventsTests
         Assert.Equal(a.gm.winnerOfMatch!.originalOwnerActorNr, b.gm.winnerOfMatch!.originalOwnerActorNr);
         var points = (OnlineMatch.Member x) => x.Cars.Select(c => (c.originalOwnerActorNr, c.thisScoreDisplay!.thisScore)).OrderBy(p => p).ToArray();
         Assert.Equal(points(a), points(b));
+        // The summary names every car alike on both, the one the master drives too.
+        var names = (OnlineMatch.Member x) => x.Cars.OrderBy(c => c.originalOwnerActorNr).Select(OutOfSight.Game.Launch.MatchSummary.CarName).ToArray();
+        Assert.Equal(names(a), names(b));
         Assert.Equal(3, points(a).Max(p => p.thisScore));
         Assert.True(a.gm.roundsPlayed >= 3);
         // The departed player's car played on under the master client, and no round had to wait out a limit for it.
