@@ -1,3 +1,4 @@
+using OutOfSight.Game.Cars;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Match.Modes;
@@ -6,25 +7,31 @@ using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Game.Tests.Match;
 
 /// <summary>
-/// An online match on the loopback room service: one engine per member, stepped frame by frame together, each
-/// with the same small track scene (waypoints, camera rig, scoreboard, race controller).
+/// An online match on a room service (the loopback unless a backend is given): one engine per member, stepped frame
+/// by frame together, each with the same small track scene (waypoints, camera rig, scoreboard, race controller).
 /// </summary>
 public sealed class OnlineMatch : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     public double now;
-    public readonly LoopbackServer server;
+    public readonly INetBackend backend;
     public readonly List<Member> members = new();
+    private readonly List<NetClient> clients = new();
 
     public sealed class Member
     {
         public required Engine engine;
-        public required LoopbackClient client;
+        public required NetClient client;
         public required RoomNetwork net;
+        /// <summary>The remote calls this member sent.</summary>
+        public required RecordingService sent;
+        /// <summary>Cut off: its frames no longer run (a player who quit the game).</summary>
+        public bool gone;
         public GameManager gm = null!;
         public ScoreBoardManager board = null!;
         public CheckPointManager track = null!;
@@ -38,19 +45,31 @@ public sealed class OnlineMatch : IDisposable
 
         public Player[] Cars => gm.allCarsInThisRace.ToArray();
         public Player Own => gm.OwnPlayer!;
+        public int Actor => net.LocalActorNumber;
+        public MemoryLogSink Log => engine.LogSink;
+        /// <summary>This member's copy of the car that <paramref name="owner"/> set up.</summary>
+        public Player CarOf(Member owner) => gm.players.First(p => p != null && p.originalOwnerActorNr == owner.actor)!;
+        /// <summary>The actor number this member had in the room when the race was set up.</summary>
+        public int actor;
     }
 
-    /// <summary>Members with the given one-way latencies join one room (the first creates it), in that order.</summary>
-    public OnlineMatch(params float[] latencies)
+    /// <summary>Members with the given one-way latencies join one room on the loopback (the first creates it), in that order.</summary>
+    public OnlineMatch(params float[] latencies) : this(clock => new LoopbackBackend(clock), latencies) { }
+
+    /// <param name="backend">Builds the room service the members use; it is given the match's clock (the loopback's time).</param>
+    public OnlineMatch(Func<Func<double>, INetBackend> backend, params float[] latencies)
     {
-        server = new LoopbackServer(() => now);
+        this.backend = backend(() => now);
         foreach (var latency in latencies)
         {
             var engine = new Engine();
             var net = engine.GetSystem<RoomNetwork>();
-            var client = server.CreateClient($"P{members.Count + 1}", latency);
-            net.Attach(client);
-            members.Add(new Member { engine = engine, client = client, net = net });
+            var service = this.backend.CreateClient($"P{members.Count + 1}", latency);
+            var sent = new RecordingService(service, () => now);
+            net.Attach(sent);
+            var client = new NetClient { engine = engine, service = service, net = net, log = new EventLog() };
+            clients.Add(client);
+            members.Add(new Member { engine = engine, client = client, net = net, sent = sent });
         }
         foreach (var m in members) m.net.ConnectUsingSettings();
         Run(3);
@@ -60,17 +79,40 @@ public sealed class OnlineMatch : IDisposable
         Run(3);
     }
 
-    /// <summary>The lobby's start: every member writes the same settings and builds the race scene.</summary>
-    public void StartRace(List<int>? joinOrder = null)
+    /// <summary>Members who are still playing.</summary>
+    public IEnumerable<Member> Playing => members.Where(x => !x.gone);
+
+    /// <summary>The room keeps a dropped member's place this long (the lobby sets it when the race starts).</summary>
+    public void KeepDroppedPlayers(int milliseconds) => members[0].net.CurrentRoom!.PlayerTtl = milliseconds;
+
+    /// <summary>A player quits for good: its connection breaks and its game stops.</summary>
+    public void Quit(Member member)
     {
+        LoseConnection(member);
+        member.gone = true;
+    }
+
+    /// <summary>The member's network goes away without a goodbye; the service notices as it would.</summary>
+    public void LoseConnection(Member member) => backend.LoseConnection(member.client, clients);
+
+    /// <summary>Runs until every member still playing has started the race and controls its car.</summary>
+    public bool RunUntilStarted(int maxFrames = 60 * 12)
+        => RunUntil(() => Playing.All(x => !x.gm.starRaceRoutineInAction && x.Own.carDynamics!.canControl), maxFrames);
+
+    /// <summary>The lobby's start: every member (or those given) writes the same settings and builds the race scene.</summary>
+    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false, int pointsToWin = 5)
+    {
+        CarControls.autopilot = autopilot;
         var setup = MatchSetup.For(ModeRules.Online);
         setup.numOfPlayersSelectedOnMenu = members.Count;
         setup.autoThrottleSetting = true;
+        setup.pointsNeededToWin = pointsToWin;
         setup.Apply();
         LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
-        foreach (var m in members)
+        foreach (var m in building ?? members)
             m.In(() =>
             {
+                m.actor = m.net.LocalActorNumber;
                 m.track = TrackFixture.Build(30);
                 CameraRigBuilder.Build(new CameraRigSettings());
                 m.gm = RaceControllerBuilder.Build();
@@ -84,7 +126,8 @@ public sealed class OnlineMatch : IDisposable
         for (int i = 0; i < frames; i++)
         {
             now += FrameTime;
-            foreach (var m in members) m.engine.Frame(FrameTime);
+            foreach (var m in members) if (!m.gone) m.engine.Frame(FrameTime);
+            backend.AfterFrame(clients);
         }
     }
 
@@ -97,7 +140,10 @@ public sealed class OnlineMatch : IDisposable
     public void Dispose()
     {
         foreach (var m in members) m.engine.Dispose();
+        foreach (var c in clients) (c.service as IDisposable)?.Dispose();
+        backend.Dispose();
         AutomaticMemoryCollection.Enable();
+        CarControls.autopilot = false;
         LobbyManager.playerIDsAlreadyJoined = new();
         GameManager.ResetMatchSettings();
         CheckPointManager.ResetGridSettings();
