@@ -1,0 +1,124 @@
+using OutOfSight.Platform.Net;
+using OutOfSight.RoomServer;
+
+namespace OutOfSight.RoomDirectory.Tests;
+
+/// <summary>
+/// Two room-server nodes on 127.0.0.1 behind one directory, the in-process one and the Orleans one (a test cluster of
+/// two silos): clients matched into rooms across the nodes, and a node stopped in the middle of a match.
+/// </summary>
+public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<OrleansClusterFixture>
+{
+    public static TheoryData<string> Directories => new() { "in-process", "orleans" };
+
+    private Nodes Nodes(string directory) =>
+        new(directory == "orleans" ? new ClusterRoomDirectory(orleans.Cluster.GrainFactory) : new InProcessRoomDirectory());
+
+    [Theory, MemberData(nameof(Directories))]
+    public void ClientsAreSentToTheNodeWhereTheirRoomLives(string directory)
+    {
+        using var nodes = Nodes(directory);
+        var a = nodes.Node("a");
+        var b = nodes.Node("b");
+        var host = nodes.Player(b, "host");
+        host.net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => host.net.InRoom));
+        string room = host.RoomName!;
+        Assert.StartsWith("b-", room);
+
+        // A random join on A finds the room on B; a join by name on A is sent there too.
+        var random = nodes.Player(a, "random");
+        random.net.JoinRandomRoom();
+        var named = nodes.Player(a, "named");
+        Assert.True(nodes.Run(() => random.net.InRoom), string.Join(", ", random.events));
+        named.net.JoinRoom(room);
+        Assert.True(nodes.Run(() => named.net.InRoom && host.net.PlayerList.Count == 3), string.Join(", ", named.events));
+        Assert.Equal(room, random.RoomName);
+        Assert.Equal(room, named.RoomName);
+        Assert.Equal(new[] { 1, 2, 3 }, host.net.PlayerList.Select(p => p.ActorNumber));
+        Assert.Equal(1, b.RoomCount);
+        Assert.Equal(0, a.RoomCount);
+        // The hop to B is the client's own business: the game saw one connection and one join.
+        Assert.Equal(new[] { "connected", "joined " + room }, random.events.Take(2));
+        Assert.DoesNotContain(random.events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+
+        // A name B holds is taken for A too.
+        var rival = nodes.Player(a, "rival");
+        rival.net.CreateRoom(room, Player.Options);
+        Assert.True(nodes.Run(() => rival.events.Count > 1));
+        Assert.Equal("join failed " + NetErrorCode.GameIdAlreadyExists, rival.events[^1]);
+    }
+
+    [Fact]
+    public void ANodeFullOfRoomsSendsANewOneToANodeWithRoomToSpare()
+    {
+        using var nodes = Nodes("orleans");
+        var full = nodes.Node("full");
+        var spare = nodes.Node("spare");
+        full.Settings.MaxRooms = 1;
+        var first = nodes.Player(full, "first");
+        first.net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => first.net.InRoom));
+        var second = nodes.Player(full, "second");
+        second.net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => second.net.InRoom), string.Join(", ", second.events));
+        Assert.StartsWith("spare-", second.RoomName);
+        Assert.Equal((1, 1), (full.RoomCount, spare.RoomCount));
+    }
+
+    public static TheoryData<string, bool> Stops => new()
+    {
+        { "in-process", true }, { "in-process", false }, { "orleans", true }, { "orleans", false },
+    };
+
+    [Theory, MemberData(nameof(Stops))]
+    public async Task ANodeStoppedMidMatchSendsItsPlayersBackThroughTheDirectoryAndTheOtherNodesRoomsNeverNotice(string directory, bool crash)
+    {
+        using var nodes = Nodes(directory);
+        var a = nodes.Node("a");
+        var b = nodes.Node("b");
+        // A match on each node, closed as a race start closes it; the players of B's came in through A.
+        var onA = new[] { nodes.Player(a, "a1"), nodes.Player(a, "a2") };
+        var onB = new[] { nodes.Player(a, "b1"), nodes.Player(a, "b2") };
+        onA[0].net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => onA[0].net.InRoom));
+        onA[1].net.JoinRoom(onA[0].RoomName!);
+        b.Settings.MaxRooms = 1;
+        a.Settings.MaxRooms = 1;            // so that the next room is made on B
+        onB[0].net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => onB[0].net.InRoom && onA[1].net.InRoom), string.Join(", ", onB[0].events));
+        string lostRoom = onB[0].RoomName!;
+        Assert.StartsWith("b-", lostRoom);
+        onB[1].net.JoinRoom(lostRoom);
+        Assert.True(nodes.Run(() => onB[1].net.InRoom));
+        a.Settings.MaxRooms = 10;
+        foreach (var p in onA.Concat(onB)) p.streams = true;
+        onA[0].net.CurrentRoom!.IsOpen = false;
+        onB[0].net.CurrentRoom!.IsOpen = false;
+        nodes.For(0.5);
+        foreach (var p in onA) p.events.Clear();
+        int streamedBefore = onA[1].streamed;
+        var stoppedAt = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(onB[1].streamed > 0);
+
+        foreach (var p in onB) p.recovers = true;
+        if (crash) b.Crash();
+        else b.Stop();
+        Assert.True(nodes.Run(() => onB.All(p => p.RoomName?.StartsWith("a-", StringComparison.Ordinal) == true), seconds: 25), string.Join(" | ", onB.Select(p => string.Join(", ", p.events))));
+
+        // B's players were told (or found out) and came back through A, into a room of A's: theirs is gone.
+        foreach (var p in onB)
+        {
+            Assert.Contains("disconnected " + (crash ? DisconnectCause.ClientTimeout : DisconnectCause.DisconnectByServerLogic), p.events);
+            Assert.StartsWith("a-", p.RoomName);
+        }
+        Assert.Null(await nodes.directory.FindRoomAsync(RoomEntry.KeyOf(nodes.version, lostRoom)));
+        // A's match went on throughout: no one left or came, no master changed, the stream kept coming.
+        nodes.For(0.5);
+        Assert.Empty(onA.SelectMany(p => p.events));
+        // The master streams 30 a second; half of that over the whole outage is the least a room that never noticed gets.
+        double seconds = stoppedAt.Elapsed.TotalSeconds;
+        Assert.True(onA[1].streamed - streamedBefore > 15 * seconds, $"{onA[1].streamed - streamedBefore} stream messages in {seconds:F1} s");
+        Assert.Equal(1 + onB.Select(p => p.RoomName).Distinct().Count(), a.RoomCount);
+    }
+}
