@@ -117,12 +117,13 @@ public sealed class Nodes : IDisposable
 
     public Nodes(IRoomDirectory directory) { this.directory = directory; }
 
-    public RoomServerHost Node(string name, int leaseMs = 1000)
+    /// <param name="via">The node's own way to the directory (a silo of its own); none: the one every node here shares.</param>
+    public RoomServerHost Node(string name, int leaseMs = 1000, IRoomDirectory? via = null)
     {
         var host = new RoomServerHost(new RoomServerSettings
         {
             Port = 0, BindAddress = "127.0.0.1", Discovery = false, NodeId = name + "-" + version[2..], NodeLeaseMs = leaseMs, DisconnectTimeoutMs = 1000,
-        }, new RoomServerLog(TextWriter.Synchronized(log)), directory);
+        }, new RoomServerLog(TextWriter.Synchronized(log)), via ?? directory);
         Assert.True(host.Start());
         hosts.Add(host);
         return host;
