@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using OutOfSight.RoomDirectory;
 using OutOfSight.RoomServer;
 
@@ -34,7 +32,7 @@ Result? baseline = null;
 if (which != "orleans") baseline = await Measure("in-process", new InProcessRoomDirectory());
 if (which != "in-process")
 {
-    var options = new DirectoryClusterOptions { Mode = "localhost", SiloPort = FreePort(), GatewayPort = FreePort() };
+    var options = new DirectoryClusterOptions { Mode = "localhost", SiloPort = DirectoryClusterOptions.FreeLoopbackPort(), GatewayPort = DirectoryClusterOptions.FreeLoopbackPort() };
     var (silo, error) = await DirectoryCluster.StartSiloAsync(options);
     if (silo == null) { Console.Error.WriteLine(error); return 1; }
     var orleans = await Measure("orleans", new ClusterRoomDirectory(silo.Grains()));
@@ -117,13 +115,5 @@ static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Ma
 static int Bounded(string v, int min, int max) =>
     int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : throw new ArgumentException($"'{v}' is not a number from {min} to {max}");
 
-static int FreePort()
-{
-    var l = new TcpListener(IPAddress.Loopback, 0);
-    l.Start();
-    int port = ((IPEndPoint)l.LocalEndpoint).Port;
-    l.Stop();
-    return port;
-}
 
 internal sealed record Result(double P50, double P99, double Max, double PerSecond);

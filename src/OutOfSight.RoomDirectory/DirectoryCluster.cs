@@ -26,6 +26,16 @@ public sealed class DirectoryClusterOptions
     /// <summary>Localhost mode: the silo port of the first silo, which the others find the cluster through; 0 on the first itself.</summary>
     public int PrimarySiloPort { get; set; }
 
+    /// <summary>A TCP port free on 127.0.0.1 just now, for the silo and gateway ports of tests and benchmarks.</summary>
+    public static int FreeLoopbackPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     public string? Problem()
     {
         if (Mode is not (None or "localhost" or "postgres")) return $"cluster '{Mode}' is not none, localhost or postgres";

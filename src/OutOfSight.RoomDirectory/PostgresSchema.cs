@@ -4,9 +4,10 @@ namespace OutOfSight.RoomDirectory;
 
 /// <summary>
 /// The tables the Orleans ADO.NET providers use on PostgreSQL. Their scripts come with Orleans (PostgreSQL-Main.sql,
-/// PostgreSQL-Clustering.sql, PostgreSQL-Persistence.sql; docs/operations.md says where): given the folder that holds
-/// them, a node starting on an empty database applies them, under an advisory lock so that nodes starting together
-/// apply them once.
+/// PostgreSQL-Clustering.sql, PostgreSQL-Persistence.sql, and the migrations of the release the provider asks for;
+/// docs/operations.md says where): given the folder that holds them, a node starting on an empty database applies the
+/// three, then every other PostgreSQL-*.sql of the folder in name order, under an advisory lock so that nodes starting
+/// together apply them once.
 /// </summary>
 public static class PostgresSchema
 {
@@ -35,10 +36,12 @@ public static class PostgresSchema
                 if (missing.Count < Tables.Length)
                     return $"the database has some of the Orleans tables but not {string.Join(", ", missing)}: finish applying the scripts by hand";
                 foreach (var script in Scripts)
+                    if (!File.Exists(Path.Combine(scriptsFolder, script))) return $"{Path.Combine(scriptsFolder, script)}: no such script";
+                var migrations = Directory.GetFiles(scriptsFolder, "PostgreSQL-*.sql").Select(Path.GetFileName).Where(f => !Scripts.Contains(f)).Order(StringComparer.Ordinal);
+                foreach (var script in Scripts.Concat(migrations!))
                 {
-                    string path = Path.Combine(scriptsFolder, script);
-                    if (!File.Exists(path)) return $"{path}: no such script";
-                    await Exec(db, await File.ReadAllTextAsync(path, cancel), cancel);
+                    try { await Exec(db, await File.ReadAllTextAsync(Path.Combine(scriptsFolder, script!), cancel), cancel); }
+                    catch (PostgresException e) { return $"{Path.Combine(scriptsFolder, script!)}: {e.MessageText}"; }
                 }
                 missing = await MissingTables(db, cancel);
                 return missing.Count == 0 ? null : $"the scripts in {scriptsFolder} made no table {string.Join(", ", missing)}";

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Hosting;
 using Npgsql;
 using OutOfSight.Leaderboard.Tests;
@@ -32,19 +30,11 @@ public sealed class PostgresClusterFactAttribute : FactAttribute
 /// <summary>Nodes whose directory keeps its cluster membership and room grains on PostgreSQL.</summary>
 public class PostgresTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static DirectoryClusterOptions Postgres(string connection, string scripts) => new()
     {
         Mode = "postgres", PostgresConnection = connection, SqlScripts = scripts, ClusterId = "test-" + Guid.NewGuid().ToString("N")[..8],
-        SiloPort = FreePort(), GatewayPort = FreePort(),
+        SiloPort = DirectoryClusterOptions.FreeLoopbackPort(), GatewayPort = DirectoryClusterOptions.FreeLoopbackPort(),
     };
 
     [PostgresFact]
@@ -96,7 +86,7 @@ public class PostgresTests
             await using var conn = new NpgsqlConnection(db.ConnectionString);
             await conn.OpenAsync();
             await using var rows = new NpgsqlCommand("SELECT count(*) FROM orleansstorage", conn);
-            Assert.True((long)(await rows.ExecuteScalarAsync())! >= 1);
+            Assert.True((long)(await rows.ExecuteScalarAsync())! >= 1, nodes.log.ToString());
             await using var members = new NpgsqlCommand("SELECT count(*) FROM orleansmembershiptable WHERE deploymentid = @c AND status = 3", conn);
             members.Parameters.AddWithValue("c", first.ClusterId);
             Assert.Equal(2L, await members.ExecuteScalarAsync());
