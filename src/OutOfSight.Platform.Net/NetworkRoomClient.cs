@@ -651,15 +651,12 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
             followUp = writer.Span.ToArray();
         }
         else followUp = lastRoomOp;
-        var next = followUp;
-        int hops = redirects;
+        // The old connection's end is not the game's business: its events no longer match the client's peer.
         var old = peer;
         peer = null;
         connected = connecting = false;
         if (old != null) manager?.DisconnectPeer(old);
         Connect(to.Host, to.Port);
-        followUp = next;
-        redirects = hops;
     }
 
     private NetPlayer Upsert(MemberInfo info)

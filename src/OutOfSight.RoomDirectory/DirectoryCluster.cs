@@ -88,8 +88,8 @@ public static class DirectoryCluster
         }
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
-        if (logging != null) logging(builder.Logging);
-        else builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
         builder.UseOrleans(silo => silo.AddRoomDirectory(options));
         var host = builder.Build();
         try

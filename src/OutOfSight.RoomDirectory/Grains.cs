@@ -12,8 +12,11 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("update")] Task Update(RoomEntry entry);
     /// <summary>The node closed the room.</summary>
     [Alias("remove")] Task Remove(string nodeId);
-    /// <summary>The node left or was lost: the room is gone.</summary>
-    [Alias("lost")] Task MarkLost(string nodeId);
+    /// <summary>
+    /// The node left or was lost while the room stood at <paramref name="revision"/>: the room is gone, unless the node
+    /// has published it again since (it came back), which this late word must not undo.
+    /// </summary>
+    [Alias("lost")] Task MarkLost(string nodeId, long revision);
     /// <summary>Where the room lives; null when there is none, or its node is gone.</summary>
     [Alias("get")] Task<RoomEntry?> Get();
 }
@@ -88,10 +91,10 @@ internal sealed class RoomGrain([PersistentState("room", DirectoryGrains.Storage
         DeactivateOnIdle();
     }
 
-    public async Task MarkLost(string nodeId)
+    public async Task MarkLost(string nodeId, long revision)
     {
         var current = Current;
-        if (current == null || current.NodeId != nodeId || current.Lost) return;
+        if (current == null || current.NodeId != nodeId || current.Lost || current.Revision > revision) return;
         await Save(current with { Lost = true });
         DeactivateOnIdle();
     }
@@ -121,7 +124,7 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         {
             double now = clock.Elapsed.TotalSeconds;
             // Lost nodes' rooms are told so; nothing here waits for them (a room grain waits for the matchmaker).
-            foreach (var lost in index.Sweep(now)) GrainFactory.Room(lost.Key).MarkLost(lost.NodeId).Ignore();
+            foreach (var lost in index.Sweep(now)) GrainFactory.Room(lost.Key).MarkLost(lost.NodeId, lost.Revision).Ignore();
             return now;
         }
     }
@@ -137,7 +140,7 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     public Task Leave(string nodeId)
     {
         _ = Now;
-        foreach (var lost in index.Leave(nodeId, NodeStanding.Left)) GrainFactory.Room(lost.Key).MarkLost(lost.NodeId).Ignore();
+        foreach (var lost in index.Leave(nodeId, NodeStanding.Left)) GrainFactory.Room(lost.Key).MarkLost(lost.NodeId, lost.Revision).Ignore();
         return Task.CompletedTask;
     }
 

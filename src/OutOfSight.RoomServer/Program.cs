@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Microsoft.Extensions.Logging;
 using OutOfSight.RoomDirectory;
 
 namespace OutOfSight.RoomServer;
@@ -32,7 +33,7 @@ public static class Program
         ("--disconnect-timeout", nameof(RoomServerSettings.DisconnectTimeoutMs), "milliseconds of silence before a peer is gone"),
         ("--verbose", nameof(RoomServerSettings.Verbose), "log every room event: true or false"),
         ("--cluster", "Cluster.Mode", "none (this server alone), localhost or postgres"),
-        ("--node-id", nameof(RoomServerSettings.NodeId), "this node's name in the directory (empty: node-PORT)"),
+        ("--node-id", nameof(RoomServerSettings.NodeId), "this node's name in the directory (empty: made up for each run)"),
         ("--advertised-host", nameof(RoomServerSettings.AdvertisedHost), "the address clients are sent to for this node's rooms"),
         ("--node-lease", nameof(RoomServerSettings.NodeLeaseMs), "milliseconds without a heartbeat before the node counts as lost"),
         ("--cluster-id", "Cluster.ClusterId", "the Orleans cluster id"),
@@ -73,7 +74,7 @@ public static class Program
     /// <summary>The directory's silo in this process, or null (with the reason logged) when it cannot start.</summary>
     private static Microsoft.Extensions.Hosting.IHost? StartCluster(RoomServerSettings settings, RoomServerLog log)
     {
-        var (silo, error) = DirectoryCluster.StartSiloAsync(settings.Cluster).GetAwaiter().GetResult();
+        var (silo, error) = DirectoryCluster.StartSiloAsync(settings.Cluster, b => b.AddProvider(new ClusterLogProvider(log))).GetAwaiter().GetResult();
         if (silo == null) log.Error("cluster.start-failed", ("cluster", settings.Cluster.Mode), ("problem", error));
         else log.Info("cluster.joined", ("cluster", settings.Cluster.Mode), ("clusterId", settings.Cluster.ClusterId), ("siloPort", settings.Cluster.SiloPort));
         return silo;

@@ -7,7 +7,7 @@ public sealed partial class RoomServerSettings
 {
     /// <summary>The directory cluster this node joins; its mode "none" (the default) keeps the server alone.</summary>
     public DirectoryClusterOptions Cluster { get; set; } = new();
-    /// <summary>This node's name in the directory (and the start of the room names it gives); empty: made of the port.</summary>
+    /// <summary>This node's name in the directory (and the start of the room names it gives); empty: made up for each run.</summary>
     public string NodeId { get; set; } = "";
     /// <summary>The address clients are sent to for this node's rooms; empty: the bind address (127.0.0.1 when it is 0.0.0.0).</summary>
     public string AdvertisedHost { get; set; } = "";

@@ -49,6 +49,44 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
         Assert.Equal("join failed " + NetErrorCode.GameIdAlreadyExists, rival.events[^1]);
     }
 
+    /// <summary>A directory that places every room asked for on the other of two nodes: the first asks, and each sends the client on to the other.</summary>
+    private sealed class PingPongDirectory : IRoomDirectory
+    {
+        private readonly InProcessRoomDirectory inner = new();
+        public readonly List<RoomServerHost> nodes = new();
+        private int asked;
+        public Task RegisterNodeAsync(DirectoryNode node) => inner.RegisterNodeAsync(node);
+        public Task<bool> HeartbeatAsync(string nodeId) => inner.HeartbeatAsync(nodeId);
+        public Task LeaveAsync(string nodeId) => inner.LeaveAsync(nodeId);
+        public Task<bool> ClaimRoomAsync(RoomEntry entry) => inner.ClaimRoomAsync(entry);
+        public Task UpdateRoomAsync(RoomEntry entry) => inner.UpdateRoomAsync(entry);
+        public Task RemoveRoomAsync(string key, string nodeId) => inner.RemoveRoomAsync(key, nodeId);
+        public Task<RoomEntry?> JoinRandomAsync(string gameVersion, string askingNode) => inner.JoinRandomAsync(gameVersion, askingNode);
+        public Task<DirectoryNode?> PickNodeAsync(string askingNode) => inner.PickNodeAsync(askingNode);
+
+        public Task<RoomEntry?> FindRoomAsync(string key)
+        {
+            var other = nodes[++asked % 2];
+            return Task.FromResult<RoomEntry?>(new RoomEntry { Key = key, Name = key[(key.IndexOf('\n') + 1)..], GameVersion = "", NodeId = other.NodeId, Host = "127.0.0.1", Port = other.Port });
+        }
+    }
+
+    [Fact]
+    public void AClientFollowsAFewRedirectsAndThenFailsAsOneServerWould()
+    {
+        var pingPong = new PingPongDirectory();
+        using var nodes = new Nodes(pingPong);
+        pingPong.nodes.Add(nodes.Node("a"));
+        pingPong.nodes.Add(nodes.Node("b"));
+        var lost = nodes.Player(pingPong.nodes[0], "lost");
+        lost.net.JoinRoom("nowhere");
+        Assert.True(nodes.Run(() => lost.events.Count > 1));
+        Assert.Equal(new[] { "connected", "join failed " + NetErrorCode.GameDoesNotExist }, lost.events);
+        // Sent on three times and followed; the fourth time refused.
+        int redirects = nodes.log.ToString().Split('\n').Count(line => line.Contains("\"peer.redirected\"", StringComparison.Ordinal));
+        Assert.Equal(Platform.Net.Client.NetworkRoomClient.MaxRedirects + 1, redirects);
+    }
+
     [Fact]
     public void ANodeFullOfRoomsSendsANewOneToANodeWithRoomToSpare()
     {
@@ -64,6 +102,35 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
         Assert.True(nodes.Run(() => second.net.InRoom), string.Join(", ", second.events));
         Assert.StartsWith("spare-", second.RoomName);
         Assert.Equal((1, 1), (full.RoomCount, spare.RoomCount));
+    }
+
+    [Theory, MemberData(nameof(Directories))]
+    public async Task ANodeTheDirectoryForgotRegistersAgainAndPublishesItsRooms(string directory)
+    {
+        using var nodes = Nodes(directory);
+        var a = nodes.Node("a", leaseMs: 400);
+        var host = nodes.Player(a, "host");
+        host.net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => host.net.InRoom));
+        string key = RoomEntry.KeyOf(nodes.version, host.RoomName!);
+        Assert.Equal(a.NodeId, (await nodes.directory.FindRoomAsync(key))?.NodeId);
+
+        // As a matchmaker starting afresh forgets every node: the room is gone from the directory, until the node's
+        // next heartbeat hears it is unknown.
+        await nodes.directory.LeaveAsync(a.NodeId);
+        Assert.Null(await nodes.directory.FindRoomAsync(key));
+        RoomEntry? found = null;
+        for (int i = 0; i < 100 && found == null; i++)
+        {
+            await Task.Delay(50);
+            found = await nodes.directory.FindRoomAsync(key);
+        }
+        Assert.Equal(a.NodeId, found?.NodeId);
+        Assert.Contains("directory.node-unknown", nodes.log.ToString());
+        // The word that the room was lost, late as it may be, does not undo its coming back.
+        await Task.Delay(200);
+        Assert.NotNull(await nodes.directory.FindRoomAsync(key));
+        Assert.True(host.net.InRoom);
     }
 
     public static TheoryData<string, bool> Stops => new()

@@ -17,15 +17,21 @@ public sealed partial class RoomServerHost
 
     public IRoomDirectory RoomDirectory => directory;
 
-    /// <summary>This node's name in the directory: the setting, or one made of the port.</summary>
-    public string NodeId => settings.NodeId.Length > 0 ? settings.NodeId : "node-" + Port;
+    private string? madeNodeId;
+
+    /// <summary>
+    /// This node's name in the directory: the setting, else "local" for a server alone, else one made up at random
+    /// for this run (two machines must never share one, and a node started again is a new node).
+    /// </summary>
+    public string NodeId => settings.NodeId.Length > 0 ? settings.NodeId
+        : madeNodeId ??= ownsDirectory ? "local" : "node-" + Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>The address clients are sent to for this node's rooms.</summary>
     public string AdvertisedHost => settings.AdvertisedHost.Length > 0 ? settings.AdvertisedHost
         : settings.BindAddress == "0.0.0.0" ? "127.0.0.1" : settings.BindAddress;
 
-    /// <summary>Names the server gives rooms start with the node's name, so that no two nodes give the same.</summary>
-    private string RoomNamePrefix => settings.NodeId.Length > 0 ? settings.NodeId + "-" : "";
+    /// <summary>Names the server gives rooms start with the node's name (but for a server alone with none set), so that no two nodes give the same.</summary>
+    private string RoomNamePrefix => ownsDirectory && settings.NodeId.Length == 0 ? "" : NodeId + "-";
 
     private DirectoryNode NodeInfo => new()
     {
