@@ -49,22 +49,28 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
         Assert.Equal("join failed " + NetErrorCode.GameIdAlreadyExists, rival.events[^1]);
     }
 
-    /// <summary>A directory that places every room asked for on the other of two nodes: the first asks, and each sends the client on to the other.</summary>
-    private sealed class PingPongDirectory : IRoomDirectory
+    /// <summary>The in-process directory, with the answers a test changes.</summary>
+    private class AlteredDirectory : IRoomDirectory
     {
-        private readonly InProcessRoomDirectory inner = new();
-        public readonly List<RoomServerHost> nodes = new();
-        private int asked;
+        protected readonly InProcessRoomDirectory inner = new();
         public Task RegisterNodeAsync(DirectoryNode node) => inner.RegisterNodeAsync(node);
         public Task<bool> HeartbeatAsync(string nodeId) => inner.HeartbeatAsync(nodeId);
         public Task LeaveAsync(string nodeId) => inner.LeaveAsync(nodeId);
         public Task<bool> ClaimRoomAsync(RoomEntry entry) => inner.ClaimRoomAsync(entry);
         public Task UpdateRoomAsync(RoomEntry entry) => inner.UpdateRoomAsync(entry);
         public Task RemoveRoomAsync(string key, string nodeId) => inner.RemoveRoomAsync(key, nodeId);
-        public Task<RoomEntry?> JoinRandomAsync(string gameVersion, string askingNode) => inner.JoinRandomAsync(gameVersion, askingNode);
+        public virtual Task<RoomEntry?> FindRoomAsync(string key) => inner.FindRoomAsync(key);
+        public virtual Task<RoomEntry?> JoinRandomAsync(string gameVersion, string askingNode) => inner.JoinRandomAsync(gameVersion, askingNode);
         public Task<DirectoryNode?> PickNodeAsync(string askingNode) => inner.PickNodeAsync(askingNode);
+    }
 
-        public Task<RoomEntry?> FindRoomAsync(string key)
+    /// <summary>A directory that places every room asked for on the other of two nodes: the first asks, and each sends the client on to the other.</summary>
+    private sealed class PingPongDirectory : AlteredDirectory
+    {
+        public readonly List<RoomServerHost> nodes = new();
+        private int asked;
+
+        public override Task<RoomEntry?> FindRoomAsync(string key)
         {
             var other = nodes[++asked % 2];
             return Task.FromResult<RoomEntry?>(new RoomEntry { Key = key, Name = key[(key.IndexOf('\n') + 1)..], GameVersion = "", NodeId = other.NodeId, Host = "127.0.0.1", Port = other.Port });
@@ -85,6 +91,42 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
         // Sent on three times and followed; the fourth time refused.
         int redirects = nodes.log.ToString().Split('\n').Count(line => line.Contains("\"peer.redirected\"", StringComparison.Ordinal));
         Assert.Equal(Platform.Net.Client.NetworkRoomClient.MaxRedirects + 1, redirects);
+    }
+
+    /// <summary>The in-process directory, with random joins answered only when the test lets them.</summary>
+    private sealed class SlowDirectory : AlteredDirectory
+    {
+        public readonly TaskCompletionSource answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task<RoomEntry?> JoinRandomAsync(string gameVersion, string askingNode)
+        {
+            await answer.Task;
+            return await inner.JoinRandomAsync(gameVersion, askingNode);
+        }
+    }
+
+    [Fact]
+    public void WhileTheDirectoryThinksAPeersNextRoomOperationIsRefusedAndOneThatLeftGetsNoAnswer()
+    {
+        var slow = new SlowDirectory();
+        using var nodes = new Nodes(slow);
+        var a = nodes.Node("a");
+        var waiting = nodes.Player(a, "waiting");
+        var gone = nodes.Player(a, "gone");
+        waiting.net.JoinRandomRoom();
+        gone.net.JoinRandomRoom();
+        nodes.For(0.2);
+        waiting.net.CreateRoom(null, Player.Options);      // too early: the random join is not answered yet
+        Assert.True(nodes.Run(() => a.Stats.Refused == 1));
+        gone.net.Disconnect();
+        Assert.True(nodes.Run(() => a.PeerCount == 1));
+
+        slow.answer.SetResult();
+        Assert.True(nodes.Run(() => waiting.events.Count > 1));
+        nodes.For(0.3);
+        Assert.Equal(new[] { "connected", "random failed " + NetErrorCode.NoRandomMatchFound }, waiting.events);
+        Assert.Equal(0, a.RoomCount);
+        Assert.DoesNotContain("server.fault", nodes.log.ToString());
     }
 
     [Fact]
