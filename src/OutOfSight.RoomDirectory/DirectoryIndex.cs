@@ -80,15 +80,15 @@ public sealed class DirectoryIndex
         return dropped;
     }
 
-    /// <summary>Takes a room's name for its node; false when another live node holds it, or the node is not live.</summary>
-    public bool Claim(RoomEntry entry, double now)
+    /// <summary>Takes a room's name for its node, unless another live node holds it or the claiming node is not live.</summary>
+    public ClaimResult Claim(RoomEntry entry, double now)
     {
-        if (!IsLive(entry.NodeId, now, out var node)) return false;
+        if (!IsLive(entry.NodeId, now, out var node)) return ClaimResult.NodeUnknown;
         rooms.TryGetValue(entry.Key, out var current);
-        if (current != null && current.NodeId != entry.NodeId && IsLive(current.NodeId, now, out _)) return false;
+        if (current != null && current.NodeId != entry.NodeId && IsLive(current.NodeId, now, out _)) return ClaimResult.Taken;
         if (current != null) Forget(current);
         Put(node, entry);
-        return true;
+        return ClaimResult.Claimed;
     }
 
     /// <summary>A newer state of a room its node holds; an older one, or one from another node, is ignored (false).</summary>

@@ -42,6 +42,16 @@ public sealed record DirectoryNode
     [Id(4)] public required int LeaseMs { get; init; }
 }
 
+/// <summary>What became of a node's claim on a room's name.</summary>
+public enum ClaimResult
+{
+    Claimed,
+    /// <summary>Another live node holds the name.</summary>
+    Taken,
+    /// <summary>The directory does not know the claiming node as live (its lease ran out): it registers again, then publishes its rooms.</summary>
+    NodeUnknown,
+}
+
 /// <summary>How a node stands with the directory.</summary>
 public enum NodeStanding { Live, Left, Lost }
 

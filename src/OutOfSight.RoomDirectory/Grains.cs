@@ -6,8 +6,8 @@ namespace OutOfSight.RoomDirectory;
 [Alias("oos.room")]
 public interface IRoomGrain : IGrainWithStringKey
 {
-    /// <summary>Takes the room's name for a node; false when another live node holds it.</summary>
-    [Alias("claim")] Task<bool> Claim(RoomEntry entry);
+    /// <summary>Takes the room's name for a node, unless another live node holds it or the claiming node is not live.</summary>
+    [Alias("claim")] Task<ClaimResult> Claim(RoomEntry entry);
     /// <summary>A newer state from the node holding the room; older ones are ignored.</summary>
     [Alias("update")] Task Update(RoomEntry entry);
     /// <summary>The node closed the room.</summary>
@@ -34,7 +34,7 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     [Alias("heartbeat")] Task<bool> Heartbeat(string nodeId);
     [Alias("leave")] Task Leave(string nodeId);
     [Alias("is-live")] Task<bool> IsLive(string nodeId);
-    [Alias("claim")] Task<bool> Claim(RoomEntry entry);
+    [Alias("claim")] Task<ClaimResult> Claim(RoomEntry entry);
     [Alias("update")] Task Update(RoomEntry entry);
     [Alias("remove")] Task Remove(string key, string nodeId);
     [Alias("join-random")] Task<RoomEntry?> JoinRandom(string gameVersion, string askingNode);
@@ -64,14 +64,14 @@ internal sealed class RoomGrain([PersistentState("room", DirectoryGrains.Storage
 {
     private RoomEntry? Current => state.State.Entry;
 
-    public async Task<bool> Claim(RoomEntry entry)
+    public async Task<ClaimResult> Claim(RoomEntry entry)
     {
         var current = Current;
         // A name held by another node is free again once that node is gone, even before its rooms were marked lost.
-        if (!RoomRules.MayClaim(current, entry) && await GrainFactory.Matchmaker().IsLive(current!.NodeId)) return false;
-        if (!await GrainFactory.Matchmaker().Claim(entry)) return false;
-        await Save(entry);
-        return true;
+        if (!RoomRules.MayClaim(current, entry) && await GrainFactory.Matchmaker().IsLive(current!.NodeId)) return ClaimResult.Taken;
+        var result = await GrainFactory.Matchmaker().Claim(entry);
+        if (result == ClaimResult.Claimed) await Save(entry);
+        return result;
     }
 
     public async Task Update(RoomEntry entry)
@@ -150,7 +150,7 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         return Task.FromResult(index.StandingOf(nodeId) == NodeStanding.Live);
     }
 
-    public Task<bool> Claim(RoomEntry entry) => Task.FromResult(index.Claim(entry, Now));
+    public Task<ClaimResult> Claim(RoomEntry entry) => Task.FromResult(index.Claim(entry, Now));
 
     public Task Update(RoomEntry entry)
     {

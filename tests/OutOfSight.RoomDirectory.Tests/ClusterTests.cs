@@ -56,7 +56,7 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
         public Task RegisterNodeAsync(DirectoryNode node) => inner.RegisterNodeAsync(node);
         public Task<bool> HeartbeatAsync(string nodeId) => inner.HeartbeatAsync(nodeId);
         public Task LeaveAsync(string nodeId) => inner.LeaveAsync(nodeId);
-        public Task<bool> ClaimRoomAsync(RoomEntry entry) => inner.ClaimRoomAsync(entry);
+        public Task<ClaimResult> ClaimRoomAsync(RoomEntry entry) => inner.ClaimRoomAsync(entry);
         public Task UpdateRoomAsync(RoomEntry entry) => inner.UpdateRoomAsync(entry);
         public Task RemoveRoomAsync(string key, string nodeId) => inner.RemoveRoomAsync(key, nodeId);
         public virtual Task<RoomEntry?> FindRoomAsync(string key) => inner.FindRoomAsync(key);
@@ -147,32 +147,37 @@ public class ClusterTests(OrleansClusterFixture orleans) : IClassFixture<Orleans
     }
 
     [Theory, MemberData(nameof(Directories))]
-    public async Task ANodeTheDirectoryForgotRegistersAgainAndPublishesItsRooms(string directory)
+    public async Task ANodeTheDirectoryForgotRegistersAgainAndPublishesItsRoomsTheNewOneIncluded(string directory)
     {
         using var nodes = Nodes(directory);
-        var a = nodes.Node("a", leaseMs: 400);
+        var a = nodes.Node("a", leaseMs: 20_000);   // a heartbeat every 5 s: what brings the node back here is the claim below
         var host = nodes.Player(a, "host");
+        var late = nodes.Player(a, "late");
         host.net.CreateRoom(null, Player.Options);
         Assert.True(nodes.Run(() => host.net.InRoom));
         string key = RoomEntry.KeyOf(nodes.version, host.RoomName!);
         Assert.Equal(a.NodeId, (await nodes.directory.FindRoomAsync(key))?.NodeId);
 
-        // As a matchmaker starting afresh forgets every node: the room is gone from the directory, until the node's
-        // next heartbeat hears it is unknown.
+        // As a matchmaker starting afresh forgets every node: the room is gone from the directory. A room made now
+        // opens all the same (the name is not "taken"), and the node registers again and publishes both.
         await nodes.directory.LeaveAsync(a.NodeId);
         Assert.Null(await nodes.directory.FindRoomAsync(key));
-        RoomEntry? found = null;
-        for (int i = 0; i < 100 && found == null; i++)
+        late.net.CreateRoom(null, Player.Options);
+        Assert.True(nodes.Run(() => late.net.InRoom), string.Join(", ", late.events));
+        string lateKey = RoomEntry.KeyOf(nodes.version, late.RoomName!);
+        RoomEntry? first = null, second = null;
+        for (int i = 0; i < 60 && (first == null || second == null); i++)
         {
             await Task.Delay(50);
-            found = await nodes.directory.FindRoomAsync(key);
+            first = await nodes.directory.FindRoomAsync(key);
+            second = await nodes.directory.FindRoomAsync(lateKey);
         }
-        Assert.Equal(a.NodeId, found?.NodeId);
+        Assert.Equal((a.NodeId, a.NodeId), (first?.NodeId, second?.NodeId));
         Assert.Contains("directory.node-unknown", nodes.log.ToString());
-        // The word that the room was lost, late as it may be, does not undo its coming back.
+        // The word that the rooms were lost, late as it may be, does not undo their coming back.
         await Task.Delay(200);
         Assert.NotNull(await nodes.directory.FindRoomAsync(key));
-        Assert.True(host.net.InRoom);
+        Assert.True(host.net.InRoom && late.net.InRoom);
     }
 
     public static TheoryData<string, bool> Stops => new()

@@ -37,7 +37,7 @@ public class DirectoryIndexTests
     public void JoinRandomOffersOnlyJoinableRoomsOfTheVersionElsewhere(string why, RoomEntry room, string? expected)
     {
         var index = TwoNodes();
-        Assert.True(index.Claim(room, 0), why);
+        Assert.True(index.Claim(room, 0) == ClaimResult.Claimed, why);
         Assert.Equal(expected, index.JoinRandom("1.0", "a", 0.1)?.Name);
     }
 
@@ -81,7 +81,7 @@ public class DirectoryIndexTests
         var index = TwoNodes();
         index.Claim(Room("b", "r"), 0);
         index.Heartbeat("a", 0.9);   // a keeps its lease; b sends none
-        Assert.True(claimed == index.Claim(Room("a", "r"), at), why);
+        Assert.True((claimed ? ClaimResult.Claimed : ClaimResult.Taken) == index.Claim(Room("a", "r"), at), why);
         Assert.Equal(claimed ? "a" : "b", index.Find(RoomEntry.KeyOf("1.0", "r"), at)!.NodeId);
     }
 
@@ -103,9 +103,10 @@ public class DirectoryIndexTests
         Assert.NotNull(index.Find(RoomEntry.KeyOf("1.0", "mine"), 1.5));
         Assert.False(index.Heartbeat("b", 1.5));
         Assert.False(index.Update(Room("b", "r1", revision: 2)));
+        Assert.Equal(ClaimResult.NodeUnknown, index.Claim(Room("b", "r1", revision: 3), 1.55));   // before it registers again
         index.RegisterNode(Node("b"), 1.6);
         Assert.True(index.Heartbeat("b", 1.7));
-        Assert.True(index.Claim(Room("b", "r1", revision: 3), 1.7));
+        Assert.Equal(ClaimResult.Claimed, index.Claim(Room("b", "r1", revision: 3), 1.7));
     }
 
     [Fact]

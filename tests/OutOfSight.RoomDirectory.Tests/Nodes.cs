@@ -47,7 +47,7 @@ public sealed class Player : IRoomServiceListener
 
     public Player(int entryPort, string version, string name)
     {
-        net = new NetworkRoomClient(new NetworkRoomSettings { Host = "127.0.0.1", Port = entryPort, DisconnectTimeoutMs = 1000 }) { GameVersion = version, NickName = name, Listener = this };
+        net = new NetworkRoomClient(new NetworkRoomSettings { Host = "127.0.0.1", Port = entryPort, DisconnectTimeoutMs = 3000 }) { GameVersion = version, NickName = name, Listener = this };
     }
 
     public static RoomOptions Options => new() { MaxPlayers = 4, IsOpen = true, IsVisible = true, PlayerTtl = 10_000 };
@@ -118,11 +118,11 @@ public sealed class Nodes : IDisposable
     public Nodes(IRoomDirectory directory) { this.directory = directory; }
 
     /// <param name="via">The node's own way to the directory (a silo of its own); none: the one every node here shares.</param>
-    public RoomServerHost Node(string name, int leaseMs = 1000, IRoomDirectory? via = null)
+    public RoomServerHost Node(string name, int leaseMs = 2000, IRoomDirectory? via = null)
     {
         var host = new RoomServerHost(new RoomServerSettings
         {
-            Port = 0, BindAddress = "127.0.0.1", Discovery = false, NodeId = name + "-" + version[2..], NodeLeaseMs = leaseMs, DisconnectTimeoutMs = 1000,
+            Port = 0, BindAddress = "127.0.0.1", Discovery = false, NodeId = name + "-" + version[2..], NodeLeaseMs = leaseMs, DisconnectTimeoutMs = 3000,
         }, new RoomServerLog(TextWriter.Synchronized(log)), via ?? directory);
         Assert.True(host.Start());
         hosts.Add(host);

@@ -16,8 +16,8 @@ public interface IRoomDirectory
     Task<bool> HeartbeatAsync(string nodeId);
     /// <summary>The node leaves cleanly: its rooms are gone.</summary>
     Task LeaveAsync(string nodeId);
-    /// <summary>Takes a room's name for its node; false when another live node holds it.</summary>
-    Task<bool> ClaimRoomAsync(RoomEntry entry);
+    /// <summary>Takes a room's name for its node, unless another live node holds it or the node is not live.</summary>
+    Task<ClaimResult> ClaimRoomAsync(RoomEntry entry);
     /// <summary>A newer state of a room the node holds.</summary>
     Task UpdateRoomAsync(RoomEntry entry);
     Task RemoveRoomAsync(string key, string nodeId);
@@ -55,7 +55,7 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
     public Task RegisterNodeAsync(DirectoryNode node) => Locked(now => index.RegisterNode(node, now));
     public Task<bool> HeartbeatAsync(string nodeId) => Locked(now => index.Heartbeat(nodeId, now));
     public Task LeaveAsync(string nodeId) => Locked(_ => index.Leave(nodeId, NodeStanding.Left));
-    public Task<bool> ClaimRoomAsync(RoomEntry entry) => Locked(now => index.Claim(entry, now));
+    public Task<ClaimResult> ClaimRoomAsync(RoomEntry entry) => Locked(now => index.Claim(entry, now));
     public Task UpdateRoomAsync(RoomEntry entry) => Locked(_ => index.Update(entry));
     public Task RemoveRoomAsync(string key, string nodeId) => Locked(_ => index.Remove(key, nodeId));
     public Task<RoomEntry?> FindRoomAsync(string key) => Locked(now => index.Find(key, now));
@@ -77,7 +77,7 @@ public sealed class ClusterRoomDirectory(IGrainFactory grains) : IRoomDirectory
     public Task RegisterNodeAsync(DirectoryNode node) => Matchmaker.RegisterNode(node).WaitAsync(Timeout);
     public Task<bool> HeartbeatAsync(string nodeId) => Matchmaker.Heartbeat(nodeId).WaitAsync(Timeout);
     public Task LeaveAsync(string nodeId) => Matchmaker.Leave(nodeId).WaitAsync(Timeout);
-    public Task<bool> ClaimRoomAsync(RoomEntry entry) => grains.Room(entry.Key).Claim(entry).WaitAsync(Timeout);
+    public Task<ClaimResult> ClaimRoomAsync(RoomEntry entry) => grains.Room(entry.Key).Claim(entry).WaitAsync(Timeout);
     public Task UpdateRoomAsync(RoomEntry entry) => grains.Room(entry.Key).Update(entry).WaitAsync(Timeout);
     public Task RemoveRoomAsync(string key, string nodeId) => grains.Room(key).Remove(nodeId).WaitAsync(Timeout);
     public Task<RoomEntry?> FindRoomAsync(string key) => grains.Room(key).Get().WaitAsync(Timeout);

@@ -102,7 +102,10 @@ public sealed partial class RoomServerHost
                 foreach (var room in roomOrder) { room.Revision++; entries.Add(EntryOf(room)); }
             }
             foreach (var e in entries)
-                if (!await directory.ClaimRoomAsync(e)) log.Warn("directory.room-name-taken", ("room", e.Name));
+            {
+                var claimed = await directory.ClaimRoomAsync(e);
+                if (claimed != ClaimResult.Claimed) log.Warn("directory.room-name-taken", ("room", e.Name), ("why", claimed.ToString()));
+            }
         }
         catch (Exception e)
         {
@@ -228,10 +231,12 @@ public sealed partial class RoomServerHost
             Key = key, Name = name, GameVersion = p.GameVersion, NodeId = NodeId, Host = AdvertisedHost, Port = Port,
             IsOpen = open, IsVisible = visible, Members = 0, MaxPlayers = Math.Max((int)maxPlayers, 1), Revision = 1,
         };
-        // A directory that does not answer leaves the node on its own: the room opens.
-        Ask(p, directory.ClaimRoomAsync(claim), true, "claim-room", (p, ok) =>
+        // A directory that does not answer leaves the node on its own: the room opens. One that lost this node (its lease
+        // ran out while it was busy) hears of the room with the others when the node registers again, at once.
+        Ask(p, directory.ClaimRoomAsync(claim), ClaimResult.Claimed, "claim-room", (p, result) =>
         {
-            if (!ok || rooms.ContainsKey(key)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameIdAlreadyExists, "A game with the specified id already exist."); return; }
+            if (result == ClaimResult.Taken || rooms.ContainsKey(key)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameIdAlreadyExists, "A game with the specified id already exist."); return; }
+            if (result == ClaimResult.NodeUnknown) ThreadPool.QueueUserWorkItem(_ => Heartbeat());
             if (rooms.Count >= settings.MaxRooms)
             {
                 Tell(directory.RemoveRoomAsync(key, NodeId), "remove-room");
