@@ -59,6 +59,8 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     /// <summary>Bytes of the largest message this client sends (the server's default limit).</summary>
     public const int MaxMessageBytes = 4096;
     public const int MaxStreamBytes = 512;
+    /// <summary>Redirects one room operation follows, from node to node, before it fails.</summary>
+    public const int MaxRedirects = 3;
 
     private enum Kind { Connected, Disconnected, Data, LocalDisconnected, LocalLeftRoom }
 
@@ -111,6 +113,9 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     private double serverOffset, bestRtt = double.MaxValue, nextTimeSync;
     private float rtt;
     private long arrived, sent, malformed;
+    /// <summary>The last room operation the game asked for, as sent, and what to send on the next node a redirect names.</summary>
+    private byte[]? lastRoomOp, followUp;
+    private int redirects;
 
     public NetworkRoomClient(NetworkRoomSettings? settings = null, string? userId = null)
     {
@@ -172,6 +177,12 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     public bool ConnectUsingSettings()
     {
         if (connected || connecting) return false;
+        return Connect(settings.Host, settings.Port);
+    }
+
+    /// <summary>Connects to a node: the one in the settings (the directory's entry), or one a redirect names.</summary>
+    private bool Connect(string host, int port)
+    {
         if (manager == null)
         {
             manager = new NetManager(this, new SimulatedLossLayer(settings))
@@ -196,11 +207,11 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         connecting = true;
         try
         {
-            peer = manager.Connect(settings.Host, settings.Port, NetDataWriter.FromBytes(writer.Buffer, 0, writer.Length));
+            peer = manager.Connect(host, port, NetDataWriter.FromBytes(writer.Buffer, 0, writer.Length));
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
-            Log.Error($"Room service: cannot connect to {settings.Host}:{settings.Port}: {e.Message}");
+            Log.Error($"Room service: cannot connect to {host}:{port}: {e.Message}");
             peer = null;
         }
         if (peer == null)
@@ -244,6 +255,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         peer = null;
         connected = connecting = false;
         pendingRejoin = null;
+        followUp = null;
         bestRtt = double.MaxValue;
     }
 
@@ -272,7 +284,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     {
         if (!ReadyForRoomOperation) return false;
         writer.Reset().Op(Op.JoinRandom);
-        SendReliable();
+        SendRoomOp();
         return true;
     }
 
@@ -287,7 +299,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         writer.Bool(options.IsOpen);
         writer.Int(options.PlayerTtl);
         writer.Int(options.EmptyRoomTtl);
-        SendReliable();
+        SendRoomOp();
         return true;
     }
 
@@ -299,8 +311,16 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         if (name.Length == 0 || name.Length > Wire.MaxNameChars) { Log.Error($"JoinRoom: a room name has 1 to {Wire.MaxNameChars} characters"); return false; }
         writer.Reset().Op(op);
         writer.String(name);
-        SendReliable();
+        SendRoomOp();
         return true;
+    }
+
+    /// <summary>Sends a room operation and keeps it, to repeat on the node a redirect sends this client to.</summary>
+    private void SendRoomOp()
+    {
+        lastRoomOp = writer.Span.ToArray();
+        redirects = 0;
+        SendReliable();
     }
 
     public bool ReconnectAndRejoin()
@@ -478,7 +498,15 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
                 connected = true;
                 connecting = false;
                 nextTimeSync = 0;
-                if (pendingRejoin != null)
+                if (followUp != null)
+                {
+                    // Sent here by another node: the room operation goes on, unseen by the game.
+                    writer.Reset();
+                    writer.Bytes(followUp);
+                    followUp = null;
+                    SendReliable();
+                }
+                else if (pendingRejoin != null)
                 {
                     string name = pendingRejoin;
                     pendingRejoin = null;
@@ -577,6 +605,13 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
                 if (members.TryGetValue(actor, out var p)) p.NickName = nick;
                 return;
             }
+            case Op.Redirect:
+            {
+                var to = Redirect.Read(ref r);
+                if (to == null) break;
+                FollowRedirect(to.Value, l);
+                return;
+            }
             case Op.Relayed:
                 if (room == null) return;
                 if (ReadRelayed(ref r) && InRoom) l?.OnMessage(incoming);
@@ -584,6 +619,44 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         }
         malformed++;
         Log.Warning($"Room service: a malformed '{op}' message was dropped");
+    }
+
+    /// <summary>
+    /// The room asked for lives on another node: connect there and repeat the operation (at most <see cref="MaxRedirects"/>
+    /// times, then it fails as it would on one server). A redirect with no address means this node is going away: the
+    /// connection ends as a lost one does, and the next goes through the directory's entry node in the settings.
+    /// </summary>
+    private void FollowRedirect(Redirect to, IRoomServiceListener? l)
+    {
+        if (to.IsReconnect)
+        {
+            if (peer != null) manager?.DisconnectPeer(peer);
+            ForgetConnection(keepRejoin: true);
+            l?.OnDisconnected(DisconnectCause.DisconnectByServerLogic);
+            return;
+        }
+        if (room != null || lastRoomOp == null) { malformed++; return; }
+        bool random = (Op)lastRoomOp[0] is Op.JoinRandom or Op.JoinRandomAt;
+        if (++redirects > MaxRedirects)
+        {
+            Log.Error($"Room service: the room operation was sent on more than {MaxRedirects} times; it fails");
+            if (random) l?.OnJoinRandomFailed(OutOfSight.RoomServer.ErrorCodes.NoRandomMatchFound, "No match found");
+            else l?.OnJoinRoomFailed(OutOfSight.RoomServer.ErrorCodes.GameDoesNotExist, "Game does not exist");
+            return;
+        }
+        if (random && to.Room != null)
+        {
+            writer.Reset().Op(Op.JoinRandomAt);
+            writer.String(to.Room);
+            followUp = writer.Span.ToArray();
+        }
+        else followUp = lastRoomOp;
+        // The old connection's end is not the game's business: its events no longer match the client's peer.
+        var old = peer;
+        peer = null;
+        connected = connecting = false;
+        if (old != null) manager?.DisconnectPeer(old);
+        Connect(to.Host, to.Port);
     }
 
     private NetPlayer Upsert(MemberInfo info)

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Microsoft.Extensions.Logging;
+using OutOfSight.RoomDirectory;
 
 namespace OutOfSight.RoomServer;
 
@@ -30,6 +32,18 @@ public static class Program
         ("--max-room-ttl", nameof(RoomServerSettings.MaxRoomTtlMs), "longest player or empty-room time-to-live, ms"),
         ("--disconnect-timeout", nameof(RoomServerSettings.DisconnectTimeoutMs), "milliseconds of silence before a peer is gone"),
         ("--verbose", nameof(RoomServerSettings.Verbose), "log every room event: true or false"),
+        ("--cluster", "Cluster.Mode", "none (this server alone), localhost or postgres"),
+        ("--node-id", nameof(RoomServerSettings.NodeId), "this node's name in the directory (empty: made up for each run)"),
+        ("--advertised-host", nameof(RoomServerSettings.AdvertisedHost), "the address clients are sent to for this node's rooms"),
+        ("--node-lease", nameof(RoomServerSettings.NodeLeaseMs), "milliseconds without a heartbeat before the node counts as lost"),
+        ("--cluster-id", "Cluster.ClusterId", "the Orleans cluster id"),
+        ("--service-id", "Cluster.ServiceId", "the Orleans service id"),
+        ("--postgres", "Cluster.PostgresConnection", "PostgreSQL connection string (cluster postgres)"),
+        ("--sql-scripts", "Cluster.SqlScripts", "folder of the Orleans PostgreSQL scripts, applied to an empty database"),
+        ("--silo-address", "Cluster.SiloAddress", "the address other silos reach this one at"),
+        ("--silo-port", "Cluster.SiloPort", "the silo's TCP port"),
+        ("--gateway-port", "Cluster.GatewayPort", "the silo's client gateway TCP port"),
+        ("--primary-silo-port", "Cluster.PrimarySiloPort", "localhost cluster: the first node's silo port (0 on the first)"),
     };
 
     public static int Main(string[] args)
@@ -43,7 +57,9 @@ public static class Program
             Console.Error.WriteLine("--help lists the options");
             return 2;
         }
-        using var host = new RoomServerHost(settings, log);
+        using var cluster = settings.IsClustered ? StartCluster(settings, log) : null;
+        if (settings.IsClustered && cluster == null) return 1;
+        using var host = new RoomServerHost(settings, log, cluster == null ? null : new ClusterRoomDirectory(cluster.Grains()));
         if (!host.Start()) return 1;
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
@@ -51,7 +67,17 @@ public static class Program
         if (runFor > 0) stop.Wait(TimeSpan.FromSeconds(runFor));
         else stop.Wait();
         host.Stop();
+        cluster?.StopAsync().Wait(TimeSpan.FromSeconds(30));
         return 0;
+    }
+
+    /// <summary>The directory's silo in this process, or null (with the reason logged) when it cannot start.</summary>
+    private static Microsoft.Extensions.Hosting.IHost? StartCluster(RoomServerSettings settings, RoomServerLog log)
+    {
+        var (silo, error) = DirectoryCluster.StartSiloAsync(settings.Cluster, b => b.AddProvider(new ClusterLogProvider(log))).GetAwaiter().GetResult();
+        if (silo == null) log.Error("cluster.start-failed", ("cluster", settings.Cluster.Mode), ("problem", error));
+        else log.Info("cluster.joined", ("cluster", settings.Cluster.Mode), ("clusterId", settings.Cluster.ClusterId), ("siloPort", settings.Cluster.SiloPort));
+        return silo;
     }
 
     public static string Help()
@@ -59,7 +85,10 @@ public static class Program
         var s = new System.Text.StringBuilder("Out of Sight room server\n\nOptions:\n  --settings FILE  a JSON object of settings (names as in docs/roomserver.md), read before the options\n  --run-for S      stop after S seconds\n");
         var defaults = new RoomServerSettings();
         foreach (var (option, property, help) in Options)
-            s.Append(CultureInfo.InvariantCulture, $"  {option,-22} {help} (default {typeof(RoomServerSettings).GetProperty(property)!.GetValue(defaults)})\n");
+        {
+            var (target, p) = Resolve(defaults, property);
+            s.Append(CultureInfo.InvariantCulture, $"  {option,-22} {help} (default {p.GetValue(target)})\n");
+        }
         return s.ToString();
     }
 
@@ -90,15 +119,15 @@ public static class Program
             }
             int o = Array.FindIndex(Options, x => x.option == a);
             if (o < 0) { error = $"unknown option '{a}'"; return null; }
-            var property = typeof(RoomServerSettings).GetProperty(Options[o].property)!;
-            if (!TrySet(settings, property, value)) { error = $"{a}: '{value}' is not a valid {property.PropertyType.Name.ToLowerInvariant()}"; return null; }
+            var (target, property) = Resolve(settings, Options[o].property);
+            if (!TrySet(target, property, value)) { error = $"{a}: '{value}' is not a valid {property.PropertyType.Name.ToLowerInvariant()}"; return null; }
         }
         var problem = settings.Problem();
         if (problem != null) { error = problem; return null; }
         return settings;
     }
 
-    private static bool TrySet(RoomServerSettings settings, PropertyInfo property, string value)
+    private static bool TrySet(object settings, PropertyInfo property, string value)
     {
         object? parsed = null;
         if (property.PropertyType == typeof(int) && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) parsed = n;
@@ -107,6 +136,15 @@ public static class Program
         if (parsed == null) return false;
         property.SetValue(settings, parsed);
         return true;
+    }
+
+    /// <summary>The object and property a setting's name (<c>Port</c>, or <c>Cluster.Mode</c> for a nested one) stands for.</summary>
+    private static (object target, PropertyInfo property) Resolve(RoomServerSettings settings, string path)
+    {
+        object target = settings;
+        var names = path.Split('.');
+        for (int i = 0; i < names.Length - 1; i++) target = target.GetType().GetProperty(names[i])!.GetValue(target)!;
+        return (target, target.GetType().GetProperty(names[^1])!);
     }
 
     private static RoomServerSettings? LoadFile(string path, out string? error)

@@ -50,7 +50,7 @@ public sealed class RoomServerStats
 /// counted; a peer that keeps sending what is dropped is disconnected. Run it with <see cref="Start"/>, in its own
 /// program or inside the game for LAN play; <see cref="Stop"/> ends it.
 /// </summary>
-public sealed class RoomServerHost : INetEventListener, IDisposable
+public sealed partial class RoomServerHost : INetEventListener, IDisposable
 {
     private readonly RoomServerSettings settings;
     private readonly RoomServerLog log;
@@ -69,10 +69,13 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private int discoveryRepliesThisSecond;
     private const int MaxDiscoveryRepliesPerSecond = 50;
 
-    public RoomServerHost(RoomServerSettings? settings = null, RoomServerLog? log = null)
+    /// <param name="directory">Where the rooms of every node are listed; none: this server alone (an in-process directory of its own).</param>
+    public RoomServerHost(RoomServerSettings? settings = null, RoomServerLog? log = null, IRoomDirectory? directory = null)
     {
         this.settings = settings ?? new RoomServerSettings();
         this.log = log ?? RoomServerLog.Console;
+        this.directory = directory ?? new InProcessRoomDirectory();
+        ownsDirectory = directory == null;
     }
 
     public RoomServerSettings Settings => settings;
@@ -112,6 +115,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             return false;
         }
         housekeeping = new Timer(_ => Housekeeping(), null, 50, 50);
+        JoinDirectory();
         log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers));
         return true;
     }
@@ -121,6 +125,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         var m = manager;
         if (m == null) return;
+        LeaveDirectory();
         housekeeping?.Dispose();
         housekeeping = null;
         m.Stop(true);
@@ -316,6 +321,13 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 if (!r.Done) return false;
                 JoinRandom(p);
                 return true;
+            case Op.JoinRandomAt:
+            {
+                string name = r.Text(Wire.MaxNameChars);
+                if (!r.Done) return false;
+                JoinRandomAt(p, name);
+                return true;
+            }
             case Op.CreateRoom:
             {
                 string? name = r.String(Wire.MaxNameChars);
@@ -414,26 +426,32 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void JoinRandom(PeerState p)
     {
-        if (p.Room != null) { Refuse(p, "join-in-room"); return; }
+        if (p.Room != null || IsAsking(p)) { Refuse(p, "join-in-room"); return; }
         foreach (var r in roomOrder)
         {
             if (r.GameVersion != p.GameVersion) continue;
             ExpireInactive(r, Now);
             if (r.IsOpen && r.IsVisible && !r.IsFull) { Join(p, r, created: false); return; }
         }
-        JoinFailed(p, JoinKind.Random, ErrorCodes.NoRandomMatchFound, "No match found");
+        JoinRandomElsewhere(p);
     }
 
     private void CreateRoom(PeerState p, string? name, byte maxPlayers, bool visible, bool open, int ttl, int emptyTtl)
     {
-        if (p.Room != null) { Refuse(p, "create-in-room"); return; }
-        if (rooms.Count >= settings.MaxRooms) { JoinFailed(p, JoinKind.Named, ErrorCodes.ServerFull, "The server holds as many rooms as it may"); return; }
+        if (p.Room != null || IsAsking(p)) { Refuse(p, "create-in-room"); return; }
+        if (rooms.Count >= settings.MaxRooms) { CreateElsewhere(p); return; }
         if (name == null)
         {
-            do name = "room-" + (++roomCounter); while (rooms.ContainsKey(KeyOf(p.GameVersion, name)));
+            do name = RoomNamePrefix + "room-" + (++roomCounter); while (rooms.ContainsKey(KeyOf(p.GameVersion, name)));
         }
         var key = KeyOf(p.GameVersion, name);
         if (rooms.ContainsKey(key)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameIdAlreadyExists, "A game with the specified id already exist."); return; }
+        ClaimThenOpen(p, key, name, maxPlayers, visible, open, ttl, emptyTtl);
+    }
+
+    /// <summary>Opens a room whose name the directory gave this node, and lets its creator in.</summary>
+    private void OpenRoom(PeerState p, string key, string name, byte maxPlayers, bool visible, bool open, int ttl, int emptyTtl)
+    {
         int cap = settings.MaxPlayersPerRoom;
         var room = new Room
         {
@@ -443,6 +461,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         };
         rooms[key] = room;
         roomOrder.Add(room);
+        room.Revision = 1;
         if (settings.Verbose) log.Info("room.created", ("room", name), ("version", p.GameVersion), ("maxPlayers", (int)room.MaxPlayers));
         Join(p, room, created: true);
     }
@@ -452,8 +471,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void JoinRoom(PeerState p, string name, bool rejoinOnly)
     {
-        if (p.Room != null) { Refuse(p, "join-in-room"); return; }
-        if (!rooms.TryGetValue(KeyOf(p.GameVersion, name), out var room)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
+        if (p.Room != null || IsAsking(p)) { Refuse(p, "join-in-room"); return; }
+        if (!rooms.TryGetValue(KeyOf(p.GameVersion, name), out var room)) { JoinElsewhere(p, name, rejoinOnly); return; }
         ExpireInactive(room, Now);
         var seat = room.FindUser(p.UserId);
         if (seat != null && (seat.Inactive || rejoinOnly)) { Rejoin(p, room, seat); return; }
@@ -519,6 +538,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             Info(me, toSelf: false).Write(writer);
             SendToRoom(room, writer, except: p);
         }
+        Publish(room);
         if (settings.Verbose) log.Info("room.joined", ("room", room.Name), ("actor", me.Actor), ("user", me.UserId), ("created", created), ("members", room.ActiveCount));
     }
 
@@ -542,6 +562,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         writer.Bool(keep);
         SendToRoom(room, writer, except: null);
         ElectMasterIfNeeded(room);
+        Publish(room);
         if (settings.Verbose) log.Info("room.left", ("room", room.Name), ("actor", me.Actor), ("inactive", keep));
         RemoveIfEmpty(room, Now);
     }
@@ -588,6 +609,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             room.IsOpen = open;
             room.IsVisible = visible;
             room.PlayerTtl = ClampTtl(ttl);
+            Publish(room);
         }
         else Refuse(p, "room-props-not-master");
         writer.Reset().Op(Op.RoomProps);
@@ -604,8 +626,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         for (int i = room.Members.Count - 1; i >= 0; i--)
         {
             var m = room.Members[i];
-            if (m.Inactive && (now - m.InactiveSince) * 1000.0 >= room.PlayerTtl) room.Members.RemoveAt(i);
+            if (m.Inactive && (now - m.InactiveSince) * 1000.0 >= room.PlayerTtl) { room.Members.RemoveAt(i); room.Changed = true; }
         }
+        if (room.Changed) Publish(room);
     }
 
     private void RemoveIfEmpty(Room room, double now)
@@ -615,6 +638,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (room.Members.Count > 0 || (now - room.EmptySince) * 1000.0 < room.EmptyRoomTtl) return;
         rooms.Remove(room.Key);
         roomOrder.Remove(room);
+        Unpublish(room);
         if (settings.Verbose) log.Info("room.removed", ("room", room.Name));
     }
 

@@ -1,7 +1,7 @@
 namespace OutOfSight.RoomServer;
 
 /// <summary>Where the room server listens and the limits it holds every peer to. docs/roomserver.md explains each.</summary>
-public sealed class RoomServerSettings
+public sealed partial class RoomServerSettings
 {
     /// <summary>UDP port; 0 picks a free one (see <see cref="RoomServerHost.Port"/>).</summary>
     public int Port { get; set; } = 27960;
@@ -53,6 +53,6 @@ public sealed class RoomServerSettings
         if (MaxCachedPerRoom < 1 || MaxCachedBytesPerRoom < 1 || MaxViewsPerRoom < 1) return "the cache and view limits must be at least 1";
         if (MaxRoomTtlMs < 0) return "max-room-ttl must not be negative";
         if (DisconnectTimeoutMs < 100) return "disconnect-timeout must be at least 100 ms";
-        return null;
+        return ClusterProblem();
     }
 }

@@ -41,6 +41,8 @@ public enum Op : byte
     Relay = 9,
     RemoveCache = 10,
     TimeRequest = 11,
+    /// <summary>Join this room if it still takes random joiners, else any: the follow-up of a random join sent here by another node.</summary>
+    JoinRandomAt = 12,
 
     // server → client
     Welcome = 64,
@@ -54,6 +56,8 @@ public enum Op : byte
     LeftRoom = 72,
     Relayed = 73,
     TimeReply = 74,
+    /// <summary>The room asked for lives on another node: connect there (or, with no address, back through the directory). See <see cref="Redirect"/>.</summary>
+    Redirect = 75,
 }
 
 /// <summary>Which join a failure answers.</summary>
