@@ -8,8 +8,8 @@ namespace OutOfSight.Platform.Physics;
 /// <summary>
 /// Whether two shapes at given poses overlap, for the passes that only ask that (trigger pairs, volumes, probes).
 /// A box against a box or a triangle (waypoints, camera volumes, wheel sensors, the road under them) is settled by
-/// separating axes: exact, and a few dozen multiplications instead of the simulation's iterative general test, which
-/// answers every other pair.
+/// separating axes, a few dozen multiplications instead of the simulation's iterative general test, unless the two
+/// barely touch; the general test answers those and every other pair.
 /// </summary>
 internal static class ShapeOverlap
 {
@@ -21,13 +21,14 @@ internal static class ShapeOverlap
 
     public static bool Test(RigidBodyShape a, in JQuaternion qa, in JVector pa, RigidBodyShape b, in JQuaternion qb, in JVector pb)
     {
+        var verdict = Verdict.Near;
         if (TryBox(a, qa, pa, out var boxA))
         {
-            if (TryBox(b, qb, pb, out var boxB)) return Boxes(boxA, boxB);
-            if (b is TriangleShape tb) return BoxTriangle(boxA, tb, qb, pb);
+            if (TryBox(b, qb, pb, out var boxB)) verdict = Boxes(boxA, boxB);
+            else if (b is TriangleShape tb) verdict = BoxTriangle(boxA, tb, qb, pb);
         }
-        else if (a is TriangleShape ta && TryBox(b, qb, pb, out var boxB)) return BoxTriangle(boxB, ta, qa, pa);
-        return General(a, qa, pa, b, qb, pb);
+        else if (a is TriangleShape ta && TryBox(b, qb, pb, out var boxB)) verdict = BoxTriangle(boxB, ta, qa, pa);
+        return verdict == Verdict.Near ? General(a, qa, pa, b, qb, pb) : verdict == Verdict.Overlap;
     }
 
     /// <summary>The simulation's own test, for any two convex shapes.</summary>
@@ -77,24 +78,41 @@ internal static class ShapeOverlap
     /// <summary>Axes shorter than this (edges nearly parallel) separate nothing the face axes would not.</summary>
     private const float DegenerateAxis = 1e-10f;
 
-    private static bool Boxes(in WorldBox a, in WorldBox b)
+    /// <summary>
+    /// Within this distance of touching, the separating axes decide nothing: the general test answers, so that shapes
+    /// that barely touch (a box resting on a road's face, a car at a volume's edge) meet or not exactly as they always
+    /// did. Farther apart or deeper in, both tests agree.
+    /// </summary>
+    internal const float Undecided = 1e-3f;
+
+    /// <summary>The answer of the separating axes: apart, overlapping, or too near touching to tell.</summary>
+    private enum Verdict : byte { Apart, Overlap, Near }
+
+    private static Verdict Of(float widestGap) => widestGap > Undecided ? Verdict.Apart : widestGap < -Undecided ? Verdict.Overlap : Verdict.Near;
+
+    private static Verdict Boxes(in WorldBox a, in WorldBox b)
     {
         var d = b.Center - a.Center;
-        if (Apart(a, b, d, a.X) || Apart(a, b, d, a.Y) || Apart(a, b, d, a.Z)) return false;
-        if (Apart(a, b, d, b.X) || Apart(a, b, d, b.Y) || Apart(a, b, d, b.Z)) return false;
-        if (Apart(a, b, d, Vector3.Cross(a.X, b.X)) || Apart(a, b, d, Vector3.Cross(a.X, b.Y)) || Apart(a, b, d, Vector3.Cross(a.X, b.Z))) return false;
-        if (Apart(a, b, d, Vector3.Cross(a.Y, b.X)) || Apart(a, b, d, Vector3.Cross(a.Y, b.Y)) || Apart(a, b, d, Vector3.Cross(a.Y, b.Z))) return false;
-        if (Apart(a, b, d, Vector3.Cross(a.Z, b.X)) || Apart(a, b, d, Vector3.Cross(a.Z, b.Y)) || Apart(a, b, d, Vector3.Cross(a.Z, b.Z))) return false;
-        return true;
+        float gap = float.NegativeInfinity;
+        Widest(ref gap, a, b, d, a.X); Widest(ref gap, a, b, d, a.Y); Widest(ref gap, a, b, d, a.Z);
+        Widest(ref gap, a, b, d, b.X); Widest(ref gap, a, b, d, b.Y); Widest(ref gap, a, b, d, b.Z);
+        if (gap > Undecided) return Verdict.Apart;
+        Widest(ref gap, a, b, d, Vector3.Cross(a.X, b.X)); Widest(ref gap, a, b, d, Vector3.Cross(a.X, b.Y)); Widest(ref gap, a, b, d, Vector3.Cross(a.X, b.Z));
+        Widest(ref gap, a, b, d, Vector3.Cross(a.Y, b.X)); Widest(ref gap, a, b, d, Vector3.Cross(a.Y, b.Y)); Widest(ref gap, a, b, d, Vector3.Cross(a.Y, b.Z));
+        Widest(ref gap, a, b, d, Vector3.Cross(a.Z, b.X)); Widest(ref gap, a, b, d, Vector3.Cross(a.Z, b.Y)); Widest(ref gap, a, b, d, Vector3.Cross(a.Z, b.Z));
+        return Of(gap);
     }
 
-    private static bool Apart(in WorldBox a, in WorldBox b, Vector3 d, Vector3 axis)
+    /// <summary>Keeps the larger of <paramref name="gap"/> and the distance between the two boxes along <paramref name="axis"/> (negative where they overlap along it).</summary>
+    private static void Widest(ref float gap, in WorldBox a, in WorldBox b, Vector3 d, Vector3 axis)
     {
-        if (axis.LengthSquared() < DegenerateAxis) return false;
-        return MathF.Abs(Vector3.Dot(d, axis)) > Radius(a, axis) + Radius(b, axis);
+        float length2 = axis.LengthSquared();
+        if (length2 < DegenerateAxis) return;
+        float g = (MathF.Abs(Vector3.Dot(d, axis)) - Radius(a, axis) - Radius(b, axis)) / MathF.Sqrt(length2);
+        if (g > gap) gap = g;
     }
 
-    private static bool BoxTriangle(in WorldBox box, TriangleShape triangle, in JQuaternion q, in JVector p)
+    private static Verdict BoxTriangle(in WorldBox box, TriangleShape triangle, in JQuaternion q, in JVector p)
     {
         var mesh = triangle.Mesh;
         ref readonly var t = ref mesh.Indices[triangle.Index];
@@ -105,21 +123,25 @@ internal static class ShapeOverlap
         var v0 = Vector3.Transform(vertices[t.IndexA], rotation) + at - box.Center;
         var v1 = Vector3.Transform(vertices[t.IndexB], rotation) + at - box.Center;
         var v2 = Vector3.Transform(vertices[t.IndexC], rotation) + at - box.Center;
-        if (Apart(box, v0, v1, v2, box.X) || Apart(box, v0, v1, v2, box.Y) || Apart(box, v0, v1, v2, box.Z)) return false;
+        float gap = float.NegativeInfinity;
+        Widest(ref gap, box, v0, v1, v2, box.X); Widest(ref gap, box, v0, v1, v2, box.Y); Widest(ref gap, box, v0, v1, v2, box.Z);
         Vector3 e0 = v1 - v0, e1 = v2 - v1, e2 = v0 - v2;
-        if (Apart(box, v0, v1, v2, Vector3.Cross(e0, e1))) return false;
-        if (Apart(box, v0, v1, v2, Vector3.Cross(box.X, e0)) || Apart(box, v0, v1, v2, Vector3.Cross(box.X, e1)) || Apart(box, v0, v1, v2, Vector3.Cross(box.X, e2))) return false;
-        if (Apart(box, v0, v1, v2, Vector3.Cross(box.Y, e0)) || Apart(box, v0, v1, v2, Vector3.Cross(box.Y, e1)) || Apart(box, v0, v1, v2, Vector3.Cross(box.Y, e2))) return false;
-        if (Apart(box, v0, v1, v2, Vector3.Cross(box.Z, e0)) || Apart(box, v0, v1, v2, Vector3.Cross(box.Z, e1)) || Apart(box, v0, v1, v2, Vector3.Cross(box.Z, e2))) return false;
-        return true;
+        Widest(ref gap, box, v0, v1, v2, Vector3.Cross(e0, e1));
+        if (gap > Undecided) return Verdict.Apart;
+        Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.X, e0)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.X, e1)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.X, e2));
+        Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Y, e0)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Y, e1)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Y, e2));
+        Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Z, e0)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Z, e1)); Widest(ref gap, box, v0, v1, v2, Vector3.Cross(box.Z, e2));
+        return Of(gap);
     }
 
-    /// <summary>Whether the triangle (corners relative to the box's centre) lies wholly to one side of the box along <paramref name="axis"/>.</summary>
-    private static bool Apart(in WorldBox box, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 axis)
+    /// <summary>Keeps the larger of <paramref name="gap"/> and the distance between the box and the triangle (corners relative to the box's centre) along <paramref name="axis"/>.</summary>
+    private static void Widest(ref float gap, in WorldBox box, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 axis)
     {
-        if (axis.LengthSquared() < DegenerateAxis) return false;
+        float length2 = axis.LengthSquared();
+        if (length2 < DegenerateAxis) return;
         float p0 = Vector3.Dot(v0, axis), p1 = Vector3.Dot(v1, axis), p2 = Vector3.Dot(v2, axis);
         float r = Radius(box, axis);
-        return MathF.Min(p0, MathF.Min(p1, p2)) > r || MathF.Max(p0, MathF.Max(p1, p2)) < -r;
+        float g = MathF.Max(MathF.Min(p0, MathF.Min(p1, p2)) - r, -r - MathF.Max(p0, MathF.Max(p1, p2))) / MathF.Sqrt(length2);
+        if (g > gap) gap = g;
     }
 }
