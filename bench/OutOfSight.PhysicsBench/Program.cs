@@ -35,32 +35,105 @@ public static class Program
 {
     private const float Dt = 1f / 60f;
     private const int Cars = 8, Props = 200;
+    /// <summary>Steps measured on one side before the other side takes its turn.</summary>
+    private const int Block = 100;
     /// <summary>A sliding box stands in for rolling wheels: little friction.</summary>
     private static readonly PhysicMaterial Tyres = new("tyres") { dynamicFriction = 0.05f, staticFriction = 0.05f, frictionCombine = PhysicMaterialCombine.Minimum };
 
     public static int Main(string[] args)
     {
         int steps = 10_000, warmup = 600;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool phases = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--steps") steps = int.Parse(args[i + 1]);
-            else if (args[i] == "--warmup") warmup = int.Parse(args[i + 1]);
+            if (args[i] == "--steps" && i + 1 < args.Length) steps = int.Parse(args[++i]);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i]);
+            else if (args[i] == "--phases") phases = true;
+            else { Console.Error.WriteLine($"PhysicsBench: unknown option '{args[i]}' (--steps N, --warmup N, --phases)"); return 2; }
         }
         var (verts, tris) = Track(100, 100, 4f);
-        Console.WriteLine($"track: {tris.Length / 3} triangles; {Cars} cars with a wheel sensor; {Props} loose props; {steps} steps of {Dt:0.0000} s");
+        Console.WriteLine($"track: {tris.Length / 3} triangles; {Cars} cars with a wheel sensor; {Props} loose props; {steps} steps of {Dt:0.0000} s, " +
+                          $"the two worlds taking turns in blocks of {Block}");
 
         long engineBytes = EmptyEngineBytes(steps);
-        var layer = RunLayer(verts, tris, steps, warmup, out long bytes, out int wheelStays, out float carY);
-        float bareCarY = 0;
-        var bare = RunBare(verts, tris, steps, warmup, out bareCarY);
+        using var layer = new LayerScene(verts, tris);
+        using var bare = new BareScene(verts, tris);
+        for (int s = 0; s < warmup; s++) { layer.Step(); bare.Step(); }
+        GC.Collect();
+        if (phases) layer.Physics.MeasurePhases = true;
+        var layerTimes = new double[steps];
+        var bareTimes = new double[steps];
+        long layerBytes = 0, bareBytes = 0;
+        var bareParts = new double[(int)World.Timings.Last];
+        for (int from = 0; from < steps; from += Block)
+        {
+            int to = Math.Min(steps, from + Block);
+            layerBytes += Measure(layer.Step, layerTimes, from, to, null);
+            bareBytes += Measure(bare.Step, bareTimes, from, to, phases ? () => Add(bareParts, bare.World.DebugTimings) : null);
+        }
 
-        double ml = Median(layer), mb = Median(bare);
-        Console.WriteLine($"engine layer : median step {ml * 1000:0.000} ms, {1.0 / Mean(layer):0} steps/s, {bytes / (double)steps:0.0} bytes allocated per step");
-        Console.WriteLine($"bare world   : median step {mb * 1000:0.000} ms, {1.0 / Mean(bare):0} steps/s, {BareBytes / (double)steps:0.0} bytes allocated per step");
+        double ml = Median(layerTimes), mb = Median(bareTimes);
+        Console.WriteLine($"engine layer : median step {ml * 1000:0.000} ms, {1.0 / Mean(layerTimes):0} steps/s, {layerBytes / (double)steps:0.0} bytes allocated per step");
+        Console.WriteLine($"bare world   : median step {mb * 1000:0.000} ms, {1.0 / Mean(bareTimes):0} steps/s, {bareBytes / (double)steps:0.0} bytes allocated per step");
         Console.WriteLine($"ratio layer / bare (median): {ml / mb:0.00} (goal <= 1.3); allocation goal 0 bytes per step");
-        Console.WriteLine($"the frame loop with one idle engine system allocates {engineBytes / (double)steps:0.0} bytes per frame: the physics' own share is {(bytes - engineBytes) / (double)steps:0.0} bytes per step");
-        Console.WriteLine($"sanity: wheel sensor stays {wheelStays}, mean car height layer {carY:0.00} / bare {bareCarY:0.00}");
+        Console.WriteLine($"the frame loop with one idle engine system allocates {engineBytes / (double)steps:0.0} bytes per frame: the physics' own share is {(layerBytes - engineBytes) / (double)steps:0.0} bytes per step");
+        Console.WriteLine($"sanity: wheel sensor stays {layer.WheelStays}, mean car height layer {layer.MeanCarHeight:0.00} / bare {bare.MeanCarHeight:0.00}");
+        if (phases) PrintPhases(layer.Physics, bareParts, steps, ml);
         return 0;
+    }
+
+    /// <summary>Runs steps [from, to) of one side, each timed on its own; returns the bytes they allocated.</summary>
+    private static long Measure(Action step, double[] times, int from, int to, Action? afterStep)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long last = Stopwatch.GetTimestamp();
+        for (int s = from; s < to; s++)
+        {
+            step();
+            long now = Stopwatch.GetTimestamp();
+            times[s] = (now - last) / (double)Stopwatch.Frequency;
+            afterStep?.Invoke();
+            last = Stopwatch.GetTimestamp();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static void Add(double[] sum, ReadOnlySpan<double> parts)
+    {
+        for (int i = 0; i < sum.Length && i < parts.Length; i++) sum[i] += parts[i];
+    }
+
+    /// <summary>
+    /// The layer's step by its parts beside the bare world's: the simulation's own parts of both (what the layer's
+    /// filters and callbacks add inside the simulation's step shows as their difference), then the layer's work
+    /// around the simulation's step.
+    /// </summary>
+    private static void PrintPhases(PhysicsWorld physics, double[] bareParts, int steps, double layerMedianSeconds)
+    {
+        var layerMs = physics.PhaseMilliseconds;
+        double Bare(params World.Timings[] parts) { double s = 0; foreach (var p in parts) s += bareParts[(int)p]; return s / steps; }
+        var inside = new (StepPhase phase, double bare)[]
+        {
+            (StepPhase.PairsContactsContinuous, Bare(World.Timings.PreStep, World.Timings.NarrowPhase)),
+            (StepPhase.NewPairsSleep, Bare(World.Timings.AddArbiter, World.Timings.CheckDeactivation, World.Timings.ReorderContacts)),
+            (StepPhase.Solve, Bare(World.Timings.Solve)),
+            (StepPhase.ContactsAndBodies, Bare(World.Timings.RemoveArbiter, World.Timings.UpdateContacts, World.Timings.UpdateBodies)),
+            (StepPhase.TreeUpdate, Bare(World.Timings.BroadPhase, World.Timings.PostStep)),
+        };
+        Console.WriteLine("parts of a step, ms per step (measured: a little slower than the plain runs above)");
+        Console.WriteLine($"  {"part",-30} {"layer",8} {"bare",8}");
+        double layerSum = 0, bareSum = 0;
+        for (int i = 0; i < PhysicsWorld.PhaseCount; i++)
+        {
+            var phase = (StepPhase)i;
+            double l = layerMs[i] / steps;
+            layerSum += l;
+            int at = Array.FindIndex(inside, x => x.phase == phase);
+            if (at >= 0) bareSum += inside[at].bare;
+            Console.WriteLine($"  {PhysicsWorld.PhaseNames[i],-30} {l,8:0.0000} {(at >= 0 ? inside[at].bare.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture) : "-"),8}");
+        }
+        Console.WriteLine($"  {"all parts",-30} {layerSum,8:0.0000} {bareSum,8:0.0000}");
+        Console.WriteLine($"  the frame loop and behaviours around the layer's step: {layerMedianSeconds * 1000 - layerSum:0.0000} ms (median step less its parts)");
     }
 
     /// <summary>A rolling grid of quads, <paramref name="n"/> × <paramref name="m"/> cells of <paramref name="cell"/> units: 2·n·m triangles.</summary>
@@ -88,102 +161,103 @@ public static class Program
     private static Vector3 CarStart(int i) => new(-60 + i * 16f, 1.5f, -40);
     private static Vector3 PropStart(int i) => new(-30 + (i % 20) * 3f, 0.6f + (i / 100) * 0.55f, ((i / 20) % 5) * 3f);
 
-    private static double[] RunLayer(Vector3[] verts, int[] tris, int steps, int warmup, out long bytes, out int wheelStays, out float carY)
+    /// <summary>The scene built with the engine layer's components and stepped by its frame loop.</summary>
+    private sealed class LayerScene : IDisposable
     {
-        using var engine = new Engine { HeadlessFrameTime = Dt };
-        engine.Time.FixedDeltaTime = Dt;
-        var ground = new GameObject("track");
-        ground.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = verts, triangles = tris };
+        private readonly Engine engine = new() { HeadlessFrameTime = Dt };
+        private readonly Rigidbody[] cars = new Rigidbody[Cars];
+        private readonly Wheel[] wheels = new Wheel[Cars];
+        public readonly PhysicsWorld Physics;
 
-        var cars = new Rigidbody[Cars];
-        var wheels = new Wheel[Cars];
-        for (int i = 0; i < Cars; i++)
+        public LayerScene(Vector3[] verts, int[] tris)
         {
-            var car = new GameObject("car" + i);
-            car.transform.position = CarStart(i);
-            var hull = car.AddComponent<BoxCollider>();
-            hull.size = new Vector3(1.8f, 0.6f, 4f);
-            hull.sharedMaterial = Tyres;
-            var rb = car.AddComponent<Rigidbody>();
-            rb.mass = 1000;
-            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
-            rb.drag = 0.2f;
-            rb.angularDrag = 2f;
-            car.AddComponent<Driver>();
-            var sensor = new GameObject("wheels", car.transform);
-            sensor.transform.localPosition = new Vector3(0, -0.35f, 0);
-            var box = sensor.AddComponent<BoxCollider>();
-            box.size = new Vector3(1.6f, 0.2f, 3.6f);
-            box.isTrigger = true;
-            box.solidsOnly = true; // as the game's wheel sensor
-            wheels[i] = sensor.AddComponent<Wheel>();
-            cars[i] = rb;
-        }
-        for (int i = 0; i < Props; i++)
-        {
-            var prop = new GameObject("prop" + i);
-            prop.transform.position = PropStart(i);
-            prop.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
-            prop.AddComponent<Rigidbody>().mass = 5;
+            engine.Time.FixedDeltaTime = Dt;
+            var ground = new GameObject("track");
+            ground.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = verts, triangles = tris };
+            for (int i = 0; i < Cars; i++)
+            {
+                var car = new GameObject("car" + i);
+                car.transform.position = CarStart(i);
+                var hull = car.AddComponent<BoxCollider>();
+                hull.size = new Vector3(1.8f, 0.6f, 4f);
+                hull.sharedMaterial = Tyres;
+                var rb = car.AddComponent<Rigidbody>();
+                rb.mass = 1000;
+                rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+                rb.drag = 0.2f;
+                rb.angularDrag = 2f;
+                car.AddComponent<Driver>();
+                var sensor = new GameObject("wheels", car.transform);
+                sensor.transform.localPosition = new Vector3(0, -0.35f, 0);
+                var box = sensor.AddComponent<BoxCollider>();
+                box.size = new Vector3(1.6f, 0.2f, 3.6f);
+                box.isTrigger = true;
+                box.solidsOnly = true; // as the game's wheel sensor
+                wheels[i] = sensor.AddComponent<Wheel>();
+                cars[i] = rb;
+            }
+            for (int i = 0; i < Props; i++)
+            {
+                var prop = new GameObject("prop" + i);
+                prop.transform.position = PropStart(i);
+                prop.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+                prop.AddComponent<Rigidbody>().mass = 5;
+            }
+            Physics = engine.GetSystem<PhysicsWorld>()!;
         }
 
-        engine.RunFrames(warmup);
-        GC.Collect();
-        var times = new double[steps];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long last = Stopwatch.GetTimestamp();
-        for (int s = 0; s < steps; s++)
-        {
-            engine.RunFrames(1);
-            long now = Stopwatch.GetTimestamp();
-            times[s] = (now - last) / (double)Stopwatch.Frequency;
-            last = now;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        wheelStays = 0;
-        foreach (var w in wheels) wheelStays += w.stays;
-        carY = 0;
-        foreach (var c in cars) carY += c.position.Y / Cars;
-        return times;
+        public void Step() => engine.RunFrames(1);
+
+        public int WheelStays { get { int n = 0; foreach (var w in wheels) n += w.stays; return n; } }
+        public float MeanCarHeight { get { float y = 0; foreach (var c in cars) y += c.position.Y / Cars; return y; } }
+        public void Dispose() => engine.Dispose();
     }
 
-    private static double[] RunBare(Vector3[] verts, int[] tris, int steps, int warmup, out float carY)
+    /// <summary>The same scene in a bare simulation world, stepped directly with the layer's rules.</summary>
+    private sealed class BareScene : IDisposable
     {
-        var world = new World { SolverIterations = (8, 4), SolveMode = SolveMode.Deterministic };
-        world.Gravity = new JVector(0, -9.81f, 0);
-        var points = new JVector[verts.Length];
-        for (int i = 0; i < verts.Length; i++) points[i] = verts[i];
-        var mesh = new TriangleMesh(points, tris, ignoreDegenerated: true);
-        var track = world.CreateRigidBody();
-        for (int i = 0; i < mesh.Indices.Length; i++) track.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
-        track.MotionType = MotionType.Static;
-        track.Friction = 0.05f; // the pair takes the larger of the two: the same 0.05 as the layer's tyres
+        public readonly World World = new() { SolverIterations = (8, 4), SolveMode = SolveMode.Deterministic };
+        private readonly RigidBody[] cars = new RigidBody[Cars];
+        private readonly SweepRule sweep;
 
-        var cars = new RigidBody[Cars];
-        for (int i = 0; i < Cars; i++)
+        public BareScene(Vector3[] verts, int[] tris)
         {
-            var car = world.CreateRigidBody();
-            car.AddShape(new BoxShape(1.8f, 0.6f, 4f));
-            car.SetMassInertia(1000);
-            car.Position = CarStart(i);
-            car.Friction = 0.05f;
-            // The same per-step loss as the layer's drag: v ← v / (1 + k·dt).
-            car.Damping = (0.2f * Dt / (1 + 0.2f * Dt), 2f * Dt / (1 + 2f * Dt));
-            cars[i] = car;
-        }
-        for (int i = 0; i < Props; i++)
-        {
-            var prop = world.CreateRigidBody();
-            prop.AddShape(new BoxShape(0.5f));
-            prop.SetMassInertia(5);
-            prop.Position = PropStart(i);
+            World.Gravity = new JVector(0, -9.81f, 0);
+            // The layer keeps cars from snagging on the road's inner triangle edges with the simulation's own filter.
+            World.NarrowPhaseFilter = new Jitter2.Collision.TriangleEdgeCollisionFilter();
+            var points = new JVector[verts.Length];
+            for (int i = 0; i < verts.Length; i++) points[i] = verts[i];
+            var mesh = new TriangleMesh(points, tris, ignoreDegenerated: true);
+            var track = World.CreateRigidBody();
+            for (int i = 0; i < mesh.Indices.Length; i++) track.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
+            track.MotionType = MotionType.Static;
+            track.Friction = 0.05f; // the pair takes the larger of the two: the same 0.05 as the layer's tyres
+
+            for (int i = 0; i < Cars; i++)
+            {
+                var car = World.CreateRigidBody();
+                car.AddShape(new BoxShape(1.8f, 0.6f, 4f));
+                car.SetMassInertia(1000);
+                car.Position = CarStart(i);
+                car.Friction = 0.05f;
+                // The same per-step loss as the layer's drag: v ← v / (1 + k·dt).
+                car.Damping = (0.2f * Dt / (1 + 0.2f * Dt), 2f * Dt / (1 + 2f * Dt));
+                cars[i] = car;
+            }
+            for (int i = 0; i < Props; i++)
+            {
+                var prop = World.CreateRigidBody();
+                prop.AddShape(new BoxShape(0.5f));
+                prop.SetMassInertia(5);
+                prop.Position = PropStart(i);
+            }
+            // The layer's continuous-detection rule: a car is swept only in a step that moves it more than half its
+            // thinnest extent, and then not against the road triangles its travel cannot carry it through.
+            sweep = new SweepRule(World);
+            World.BroadPhaseFilter = sweep;
         }
 
-        // The layer's continuous-detection rule: a car is swept only in a step that moves it more than half its
-        // thinnest extent, and then not against the road triangles its travel cannot carry it through.
-        var sweep = new SweepRule(world);
-        world.BroadPhaseFilter = sweep;
-        void Step()
+        public void Step()
         {
             foreach (var car in cars)
             {
@@ -192,25 +266,11 @@ public static class Program
                 car.Torque += new JVector(0, 3000f, 0);
                 car.EnableCcd = sweep.MovesFar(car);
             }
-            world.Step(Dt, false);
+            World.Step(Dt, false);
         }
 
-        for (int s = 0; s < warmup; s++) Step();
-        var times = new double[steps];
-        long bareBefore = GC.GetAllocatedBytesForCurrentThread();
-        long last = Stopwatch.GetTimestamp();
-        for (int s = 0; s < steps; s++)
-        {
-            Step();
-            long now = Stopwatch.GetTimestamp();
-            times[s] = (now - last) / (double)Stopwatch.Frequency;
-            last = now;
-        }
-        BareBytes = GC.GetAllocatedBytesForCurrentThread() - bareBefore;
-        carY = 0;
-        foreach (var c in cars) carY += c.Position.Y / Cars;
-        world.Dispose();
-        return times;
+        public float MeanCarHeight { get { float y = 0; foreach (var c in cars) y += c.Position.Y / Cars; return y; } }
+        public void Dispose() => World.Dispose();
     }
 
     /// <summary>The engine layer's sweep rule for a bare world (see the layer's step).</summary>
@@ -262,8 +322,6 @@ public static class Program
         engine.RunFrames(steps);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
-
-    private static long BareBytes;
 
     private static double Median(double[] t)
     {

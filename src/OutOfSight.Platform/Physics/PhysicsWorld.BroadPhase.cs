@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         if (ba == null || bb == null) return;
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
-        if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+        if (ShapeOverlap.Test(a, da.Orientation, da.Position, b, db.Orientation, db.Position))
             Touch(ca, cb, true);
     }
 }

@@ -72,6 +72,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether a shape of <paramref name="a"/> overlaps one of <paramref name="b"/> where they were last built or
+    /// moved to, by the test the trigger passes use or, with <paramref name="general"/>, by the simulation's general one.
+    /// </summary>
+    internal bool CollidersOverlap(Collider a, Collider b, bool general)
+    {
+        PrepareQuery();
+        if (a.world != this || b.world != this || a.shapes == null || b.shapes == null) return false;
+        foreach (var sa in a.shapes)
+        {
+            var ha = sa.RigidBody ?? a.holder;
+            if (ha == null) continue;
+            foreach (var sb in b.shapes)
+            {
+                var hb = sb.RigidBody ?? b.holder;
+                if (hb == null) continue;
+                ref var da = ref ha.Data;
+                ref var db = ref hb.Data;
+                bool overlap = general
+                    ? ShapeOverlap.General(sa, da.Orientation, da.Position, sb, db.Orientation, db.Position)
+                    : ShapeOverlap.Test(sa, da.Orientation, da.Position, sb, db.Orientation, db.Position);
+                if (overlap) return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Marks the start of a step: the first part is timed from here.</summary>
     private void MarkStepStart()
     {

@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
             gatherIndex[found++] = i;
         }
         if (found > 1) Array.Sort(gatherOrder, gatherIndex, 0, found);
+        Collider? last1 = null, last2 = null;
+        Pair? lastPair = null;
         for (int j = 0; j < found; j++)
         {
             ref var cd = ref span[gatherIndex[j]];
@@ -97,7 +99,9 @@ public sealed partial class PhysicsWorld
             if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Owner; var c2 = s2.Owner;
             if (c1.world != this || c2.world != this) continue;
-            var p = Touch(c1, c2, false);
+            // A body on a mesh has its contacts with several triangles side by side: one pair for all of them.
+            var p = ReferenceEquals(c1, last1) && ReferenceEquals(c2, last2) ? lastPair! : Touch(c1, c2, false);
+            last1 = c1; last2 = c2; lastPair = p;
             float sign = ReferenceEquals(p.a, c1) ? 1f : -1f;
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;

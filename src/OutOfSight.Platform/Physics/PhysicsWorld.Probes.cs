@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
         if (!probes.Contains(c)) probes.Add(c);
     }
 
+    /// <summary>The colliders the probe being looked up has touched this step: the rest of their shapes (a road's other triangles) need no test.</summary>
+    private readonly List<Collider> probeTouched = new();
+
     /// <summary>
     /// After the step: each probe, at its body's new pose, touches every solid collider it overlaps that the pair
     /// rules let it meet (layers, ignored pairs, bodies that detect collisions, not its own body), as the pair search
@@ -31,6 +34,8 @@ public sealed partial class PhysicsWorld
             var shapes = c.shapes;
             if (rb == null || jb == null || shapes == null || !rb.detectCollisions) continue;
             ref var d = ref jb.Data;
+            int layer = c.owner!.layer;
+            probeTouched.Clear();
             for (int n = 0; n < shapes.Length; n++)
             {
                 var s = shapes[n];
@@ -43,15 +48,25 @@ public sealed partial class PhysicsWorld
                     if (probeHits[h] is not RigidBodyShape other || other.RigidBody == null) continue;
                     var o = ColliderShapes.OwnerOf(other);
                     if (o == null || o.builtTrigger || o.world != this || ReferenceEquals(o.body, rb)) continue;
+                    if (Touched(o)) continue;
                     if (o.body != null && !o.body.detectCollisions) continue;
-                    if (!LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                    if (!LayersCollide(layer, o.owner!.layer)) continue;
                     if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(c, o))) continue;
-                    if (IsSeenThisStep(c, o)) continue;
                     ref var od = ref other.RigidBody.Data;
-                    if (NarrowPhase.Overlap(s, other, d.Orientation, od.Orientation, d.Position, od.Position)) Touch(c, o, true);
+                    if (!ShapeOverlap.Test(s, d.Orientation, d.Position, other, od.Orientation, od.Position)) continue;
+                    Touch(c, o, true);
+                    probeTouched.Add(o);
                 }
                 probeHits.Clear();
             }
         }
+        probeTouched.Clear();
+    }
+
+    private bool Touched(Collider o)
+    {
+        for (int i = 0; i < probeTouched.Count; i++)
+            if (ReferenceEquals(probeTouched[i], o)) return true;
+        return false;
     }
 }

@@ -68,6 +68,12 @@ public sealed partial class PhysicsWorld
         return travel > SweepShare * thinnest;
     }
 
+    private static bool IsMoving(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        return d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero;
+    }
+
     /// <summary>
     /// Whether a swept body could cross a triangle of a static mesh this step: only its travel along the triangle's
     /// normal can carry it through the triangle's plane. A car racing along the road it rests on is not swept against
@@ -139,7 +145,8 @@ public sealed partial class PhysicsWorld
             if (rebuild) { RebuildBody(rb); continue; }
             if (t.Version != rb.syncedVersion) TeleportFromTransform(rb, allowNudge: true);
             var jb = rb.body!;
-            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && MovesFarInAStep(rb, jb, dt);
+            // A body at rest (asleep, or parked) travels nothing: its shapes' bounds need not be measured.
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete && IsMoving(jb) && MovesFarInAStep(rb, jb, dt);
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             if (ccd) continuousSteps++;
             if (rb.appliedSleepThreshold != rb.sleepThreshold)

@@ -47,13 +47,13 @@ public sealed partial class PhysicsWorld
                             if (volumeHits[h] is RigidBodyShape vs) TestVolume(vs, s, c);
                         volumeHits.Clear();
                     }
-                    else
+                    else if (movedVolumes.Count > 0)
                     {
+                        // A body at rest has not moved since its bounds were last taken.
+                        var box = s.WorldBoundingBox;
                         for (int m = 0; m < movedVolumes.Count; m++)
                         {
-                            var v = movedVolumes[m];
-                            var vshapes = v.shapes!;
-                            s.CalculateBoundingBox(s.RigidBody.Data.Orientation, s.RigidBody.Data.Position, out var box);
+                            var vshapes = movedVolumes[m].shapes!;
                             for (int j = 0; j < vshapes.Length; j++)
                                 if (!JBoundingBox.Disjoint(vshapes[j].WorldBoundingBox, box)) TestVolume(vshapes[j], s, c);
                         }
@@ -71,12 +71,12 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(v.owner!.layer, c.owner!.layer)) return;
         if (c.body != null && !c.body.detectCollisions) return;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKeyOf(v, c))) return;
-        if (IsSeenThisStep(v, c)) return;
         var vb = volumeShape.RigidBody;
         var sb = shape.RigidBody;
         if (vb == null || sb == null) return;
         ref var dv = ref vb.Data;
         ref var ds = ref sb.Data;
-        if (NarrowPhase.Overlap(volumeShape, shape, dv.Orientation, ds.Orientation, dv.Position, ds.Position)) Touch(v, c, true);
+        // Touching a pair twice in a step changes nothing: the cheap overlap test goes first, the pair's lookup after it.
+        if (ShapeOverlap.Test(volumeShape, dv.Orientation, dv.Position, shape, ds.Orientation, ds.Position)) Touch(v, c, true);
     }
 }
