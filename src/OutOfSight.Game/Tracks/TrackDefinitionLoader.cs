@@ -46,14 +46,6 @@ public static class TrackDefinitionLoader
     /// <summary>How far a place may be lifted above (or sunk below) the surface.</summary>
     public const float MaxLift = 100;
 
-    private static readonly JsonSerializerOptions options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads a definition file; on failure <paramref name="error"/> says which file and what is wrong.</summary>
     public static TrackDefinition? LoadFile(string file, out string? error)
     {
@@ -81,7 +73,7 @@ public static class TrackDefinitionLoader
     {
         if (json.Length > MaxFileBytes) { error = $"{sourceName}: the text has {json.Length} characters; a track definition has at most {MaxFileBytes}"; return null; }
         TrackDefinition? def;
-        try { def = JsonSerializer.Deserialize<TrackDefinition>(json, options); }
+        try { def = JsonSerializer.Deserialize(json, TrackDefinitionJson.Default.TrackDefinition); }
         catch (JsonException e)
         {
             var where = e.LineNumber.HasValue ? $" (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})" : "";
@@ -294,3 +286,12 @@ public static class TrackDefinitionLoader
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 }
+
+/// <summary>The definition's reader, made at build time: a track loads without reflecting over its types first.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(TrackDefinition))]
+internal partial class TrackDefinitionJson : System.Text.Json.Serialization.JsonSerializerContext;

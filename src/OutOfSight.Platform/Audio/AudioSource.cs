@@ -152,10 +152,15 @@ public sealed class AudioSource : GameBehaviour
         var m = Mixer;
         if (m == null) return;
         Spatial(out var gain, out var pan);
-        m.SetVolume(main, Level(1) * gain);
-        m.SetPan(main, pan);
+        if (!main.IsNone)
+        {
+            m.SetVolume(main, Level(1) * gain);
+            m.SetPan(main, pan);
+        }
+        // Empty slots are skipped: each call takes the mixer's lock.
         for (int i = 0; i < MaxOneShots; i++)
         {
+            if (oneShots[i].IsNone) continue;
             m.SetVolume(oneShots[i], Level(oneShotScale[i]) * gain);
             m.SetPan(oneShots[i], pan);
         }
