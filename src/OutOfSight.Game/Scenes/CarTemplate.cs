@@ -92,6 +92,7 @@ public static partial class CarTemplate
         BuildHeadlights(car);
         BuildHud(car);
         BuildPlayerMarker(car);
+        BuildMasterClientMarker(car);
 
         // One entry per body position the levels reach (levels 1 to 3 share the first, 14 takes the twelfth),
         // spread over the five looks so that every level has a body and faster tiers look sportier.
@@ -302,6 +303,29 @@ public static partial class CarTemplate
         // The pin floats above the roof and clear of the car in the car's scale.
         marker.pinHeight = 3f * Scale;
         marker.pinOffset = (Size.Z * 0.5f + MarkerPinRadius * 1.4f) * Scale;
+    }
+
+    private static readonly Material masterClientGold = new("ToyCar_MasterClient", new Color(1f, 0.77f, 0.16f)) { castShadows = false };
+
+    /// <summary>Online: a small gold crown on the roof of the master client's own car, hidden until the race controller shows it.</summary>
+    private static void BuildMasterClientMarker(GameObject car)
+    {
+        var crown = new GameObject("MasterClientMarker", car.transform);
+        crown.transform.localPosition = new Vector3(0f, Size.Y + 0.45f, -0.2f);
+        const float radius = 0.5f, band = 0.22f, spike = 0.42f;
+        var parts = new List<MeshPart> { new(MeshBuilder.Cylinder(radius, band, 20), Matrix4x4.Identity, 0) };
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f;
+            parts.Add(new MeshPart(MeshBuilder.Cone(0.16f, spike, 8),
+                Matrix4x4.CreateTranslation(MathF.Sin(a) * radius * 0.8f, (band + spike) * 0.5f, MathF.Cos(a) * radius * 0.8f), 0));
+        }
+        var renderer = crown.AddComponent<MeshRenderer>();
+        renderer.mesh = MeshBuilder.Combine(parts);
+        renderer.material = masterClientGold;
+        renderer.castShadows = false;
+        crown.SetActive(false);
+        car.GetComponent<CarDynamics>()!.masterClient = crown;
     }
 
     // Seven-segment digits: a top, b upper right, c lower right, d bottom, e lower left, f upper left, g middle.

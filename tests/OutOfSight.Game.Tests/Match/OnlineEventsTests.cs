@@ -21,12 +21,13 @@ public class OnlineEventsTests
         ? new OnlineMatch(_ => new NetworkBackend(), latencies)
         : new OnlineMatch(latencies);
 
-    /// <summary>Gives a member's own car a master-client marker, as the car's scene would.</summary>
+    /// <summary>The master-client marker the car template gives a member's own car, shown as the race has it now.</summary>
     private static GameObject Marker(OnlineMatch.Member m) => m.In(() =>
     {
-        var marker = new GameObject("MasterClientMarker", m.Own.transform);
-        m.Own.carDynamics!.masterClient = marker;
-        marker.SetActive(m.gm.IsMasterClient);
+        var marker = m.Own.carDynamics!.masterClient;
+        Assert.NotNull(marker);
+        Assert.Same(m.Own.transform, marker.transform.parent);
+        Assert.Equal(m.gm.IsMasterClient, marker.activeSelf);
         return marker;
     });
 
