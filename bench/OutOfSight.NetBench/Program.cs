@@ -39,6 +39,7 @@ public static class Program
         private Member? current;
         private readonly int[] ids = new int[RelayHeader.MaxViewIds];
         private readonly WireWriter writer = new(128);
+        private static readonly byte[] NoToken = new byte[Wire.RejoinTokenBytes];
 
         public void Poll(Member m) { current = m; m.Manager.ManualUpdate(1); m.Manager.PollEvents(); }
 
@@ -83,7 +84,7 @@ public static class Program
                     {
                         writer.Op(Op.CreateRoom); writer.String("r" + m.Room); writer.Byte((byte)players); writer.Bool(true); writer.Bool(true); writer.Int(0); writer.Int(0);
                     }
-                    else { writer.Op(Op.JoinRoom); writer.String("r" + m.Room); }
+                    else { writer.Op(Op.JoinRoom); writer.String("r" + m.Room); writer.Bytes(NoToken); }
                     m.Peer.Send(writer.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
                     m.JoinSent = true;
                     m.NextJoinTry = now + 0.2;

@@ -330,8 +330,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             case Op.Rejoin:
             {
                 string name = r.Text(Wire.MaxNameChars);
+                var token = r.Bytes(Wire.RejoinTokenBytes);
                 if (!r.Done) return false;
-                JoinRoom(p, name, rejoinOnly: op == Op.Rejoin);
+                JoinRoom(p, name, rejoinOnly: op == Op.Rejoin, token);
                 return true;
             }
             case Op.LeaveRoom:
@@ -450,13 +451,18 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     /// <summary>A time-to-live a client asks for, kept between none and the server's longest.</summary>
     private int ClampTtl(int ms) => Math.Clamp(ms, 0, settings.MaxRoomTtlMs);
 
-    private void JoinRoom(PeerState p, string name, bool rejoinOnly)
+    private void JoinRoom(PeerState p, string name, bool rejoinOnly, ReadOnlySpan<byte> token)
     {
         if (p.Room != null) { Refuse(p, "join-in-room"); return; }
         if (!rooms.TryGetValue(KeyOf(p.GameVersion, name), out var room)) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
         ExpireInactive(room, Now);
         var seat = room.FindUser(p.UserId);
-        if (seat != null && (seat.Inactive || rejoinOnly)) { Rejoin(p, room, seat); return; }
+        if (seat != null && (seat.Inactive || rejoinOnly))
+        {
+            if (RejoinToken.Matches(seat.Token, token)) Rejoin(p, room, seat);
+            else { Refuse(p, "rejoin-token"); JoinFailed(p, JoinKind.Named, ErrorCodes.SeatHeldForAnother, "The seat is held for the member who left it"); }
+            return;
+        }
         if (rejoinOnly) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
         if (!room.IsOpen) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameClosed, "Game closed"); return; }
         if (room.IsFull) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameFull, "Game full"); return; }
@@ -496,6 +502,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         p.Room = room;
         p.Member = me;
+        me.Token = RejoinToken.New();
         writer.Reset().Op(Op.Joined);
         writer.Bool(created);
         writer.String(room.Name);
@@ -505,6 +512,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         writer.Int(room.PlayerTtl);
         writer.Int(me.Actor);
         writer.Int(room.MasterActor);
+        writer.Bytes(me.Token);
         writer.Byte((byte)room.Members.Count);
         foreach (var m in room.Members) Info(m, toSelf: m == me).Write(writer);
         Send(p, writer);
@@ -773,4 +781,6 @@ public static class ErrorCodes
     public const short ServerFull = 32762;
     public const short NoRandomMatchFound = 32760;
     public const short GameDoesNotExist = 32758;
+    /// <summary>A join into a seat whose member is away, without the secret that seat was given.</summary>
+    public const short SeatHeldForAnother = 32749;
 }
