@@ -30,6 +30,7 @@ public static class Program
         ("--max-room-ttl", nameof(RoomServerSettings.MaxRoomTtlMs), "longest player or empty-room time-to-live, ms"),
         ("--disconnect-timeout", nameof(RoomServerSettings.DisconnectTimeoutMs), "milliseconds of silence before a peer is gone"),
         ("--verbose", nameof(RoomServerSettings.Verbose), "log every room event: true or false"),
+        ("--threads", nameof(RoomServerSettings.RelayThreads), "sockets sharing the port, each with its threads (0: the server's choice)"),
     };
 
     public static int Main(string[] args)

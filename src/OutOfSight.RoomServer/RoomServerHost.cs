@@ -54,15 +54,17 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 {
     private readonly RoomServerSettings settings;
     private readonly RoomServerLog log;
-    private readonly object gate = new();
+    private readonly RoomsLock gate = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<string, Room> rooms = new();
     private readonly List<Room> roomOrder = new();
     private readonly WireWriter writer = new(1024);
-    private readonly WireWriter relayWriter = new(1024);
-    private readonly int[] viewIds = new int[RelayHeader.MaxViewIds];
+    // The relay's buffers are each thread's own: streams are relayed on several threads at once.
+    [ThreadStatic] private static WireWriter? threadRelayWriter;
+    [ThreadStatic] private static int[]? threadViewIds;
+    private static WireWriter RelayWriter => threadRelayWriter ??= new WireWriter(1024);
     private readonly List<NetPeer> connectedPeers = new();
-    private NetManager? manager;
+    private RelaySockets? manager;
     private Timer? housekeeping;
     private int roomCounter;
     private double lastSecond;
@@ -79,12 +81,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     public RoomServerStats Stats { get; } = new();
     public bool IsRunning => manager?.IsRunning ?? false;
     /// <summary>The port the server listens on (the one picked when the settings asked for 0).</summary>
-    public int Port => manager?.LocalPort ?? 0;
+    public int Port => manager?.Port ?? 0;
     /// <summary>Seconds since the server started: the clock every member shares.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
-    public int RoomCount { get { lock (gate) return rooms.Count; } }
+    public int RoomCount { get { using (gate.Exclusive()) return rooms.Count; } }
     public int PeerCount => manager?.ConnectedPeersCount ?? 0;
+    /// <summary>The sockets (each with its threads) the server relays through.</summary>
+    public int RelayThreads => manager?.Count ?? 0;
 
     /// <summary>Starts listening; false (with an error logged) when the settings are wrong or the port is taken.</summary>
     public bool Start()
@@ -92,27 +96,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (IsRunning) return true;
         var problem = settings.Problem();
         if (problem != null) { log.Error("settings.invalid", ("problem", problem)); return false; }
-        manager = new NetManager(this)
-        {
-            UnsyncedEvents = true,
-            ChannelsCount = Wire.ChannelCount,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = settings.Discovery,
-            BroadcastReceiveEnabled = settings.Discovery,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            UpdateTime = 1,
-            // Packets waiting to be sent come from the pool; a pool as large as the traffic in flight keeps relaying allocation-free.
-            PacketPoolSize = 20_000,
-        };
-        if (!manager.Start(IPAddress.Parse(settings.BindAddress), IPAddress.IPv6Any, settings.Port))
+        manager = RelaySockets.Start(this, settings);
+        if (manager == null)
         {
             log.Error("server.start-failed", ("bind", settings.BindAddress), ("port", settings.Port));
-            manager = null;
             return false;
         }
         housekeeping = new Timer(_ => Housekeeping(), null, 50, 50);
-        log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers));
+        log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers), ("threads", manager.Count));
         return true;
     }
 
@@ -123,8 +114,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (m == null) return;
         housekeeping?.Dispose();
         housekeeping = null;
-        m.Stop(true);
-        lock (gate)
+        m.Stop();
+        using (gate.Exclusive())
         {
             manager = null;
             rooms.Clear();
@@ -157,7 +148,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             return;
         }
         var peer = request.Accept();
-        lock (gate)
+        using (gate.Exclusive())
         {
             peer.Tag ??= new PeerState
             {
@@ -166,15 +157,15 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             };
             Welcome((PeerState)peer.Tag);
         }
-        manager?.TriggerUpdate();
+        peer.NetManager.TriggerUpdate();
     }
 
     // The connected event may come before the request's handler has tagged the peer, or after: whichever comes
     // second sends the welcome.
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        lock (gate) if (peer.Tag is PeerState p) Welcome(p);
-        manager?.TriggerUpdate();
+        using (gate.Exclusive()) if (peer.Tag is PeerState p) Welcome(p);
+        peer.NetManager.TriggerUpdate();
     }
 
     private void Welcome(PeerState p)
@@ -190,7 +181,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        lock (gate)
+        using (gate.Exclusive())
         {
             if (peer.Tag is not PeerState p) return;
             if (p.Room != null) Leave(p, becomeInactive: true);
@@ -199,7 +190,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             if (info.Reason == DisconnectReason.RemoteConnectionClose) Interlocked.Increment(ref Stats.received);
             if (settings.Verbose) log.Info("peer.disconnected", ("peer", peer.Id), ("reason", info.Reason.ToString()));
         }
-        manager?.TriggerUpdate();
+        peer.NetManager.TriggerUpdate();
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -214,7 +205,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         if (!settings.Discovery || !DiscoveryReply.IsRequest(reader.GetRemainingBytesSpan())) return;
         int open = 0, count, peers;
-        lock (gate)
+        using (gate.Exclusive())
         {
             // Answers are bounded, so that forged requests cannot turn the server into a source of traffic.
             if (++discoveryRepliesThisSecond > MaxDiscoveryRepliesPerSecond) return;
@@ -233,7 +224,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         var data = reader.GetRemainingBytesSpan();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        lock (gate)
+        // The stream only reads the rooms: it is relayed beside the streams other sockets' threads relay.
+        bool stream = deliveryMethod == DeliveryMethod.Unreliable && IsStream(data);
+        PeerState? kicked = null;
+        using (stream ? gate.Shared() : gate.Exclusive())
         {
             if (peer.Tag is PeerState p && !p.Kicked)
             {
@@ -252,13 +246,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                     }
                     if (!ok) Drop(p, ref Stats.malformed, "malformed");
                 }
-                // Disconnected only once the message is done with: the library reports the disconnection on this
-                // thread at once, and the member's leaving must not happen under a handler still using it.
-                if (p.Kicked) p.Peer.Disconnect();
+                if (p.Kicked) kicked = p;
                 // Counted once handled, so that a received count never runs ahead of the answers it causes.
                 Interlocked.Increment(ref Stats.received);
             }
         }
+        // Disconnected only once the message is done with: the library reports the disconnection on this thread at
+        // once, and the member's leaving must neither happen under a handler still using it nor under the shared lock.
+        kicked?.Peer.Disconnect();
         Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         // The library's own thread sends what was queued every millisecond; waking it for every message would make it
         // walk every peer once a message, which is what stops a server full of rooms.
@@ -628,7 +623,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void Housekeeping()
     {
-        lock (gate)
+        using (gate.Exclusive())
         {
             if (manager == null) return;
             double now = Now;
@@ -654,6 +649,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private bool Relay(PeerState p, ReadOnlySpan<byte> data, ref WireReader r, bool unreliable)
     {
+        var viewIds = threadViewIds ??= new int[RelayHeader.MaxViewIds];
+        var relayWriter = RelayWriter;
         if (!RelayHeader.ReadClient(ref r, viewIds, out var h)) return false;
         bool stream = h.Kind == RelayKind.Stream;
         if (stream != unreliable) return false;
