@@ -79,7 +79,8 @@ internal sealed class RelaySockets
         BroadcastReceiveEnabled = settings.Discovery,
         IPv6Enabled = false,
         AutoRecycle = true,
-        // Direct system calls for receiving and sending: no endpoint objects per datagram.
+        // The library's direct system calls stay off: in this version their receiving makes an address object for
+        // every datagram, where the managed path finds the peer by its cached address and allocates nothing.
         UseNativeSockets = false,
         ReuseAddress = share,
         UpdateTime = 1,

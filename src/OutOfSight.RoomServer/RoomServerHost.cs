@@ -23,25 +23,6 @@ internal sealed class PeerState
     public bool Welcomed;
 }
 
-/// <summary>Counters of a running server, read at any time from any thread.</summary>
-public sealed class RoomServerStats
-{
-    internal long relayed, malformed, refused, rateLimited, kicked, received, sent, handlerAllocated;
-    public long Relayed => Interlocked.Read(ref relayed);
-    /// <summary>Messages that could not be read: unknown ops, bad lengths, bad strings.</summary>
-    public long Malformed => Interlocked.Read(ref malformed);
-    /// <summary>Well-formed messages a peer had no right to send (another's object, a master's operation).</summary>
-    public long Refused => Interlocked.Read(ref refused);
-    public long RateLimited => Interlocked.Read(ref rateLimited);
-    public long Kicked => Interlocked.Read(ref kicked);
-    /// <summary>Every message received from a connected peer, and each connection and disconnection.</summary>
-    public long Received => Interlocked.Read(ref received);
-    /// <summary>Every message sent to a peer.</summary>
-    public long Sent => Interlocked.Read(ref sent);
-    /// <summary>Bytes the server's message handling allocated (the handler and the sends it makes), for the benchmark's per-message figure.</summary>
-    public long HandlerAllocatedBytes => Interlocked.Read(ref handlerAllocated);
-}
-
 /// <summary>
 /// The room server: rooms matched by game version, actor numbers, the master client and its hand-over, inactive
 /// members kept for the player time-to-live, remote calls, the per-object state stream, networked objects with their
@@ -137,14 +118,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             log.Warn("peer.protocol-mismatch", ("from", request.RemoteEndPoint), ("protocol", (int)h.Protocol));
             request.Reject(new[] { (byte)RejectReason.ProtocolMismatch });
-            Interlocked.Increment(ref Stats.received);
+            Stats.AddReceived();
             return;
         }
         if ((manager?.ConnectedPeersCount ?? 0) >= settings.MaxPeers)
         {
             log.Warn("peer.server-full", ("from", request.RemoteEndPoint));
             request.Reject(new[] { (byte)RejectReason.ServerFull });
-            Interlocked.Increment(ref Stats.received);
+            Stats.AddReceived();
             return;
         }
         var peer = request.Accept();
@@ -175,7 +156,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         writer.Reset().Op(Op.Welcome);
         writer.Double(Now);
         Send(p, writer);
-        Interlocked.Increment(ref Stats.received);
+        Stats.AddReceived();
         if (settings.Verbose) log.Info("peer.connected", ("peer", p.Peer.Id), ("from", p.Peer.ToString()), ("user", p.UserId), ("version", p.GameVersion));
     }
 
@@ -187,7 +168,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             if (p.Room != null) Leave(p, becomeInactive: true);
             peer.Tag = null;
             // A goodbye is a message the peer sent; a time-out is not.
-            if (info.Reason == DisconnectReason.RemoteConnectionClose) Interlocked.Increment(ref Stats.received);
+            if (info.Reason == DisconnectReason.RemoteConnectionClose) Stats.AddReceived();
             if (settings.Verbose) log.Info("peer.disconnected", ("peer", peer.Id), ("reason", info.Reason.ToString()));
         }
         peer.NetManager.TriggerUpdate();
@@ -248,13 +229,13 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 }
                 if (p.Kicked) kicked = p;
                 // Counted once handled, so that a received count never runs ahead of the answers it causes.
-                Interlocked.Increment(ref Stats.received);
+                Stats.AddReceived();
             }
         }
         // Disconnected only once the message is done with: the library reports the disconnection on this thread at
         // once, and the member's leaving must neither happen under a handler still using it nor under the shared lock.
         kicked?.Peer.Disconnect();
-        Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        Stats.AddHandlerAllocated(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         // The library's own thread sends what was queued every millisecond; waking it for every message would make it
         // walk every peer once a message, which is what stops a server full of rooms.
     }
@@ -387,7 +368,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 writer.Double(clientTime);
                 writer.Double(Now);
                 ((LiteNetPeer)p.Peer).Send(writer.Span, DeliveryMethod.Unreliable);
-                Interlocked.Increment(ref Stats.sent);
+                Stats.AddSent(1);
                 return true;
             }
             default:
@@ -514,7 +495,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         foreach (var c in room.Cache)
         {
             p.Peer.Send(c.Data, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            Interlocked.Increment(ref Stats.sent);
+            Stats.AddSent(1);
         }
         if (announce)
         {
@@ -748,8 +729,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         if (delivered > 0)
         {
-            Interlocked.Add(ref Stats.relayed, delivered);
-            Interlocked.Add(ref Stats.sent, delivered);
+            Stats.AddRelayed(delivered);
+            Stats.AddSent(delivered);
         }
         return true;
     }
@@ -759,7 +740,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private void Send(PeerState p, WireWriter w)
     {
         p.Peer.Send(w.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref Stats.sent);
+        Stats.AddSent(1);
     }
 
     private void SendToRoom(Room room, WireWriter w, PeerState? except)
