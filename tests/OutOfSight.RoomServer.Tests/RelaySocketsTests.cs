@@ -39,6 +39,47 @@ public class RelaySocketsTests : IDisposable
                 if (i != j) Assert.InRange(Car(h.clients[i], cars[j]).received - before[i][j], 28, 31);
     }
 
+    [Fact]
+    public void MembersComingAndGoingWhileTheRoomStreamsLeaveTheStreamWhole()
+    {
+        var backend = new NetworkBackend(new RoomServerSettings { RelayThreads = 4 });
+        var h = new NetHarness(_ => backend);
+        owned.Add(h);
+        var a = h.Add("a");
+        var b = h.Add("b");
+        h.JoinAll(new RoomOptions { MaxPlayers = 16 });
+        var seen = b.SceneView<NetProbe>(7);
+        a.SceneView<NetProbe>(7);
+        a.net.SerializationRate = 30;
+        backend.RealTime = true;                      // the raw peers are no clients the backend can wait for
+        var host = backend.host;
+        var joiners = Enumerable.Range(0, 4).Select(i => new RawPeer(host.Port, version: a.net.GameVersion, userId: "churn" + i)).ToList();
+        joiners.ForEach(owned.Add);
+        Assert.All(joiners, j => Assert.True(j.WaitConnected()));
+        var join = new WireWriter();
+        join.Op(Op.JoinRoom);
+        join.String("room");
+        join.Bytes(new byte[Wire.RejoinTokenBytes]);
+        var leave = new WireWriter();
+        leave.Op(Op.LeaveRoom);
+        leave.Bool(false);
+
+        // A second of frames while members join and leave the streaming room on every socket, 30 times each.
+        int before = seen.received;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            foreach (var j in joiners) { j.Send(frame % 2 == 0 ? join.Span : leave.Span); j.Flush(); }
+            h.Run(1);
+        }
+        int got = seen.received - before;
+
+        Assert.InRange(got, 25, 31);
+        Assert.True(host.IsRunning);
+        Assert.DoesNotContain("server.fault", backend.serverLog.ToString());
+        Assert.Equal(0, host.Stats.Refused + host.Stats.Malformed);
+        Assert.All(joiners, j => Assert.False(j.Disconnected));
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(3, false)]
