@@ -14,7 +14,8 @@ namespace OutOfSight.NetBench;
 /// something, so that a receipt is stamped as it arrives, not when a loop over every member comes round to it.
 /// Talks to the benchmark over its standard streams: "ready" once its members have joined, then "measure" and
 /// "stop" from the benchmark, and one "result" line (messages received, processor seconds and wall seconds of the
-/// measured window, the latency histogram as bucket:count pairs).
+/// measured window, the seconds its threads stood ready without a processor, the latency histogram as bucket:count
+/// pairs).
 /// </summary>
 internal static class Generator
 {
@@ -226,6 +227,7 @@ internal static class Generator
         var self = Process.GetCurrentProcess();
         TimeSpan cpu0 = default;
         var window = new Stopwatch();
+        var threads0 = ThreadTimes.Read();
         for (string? line; (line = Console.ReadLine()) != null;)
         {
             if (line == "drain") foreach (var x in workers) x.draining = true;
@@ -233,6 +235,7 @@ internal static class Generator
             {
                 self.Refresh();
                 cpu0 = self.TotalProcessorTime;
+                threads0 = ThreadTimes.Read();
                 window.Start();
                 foreach (var x in workers) x.measuring = true;
             }
@@ -242,6 +245,7 @@ internal static class Generator
         window.Stop();
         self.Refresh();
         double cpu = (self.TotalProcessorTime - cpu0).TotalSeconds;
+        double waited = ThreadTimes.Waited(threads0, ThreadTimes.Read(), "generator");
         foreach (var x in workers) x.stop = true;
         foreach (var t in running) t.Join(5000);
 
@@ -252,7 +256,7 @@ internal static class Generator
             received += x.received;
             for (int i = 0; i < Buckets; i++) histogram[i] += x.histogram[i];
         }
-        var result = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"result {received} {cpu:F3} {window.Elapsed.TotalSeconds:F3}"));
+        var result = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"result {received} {cpu:F3} {window.Elapsed.TotalSeconds:F3} {waited:F3}"));
         for (int i = 0; i < Buckets; i++)
             if (histogram[i] > 0) result.Append(CultureInfo.InvariantCulture, $" {i}:{histogram[i]}");
         Console.WriteLine(result.ToString());

@@ -62,7 +62,7 @@ public static class Program
             var s = Stage.Run(n, players, observers, processes, threadsPerProcess, rate, serverThreads, warmup, seconds, types);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{n,5}  {n * players,7}  {s.RelayedPerSecond,9:F0}  {s.Expected,10:F0}  {s.ArrivedPerSecond,9:F0}  {s.P50,6:F2}  {s.P99,6:F2}  {s.Max,6:F1}  {s.ServerCpu,9:F2}c  {s.GeneratorCpu,12:F2}c  {s.ServerBytesPerMessage,12:F2}  {s.HandlerBytesPerMessage,13:F2}{(s.Ready ? "" : "  (not every member joined)")}"));
-            Console.WriteLine("       server threads: " + s.ServerThreads);
+            Console.WriteLine("       server threads: " + s.ServerThreads + string.Create(CultureInfo.InvariantCulture, $"; generator threads waited {s.GeneratorWaited:F2}s/s"));
             types?.Print();
             if (s.Ready && s.P99 < 5 && s.RelayedPerSecond > 0.98 * s.Expected) best = n;
         }
@@ -88,7 +88,7 @@ public static class Program
 
 /// <summary>One stage: a fresh server, the generator processes, the measured window.</summary>
 internal readonly record struct Stage(double RelayedPerSecond, double Expected, double ArrivedPerSecond, double P50, double P99, double Max,
-    double ServerCpu, double GeneratorCpu, double ServerBytesPerMessage, double HandlerBytesPerMessage, bool Ready, string ServerThreads)
+    double ServerCpu, double GeneratorCpu, double ServerBytesPerMessage, double HandlerBytesPerMessage, bool Ready, string ServerThreads, double GeneratorWaited)
 {
     public static Stage Run(int roomCount, int players, int observers, int processCount, int threads, int rate, int serverThreads, double warmup, double seconds, AllocationTypes? types)
     {
@@ -139,16 +139,17 @@ internal readonly record struct Stage(double RelayedPerSecond, double Expected, 
 
             var histogram = new long[Generator.Buckets];
             long arrived = 0;
-            double generatorCpu = 0, generatorSeconds = 0;
+            double generatorCpu = 0, generatorSeconds = 0, generatorWaited = 0;
             foreach (var c in children)
             {
                 var line = c.StandardOutput.ReadLine() ?? "";
                 var fields = line.Split(' ');
-                if (fields.Length < 4 || fields[0] != "result") throw new InvalidOperationException("a generator answered: " + line);
+                if (fields.Length < 5 || fields[0] != "result") throw new InvalidOperationException("a generator answered: " + line);
                 arrived += long.Parse(fields[1], CultureInfo.InvariantCulture);
                 generatorCpu += double.Parse(fields[2], CultureInfo.InvariantCulture);
                 generatorSeconds = Math.Max(generatorSeconds, double.Parse(fields[3], CultureInfo.InvariantCulture));
-                for (int i = 4; i < fields.Length; i++)
+                generatorWaited += double.Parse(fields[4], CultureInfo.InvariantCulture);
+                for (int i = 5; i < fields.Length; i++)
                 {
                     int colon = fields[i].IndexOf(':');
                     histogram[int.Parse(fields[i].AsSpan(0, colon), CultureInfo.InvariantCulture)] += long.Parse(fields[i].AsSpan(colon + 1), CultureInfo.InvariantCulture);
@@ -158,7 +159,8 @@ internal readonly record struct Stage(double RelayedPerSecond, double Expected, 
             return new Stage(relayed / elapsed, (double)roomCount * players * (players - 1) * rate, arrived / Math.Max(generatorSeconds, 1e-9),
                 Percentile(histogram, 0.5), Percentile(histogram, 0.99), Percentile(histogram, 1.0),
                 serverCpu, generatorCpu / Math.Max(generatorSeconds, 1e-9),
-                received == 0 ? double.NaN : (double)allocated / received, received == 0 ? double.NaN : (double)handler / received, ready, threadCpu);
+                received == 0 ? double.NaN : (double)allocated / received, received == 0 ? double.NaN : (double)handler / received, ready, threadCpu,
+                generatorWaited / Math.Max(generatorSeconds, 1e-9));
         }
         finally
         {

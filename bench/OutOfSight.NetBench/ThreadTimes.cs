@@ -45,4 +45,13 @@ internal static class ThreadTimes
         return string.Join(", ", byName.Where(x => x.Value.cpu >= 0.02).OrderByDescending(x => x.Value.cpu)
             .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key} ×{x.Value.count} {x.Value.cpu:F2}c (waited {x.Value.wait:F2}s/s)")));
     }
+
+    /// <summary>Seconds the threads named <paramref name="name"/> stood ready without a processor between the two readings.</summary>
+    public static double Waited(Dictionary<int, (string name, long ticks, long waitNs)> before, Dictionary<int, (string name, long ticks, long waitNs)> after, string name)
+    {
+        double s = 0;
+        foreach (var (tid, t) in after)
+            if (t.name == name) s += (t.waitNs - (before.TryGetValue(tid, out var b) ? b.waitNs : 0)) / 1e9;
+        return s;
+    }
 }
