@@ -120,22 +120,23 @@ internal readonly record struct Stage(double RelayedPerSecond, double Expected, 
 
             var self = Process.GetCurrentProcess();
             foreach (var c in children) { c.StandardInput.WriteLine("measure"); c.StandardInput.Flush(); }
-            long relayed0 = host.Stats.Relayed, received0 = host.Stats.Received, handler0 = host.Stats.HandlerAllocatedBytes;
-            long allocated0 = GC.GetTotalAllocatedBytes(precise: true);
+            // The readings that allocate come before the window's allocation count starts and after it ends.
             self.Refresh();
             var cpu0 = self.TotalProcessorTime;
             var threads0 = ThreadTimes.Read();
+            long relayed0 = host.Stats.Relayed, received0 = host.Stats.Received, handler0 = host.Stats.HandlerAllocatedBytes;
+            long allocated0 = GC.GetTotalAllocatedBytes(precise: true);
             var clock = Stopwatch.StartNew();
             if (types != null) types.Counting = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             if (types != null) types.Counting = false;
-            foreach (var c in children) { c.StandardInput.WriteLine("stop"); c.StandardInput.Flush(); }
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
+            long relayed = host.Stats.Relayed - relayed0, received = host.Stats.Received - received0, handler = host.Stats.HandlerAllocatedBytes - handler0;
             double elapsed = clock.Elapsed.TotalSeconds;
+            foreach (var c in children) { c.StandardInput.WriteLine("stop"); c.StandardInput.Flush(); }
             self.Refresh();
             double serverCpu = (self.TotalProcessorTime - cpu0).TotalSeconds / elapsed;
             string threadCpu = ThreadTimes.Between(threads0, ThreadTimes.Read(), elapsed);
-            long relayed = host.Stats.Relayed - relayed0, received = host.Stats.Received - received0, handler = host.Stats.HandlerAllocatedBytes - handler0;
-            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
 
             var histogram = new long[Generator.Buckets];
             long arrived = 0;
