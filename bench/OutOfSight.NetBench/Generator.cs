@@ -10,16 +10,19 @@ namespace OutOfSight.NetBench;
 
 /// <summary>
 /// A generator process: the members of a range of rooms, each a client with its own socket (as every player has),
-/// driven by a few threads. A thread waits on all its members' sockets at once and reads only those that have
-/// something, so that a receipt is stamped as it arrives, not when a loop over every member comes round to it.
-/// Talks to the benchmark over its standard streams: "ready" once its members have joined, then "measure" and
-/// "stop" from the benchmark, and one "result" line (messages received, processor seconds and wall seconds of the
-/// measured window, the seconds its threads stood ready without a processor, the latency histogram as bucket:count
-/// pairs).
+/// driven by a few threads that wait on their members' sockets with epoll while the rooms are joined. Once the
+/// joins are acknowledged every member reads its socket straight from the system every 10 ms; the timed ones (one a
+/// room) have the system stamp each datagram's arrival, and a message's latency runs from its sender's stamp to
+/// that arrival: the server's relaying, not when this process got round to reading. Talks to the benchmark over its
+/// standard streams: "ready" once its members have joined, then "drain", "measure" and "stop" from the benchmark,
+/// and one "result" line (messages timed, processor seconds and wall seconds of the measured window, the seconds its
+/// threads stood ready without a processor, the latency histogram as bucket:count pairs).
 /// </summary>
 internal static class Generator
 {
     public const int BucketMicroseconds = 20;
+    /// <summary>What comes before the sender's stamp (the system's clock, in ticks) in every state message.</summary>
+    public const uint StampMarker = 0xA5C3F00D;
     /// <summary>Buckets of the latency histogram: 200 ms; later samples count in the last.</summary>
     public const int Buckets = 10_000;
 
@@ -94,15 +97,25 @@ internal static class Generator
                     bool drain = draining;
                     if (drain && !drainingStarted)
                     {
-                        // Their sockets leave the wait: what waits on them would wake it at once, every time.
+                        // The sockets leave the wait (what waits on them would wake it at once, every time); the
+                        // timed ones stamp each datagram with its arrival.
                         drainingStarted = true;
-                        foreach (var m in members) if (!m.Observer) epoll.Remove(m.Manager.Socket);
+                        foreach (var m in members)
+                        {
+                            epoll.Remove(m.Manager.Socket);
+                            if (m.Observer) Epoll.StampArrivals(m.Manager.Socket);
+                        }
                     }
                     foreach (var m in members)
                     {
                         current = m;
                         m.Manager.ManualUpdate(ms);
-                        if (drain && !m.Observer) while (Epoll.Drain(m.Manager.Socket, drainBuffer)) drained++;
+                        if (!drain) continue;
+                        for (int length; (length = Epoll.Receive(m.Manager.Socket, drainBuffer)) > 0;)
+                        {
+                            drained++;
+                            if (m.Observer && measuring) Time(drainBuffer.AsSpan(0, length), Epoll.ArrivalTicks(m.Manager.Socket));
+                        }
                     }
                 }
                 // Sleeps until a socket has something or the next send is due.
@@ -148,8 +161,9 @@ internal static class Generator
         {
             writer.Reset();
             RelayHeader.WriteClient(writer, RelayDelivery.Others, false, RelayKind.Stream, m.Actor * Wire.ViewIdsPerActor + 1, 0, 0, ReadOnlySpan<int>.Empty);
-            writer.Long(Stopwatch.GetTimestamp());
-            for (int i = 0; i < 7; i++) writer.Float(i);     // position, yaw, velocity: the car's message size
+            writer.Int(unchecked((int)StampMarker));
+            writer.Long(DateTime.UtcNow.Ticks);
+            for (int i = 0; i < 6; i++) writer.Float(i);     // with the stamp, the car's message size
             m.Peer!.Send(writer.Span, Wire.StreamChannel, DeliveryMethod.Unreliable);
             current = m;
             m.Manager.ManualUpdate(0);
@@ -157,7 +171,7 @@ internal static class Generator
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
-            long arrivedAt = Stopwatch.GetTimestamp();
+            long arrivedAt = DateTime.UtcNow.Ticks;
             var m = current!;
             var r = new WireReader(reader.GetRemainingBytesSpan());
             switch ((Op)r.Byte())
@@ -175,13 +189,32 @@ internal static class Generator
                     r.Int(); r.Double();
                     var h = default(RelayHeader);
                     if (!RelayHeader.ReadShared(ref r, ids, ref h) || h.Kind != RelayKind.Stream) break;
+                    r.Int();
                     long sentAt = r.Long();
-                    if (!measuring || !r.Ok) break;
-                    received++;
-                    long us = (arrivedAt - sentAt) * 1_000_000 / Stopwatch.Frequency;
-                    histogram[Math.Clamp(us / BucketMicroseconds, 0, Buckets - 1)]++;
+                    if (measuring && r.Ok) Count(arrivedAt - sentAt);
                     break;
                 }
+            }
+        }
+
+        private void Count(long ticks)
+        {
+            received++;
+            histogram[Math.Clamp(ticks / 10 / BucketMicroseconds, 0, Buckets - 1)]++;
+        }
+
+        /// <summary>
+        /// Every state message in a datagram read straight from the socket (one, or several the server's library
+        /// merged): found by its stamp's marker, timed from its sender's stamp to the datagram's arrival in the socket.
+        /// </summary>
+        private void Time(ReadOnlySpan<byte> datagram, long arrivedAt)
+        {
+            if (arrivedAt == 0) return;
+            for (int i = 0; i + 12 <= datagram.Length; i++)
+            {
+                if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(datagram[i..]) != StampMarker) continue;
+                Count(arrivedAt - System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(datagram[(i + 4)..]));
+                i += 11;
             }
         }
 
@@ -296,10 +329,29 @@ internal sealed class Epoll
         if (Native.epoll_ctl(fd, CtlAdd, (int)socket.Handle, ref e) != 0) throw new InvalidOperationException("epoll_ctl failed");
     }
 
-    /// <summary>Reads one datagram waiting on the socket, if there is one, and throws it away.</summary>
-    public static bool Drain(Socket socket, byte[] buffer) => Native.recv((int)socket.Handle, buffer, buffer.Length, DontWait) > 0;
+    /// <summary>Reads one datagram waiting on the socket into <paramref name="buffer"/>: its length, 0 or less when none waits.</summary>
+    public static int Receive(Socket socket, byte[] buffer) => (int)Native.recv((int)socket.Handle, buffer, buffer.Length, DontWait);
+
+    /// <summary>
+    /// Has the system stamp every datagram the socket receives with the time it arrived: the first asking for the
+    /// time of the datagram read last turns the stamps on (and answers that there is none yet).
+    /// </summary>
+    public static void StampArrivals(Socket socket)
+    {
+        var t = default(TimeSpec);
+        Native.ioctl((int)socket.Handle, SiocGStampNs, ref t);
+    }
+
+    /// <summary>When the datagram read last arrived in the socket, in the system clock's ticks (as <see cref="DateTime.Ticks"/>); 0 when unknown.</summary>
+    public static long ArrivalTicks(Socket socket)
+    {
+        var t = default(TimeSpec);
+        if (Native.ioctl((int)socket.Handle, SiocGStampNs, ref t) != 0) return 0;
+        return DateTime.UnixEpoch.Ticks + t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100;
+    }
 
     private const int DontWait = 0x40;
+    private const nuint SiocGStampNs = 0x8907;
 
     public void Remove(Socket socket)
     {
@@ -325,6 +377,10 @@ internal sealed class Epoll
         [System.Runtime.InteropServices.DllImport("libc")]
         [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
         public static extern nint recv(int fd, [System.Runtime.InteropServices.Out] byte[] buffer, nint length, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int ioctl(int fd, nuint request, ref TimeSpec value);
 
         [System.Runtime.InteropServices.DllImport("libc")]
         [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]

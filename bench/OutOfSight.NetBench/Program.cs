@@ -7,14 +7,14 @@ namespace OutOfSight.NetBench;
 /// <summary>
 /// Load on one room server over loopback: rooms of M members, each member streaming its car's state at R messages
 /// a second (unreliable, as the game does), for each room count in a list. The server runs in this process and
-/// nothing else does; the members live in generator processes of their own (several threads each, every thread
-/// waiting on all its members' sockets at once), so that the generator's work neither shares the server's process,
-/// its collector and its processor time, nor holds the figures back. Reports the messages relayed a second, the
-/// relay latency (a member's send to another member's receipt, both stamped from the same monotonic clock) at p50 /
-/// p99 / max, the server's processor time and the generators', and the bytes the server allocated per message.
+/// nothing else does; the members live in generator processes of their own, so that the generators' work neither
+/// shares the server's process, its collector and its processor time, nor holds the figures back. Reports the
+/// messages relayed a second, the relay latency (a member's send stamp to the datagram's arrival in another member's
+/// socket, both from the system's clock) at p50 / p99 / max, the server's processor time and the generators', the
+/// bytes the server allocated per message, and how long the threads on both sides stood ready without a processor.
 /// Every stage ends by itself after its seconds.
 ///
-///   dotnet run -c Release --project bench/OutOfSight.NetBench -- --rooms 100,250,500 --players 8 --seconds 4
+///   dotnet run -c Release --project bench/OutOfSight.NetBench -- --rooms 50,100,200,300,500 --seconds 4 --warmup 3
 /// </summary>
 public static class Program
 {
