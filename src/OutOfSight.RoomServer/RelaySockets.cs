@@ -30,8 +30,12 @@ internal sealed class RelaySockets
         get { int n = 0; foreach (var m in managers) n += m.ConnectedPeersCount; return n; }
     }
 
-    /// <summary>The sockets a server takes when its settings leave it to the server: one for every four processors, at most four, where the system shares a port among them.</summary>
-    public static int DefaultCount() => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+    /// <summary>
+    /// The sockets a server takes when its settings leave it to the server: one for every three processors, at most
+    /// eight, where the system shares a port among them. Each socket's sending thread carries a share of the sends,
+    /// the thread that runs out first at 500 rooms.
+    /// </summary>
+    public static int DefaultCount() => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 3, 1, 8) : 1;
 
     /// <summary>Binds the sockets; null when the port is taken or cannot be bound.</summary>
     public static RelaySockets? Start(INetEventListener listener, RoomServerSettings settings)

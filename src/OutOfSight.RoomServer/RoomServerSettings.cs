@@ -36,8 +36,8 @@ public sealed class RoomServerSettings
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>
-    /// Sockets, each with its own receiving and sending thread, that share the port (0: one for every four processors,
-    /// at most four, on Linux; one elsewhere). The system hands each client's packets to one of them.
+    /// Sockets, each with its own receiving and sending thread, that share the port (0: one for every three processors,
+    /// at most eight, on Linux; one elsewhere). The system hands each client's packets to one of them.
     /// </summary>
     public int RelayThreads { get; set; }
     /// <summary>Write a log line for each room event (joins, leaves, master changes); errors and kicks are always written.</summary>
