@@ -1,223 +1,192 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using LiteNetLib;
-using LiteNetLib.Utils;
 using OutOfSight.RoomServer;
-using OutOfSight.RoomServer.Protocol;
 
 namespace OutOfSight.NetBench;
 
 /// <summary>
 /// Load on one room server over loopback: rooms of M members, each member streaming its car's state at R messages
-/// a second (unreliable, as the game does), for each room count in a list. Reports the messages relayed a second,
-/// the relay latency (send to arrival at another member, generator included) at p50 / p99 / max, and the bytes the
-/// server allocated per message handled. Ends by itself after each stage's seconds.
+/// a second (unreliable, as the game does), for each room count in a list. The server runs in this process and
+/// nothing else does; the members live in generator processes of their own, so that the generators' work neither
+/// shares the server's process, its collector and its processor time, nor holds the figures back. Reports the
+/// messages relayed a second, the relay latency (a member's send stamp to the datagram's arrival in another member's
+/// socket, both from the system's clock) at p50 / p99 / max, the server's processor time and the generators', the
+/// bytes the server allocated per message, and how long the threads on both sides stood ready without a processor.
+/// Every stage ends by itself after its seconds.
 ///
-///   dotnet run -c Release --project bench/OutOfSight.NetBench -- --rooms 50,100,200 --players 8 --seconds 5
+///   dotnet run -c Release --project bench/OutOfSight.NetBench -- --rooms 50,100,200,300,500 --seconds 4 --warmup 3
 /// </summary>
 public static class Program
 {
-    private sealed class Member
-    {
-        public required NetManager Manager;
-        public NetPeer? Peer;
-        public required int Room;
-        public required int Index;
-        public int Actor;
-        public bool Welcomed, Joined, JoinSent, Instantiated;
-        public double NextSend, NextJoinTry;
-    }
-
-    private sealed class Generator : INetEventListener
-    {
-        public readonly List<Member> members = new();
-        public readonly List<long> latencies = new(1 << 20);
-        public bool measuring;
-        public long received;
-        private Member? current;
-        private readonly int[] ids = new int[RelayHeader.MaxViewIds];
-        private readonly WireWriter writer = new(128);
-
-        public void Poll(Member m) { current = m; m.Manager.ManualUpdate(1); m.Manager.PollEvents(); }
-
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-        {
-            var m = current!;
-            var data = reader.GetRemainingBytesSpan();
-            var r = new WireReader(data);
-            switch ((Op)r.Byte())
-            {
-                case Op.Welcome: m.Welcomed = true; break;
-                case Op.Joined:
-                    r.Bool(); r.Text(Wire.MaxNameChars); r.Byte(); r.Bool(); r.Bool(); r.Int();
-                    m.Actor = r.Int();
-                    m.Joined = true;
-                    break;
-                case Op.JoinFailed: m.JoinSent = false; break;
-                case Op.Relayed:
-                {
-                    r.Int(); r.Double();
-                    var h = default(RelayHeader);
-                    if (!RelayHeader.ReadShared(ref r, ids, ref h) || h.Kind != RelayKind.Stream) break;
-                    long sentAt = r.Long();
-                    received++;
-                    if (measuring && r.Ok) latencies.Add(Stopwatch.GetTimestamp() - sentAt);
-                    break;
-                }
-            }
-        }
-
-        public void Step(double now, double period, int players)
-        {
-            foreach (var m in members)
-            {
-                Poll(m);
-                if (!m.Welcomed || m.Peer == null) continue;
-                if (!m.Joined)
-                {
-                    if (m.JoinSent || now < m.NextJoinTry) continue;
-                    writer.Reset();
-                    if (m.Index == 0)
-                    {
-                        writer.Op(Op.CreateRoom); writer.String("r" + m.Room); writer.Byte((byte)players); writer.Bool(true); writer.Bool(true); writer.Int(0); writer.Int(0);
-                    }
-                    else { writer.Op(Op.JoinRoom); writer.String("r" + m.Room); }
-                    m.Peer.Send(writer.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-                    m.JoinSent = true;
-                    m.NextJoinTry = now + 0.2;
-                    continue;
-                }
-                int viewId = m.Actor * Wire.ViewIdsPerActor + 1;
-                if (!m.Instantiated)
-                {
-                    writer.Reset();
-                    RelayHeader.WriteClient(writer, RelayDelivery.Others, false, RelayKind.Instantiate, viewId, m.Actor, 0, new[] { viewId });
-                    writer.String("Car");
-                    for (int i = 0; i < 7; i++) writer.Float(0);
-                    m.Peer.Send(writer.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-                    m.Instantiated = true;
-                    m.NextSend = now + period * Random.Shared.NextDouble();
-                    continue;
-                }
-                if (now < m.NextSend) continue;
-                m.NextSend += period;
-                if (m.NextSend < now) m.NextSend = now + period;
-                writer.Reset();
-                RelayHeader.WriteClient(writer, RelayDelivery.Others, false, RelayKind.Stream, viewId, 0, 0, ReadOnlySpan<int>.Empty);
-                writer.Long(Stopwatch.GetTimestamp());
-                for (int i = 0; i < 7; i++) writer.Float(i);     // position, yaw, velocity: the car's message size
-                m.Peer.Send(writer.Span, Wire.StreamChannel, DeliveryMethod.Unreliable);
-                m.Manager.ManualUpdate(0);
-            }
-        }
-
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-    }
-
     public static int Main(string[] args)
     {
-        var rooms = new List<int> { 25, 50, 100 };
-        int players = 8, threads = 3, rate = 30;
-        double seconds = 5, warmup = 2;
+        if (args.Length > 0 && args[0] == "--generate") return Generator.Run(args);
+        var rooms = new List<int> { 50, 100, 200 };
+        int players = 8, processes = 3, threadsPerProcess = 2, rate = 30, serverThreads = 0, observers = 1;
+        double seconds = 4, warmup = 2;
+        bool allocTypes = false;
+        if (args.Length % 2 != 0) return Usage("every option takes a value");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];
-            switch (args[i])
+            try
             {
-                case "--rooms": rooms = v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList(); break;
-                case "--players": players = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--threads": threads = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--rate": rate = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = double.Parse(v, CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+                switch (args[i])
+                {
+                    case "--rooms": rooms = v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList(); break;
+                    case "--players": players = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--processes": processes = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--threads": threadsPerProcess = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--server-threads": serverThreads = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--observers": observers = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--alloc-types": allocTypes = bool.Parse(v); break;
+                    case "--rate": rate = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--warmup": warmup = double.Parse(v, CultureInfo.InvariantCulture); break;
+                    default: return Usage($"unknown option {args[i]}");
+                }
             }
+            catch (FormatException) when (args[i] == "--alloc-types") { return Usage("--alloc-types takes true or false"); }
+            catch (FormatException) { return Usage($"{args[i]}: '{v}' is not a number"); }
         }
-        if (args.Length % 2 != 0) { Console.Error.WriteLine("every option takes a value: --rooms 25,50 --players 8 --seconds 5 --warmup 2 --threads 3 --rate 30"); return 2; }
+        if (rooms.Count == 0 || rooms.Any(r => r < 1) || players < 2 || observers < 1 || observers > players || processes < 1 || threadsPerProcess < 1 || rate < 1 || seconds <= 0 || seconds > 60 || warmup < 0 || warmup > 60)
+            return Usage("rooms ≥ 1, players ≥ 2, processes and threads ≥ 1, 0 < seconds ≤ 60, 0 ≤ warmup ≤ 60");
 
-        Console.WriteLine($"rooms × {players} members streaming {rate}/s each; {threads} generator threads; {warmup}+{seconds} s a stage");
-        Console.WriteLine("rooms  members  relayed/s  expected/s  p50 ms  p99 ms  max ms  server bytes/msg");
+        Console.WriteLine($"rooms × {players} members streaming {rate}/s each, {observers} a room timed; {processes} generator processes × {threadsPerProcess} threads; " +
+                          $"{warmup}+{seconds} s a stage; {Environment.ProcessorCount} processors, load {LoadAverage()}");
+        Console.WriteLine("rooms  members  relayed/s  expected/s  timed/s  p50 ms  p99 ms  max ms  server cpu  generator cpu  server B/msg  handler B/msg");
         int best = 0;
+        using var types = allocTypes ? new AllocationTypes() : null;
         foreach (int n in rooms)
         {
-            var result = Stage(n, players, threads, rate, warmup, seconds);
+            var s = Stage.Run(n, players, observers, processes, threadsPerProcess, rate, serverThreads, warmup, seconds, types);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,5}  {n * players,7}  {result.relayedPerSecond,9:F0}  {result.expected,10:F0}  {result.p50,6:F2}  {result.p99,6:F2}  {result.max,6:F1}  {result.bytesPerMessage,16:F2}{(result.ready ? "" : "  (not every member joined)")}"));
-            if (result.ready && result.p99 < 5 && result.relayedPerSecond > 0.9 * result.expected) best = n;
+                $"{n,5}  {n * players,7}  {s.RelayedPerSecond,9:F0}  {s.Expected,10:F0}  {s.ArrivedPerSecond,9:F0}  {s.P50,6:F2}  {s.P99,6:F2}  {s.Max,6:F1}  {s.ServerCpu,9:F2}c  {s.GeneratorCpu,12:F2}c  {s.ServerBytesPerMessage,12:F2}  {s.HandlerBytesPerMessage,13:F2}{(s.Ready ? "" : "  (not every member joined)")}"));
+            Console.WriteLine("       server threads: " + s.ServerThreads + string.Create(CultureInfo.InvariantCulture, $"; generator threads waited {s.GeneratorWaited:F2}s/s"));
+            types?.Print();
+            if (s.Ready && s.P99 < 5 && s.RelayedPerSecond > 0.98 * s.Expected) best = n;
         }
-        Console.WriteLine(best > 0 ? $"largest room count with p99 relay latency under 5 ms: {best}" : "no stage kept p99 relay latency under 5 ms");
+        Console.WriteLine("(cpu: processor seconds a wall second; server B/msg: everything the server's process allocated, handler B/msg: the message handler alone, per message received)");
+        Console.WriteLine(best > 0 ? $"largest room count with p99 relay latency under 5 ms and 98 % relayed: {best}" : "no stage kept p99 relay latency under 5 ms");
         return 0;
     }
 
-    private static (double relayedPerSecond, double expected, double p50, double p99, double max, double bytesPerMessage, bool ready)
-        Stage(int roomCount, int players, int threadCount, int rate, double warmup, double seconds)
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine("options: --rooms 50,100,200 --players 8 --observers 1 --seconds 4 --warmup 2 --processes 3 --threads 2 --rate 30 --server-threads 0 (0: the server's own choice) --alloc-types false");
+        return 2;
+    }
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+}
+
+/// <summary>One stage: a fresh server, the generator processes, the measured window.</summary>
+internal readonly record struct Stage(double RelayedPerSecond, double Expected, double ArrivedPerSecond, double P50, double P99, double Max,
+    double ServerCpu, double GeneratorCpu, double ServerBytesPerMessage, double HandlerBytesPerMessage, bool Ready, string ServerThreads, double GeneratorWaited)
+{
+    public static Stage Run(int roomCount, int players, int observers, int processCount, int threads, int rate, int serverThreads, double warmup, double seconds, AllocationTypes? types)
     {
         using var host = new RoomServerHost(new RoomServerSettings
         {
             Port = 0, BindAddress = "127.0.0.1", MaxRooms = roomCount + 10, MaxPeers = roomCount * players + 10,
-            MessagesPerSecond = rate * 4, MessageBurst = rate * 4, Verbose = false, Discovery = false,
+            MessagesPerSecond = rate * 4, MessageBurst = rate * 4, Verbose = false, Discovery = false, RelayThreads = serverThreads,
         }, RoomServerLog.None);
         if (!host.Start()) throw new InvalidOperationException("the server did not start");
-        var generators = Enumerable.Range(0, threadCount).Select(_ => new Generator()).ToArray();
-        var w = new WireWriter();
-        for (int r = 0; r < roomCount; r++)
-            for (int i = 0; i < players; i++)
-            {
-                var g = generators[(r * players + i) % threadCount];
-                var manager = new NetManager(g) { ChannelsCount = Wire.ChannelCount, IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 10_000 };
-                manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-                w.Reset();
-                new ConnectRequest(Wire.ProtocolVersion, "bench", $"u{r}-{i}", $"P{i}").Write(w);
-                var m = new Member { Manager = manager, Room = r, Index = i, NextJoinTry = i == 0 ? 0 : 0.5 };
-                m.Peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, host.Port), NetDataWriter.FromBytes(w.Buffer, 0, w.Length));
-                g.members.Add(m);
-            }
 
-        var clock = Stopwatch.StartNew();
-        double period = 1.0 / rate;
-        long relayedAtStart = 0, allocatedAtStart = 0, handledAtStart = 0;
-        double measureFrom = double.MaxValue;
-        bool stop = false;
-        var workers = generators.Select(g => new Thread(() =>
+        var children = new List<Process>();
+        try
         {
-            while (!Volatile.Read(ref stop)) g.Step(clock.Elapsed.TotalSeconds, period, players);
-        }) { IsBackground = true }).ToArray();
-        foreach (var t in workers) t.Start();
+            int per = (roomCount + processCount - 1) / processCount;
+            for (int first = 0; first < roomCount; first += per)
+            {
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in new[] { typeof(Program).Assembly.Location, "--generate", Num(host.Port), Num(first), Num(Math.Min(per, roomCount - first)), Num(players), Num(rate), Num(threads), Num(observers) })
+                    start.ArgumentList.Add(a);
+                children.Add(Process.Start(start)!);
+            }
+            // Joining takes a while for thousands of members: each generator says when all of its own have joined (at most 30 s).
+            bool ready = children.All(c => c.StandardOutput.ReadLine() == "ready");
+            // Every reliable message of the joins has been acknowledged within a second; from then on the members
+            // that are not timed only drain their sockets.
+            Thread.Sleep(1000);
+            foreach (var c in children) { c.StandardInput.WriteLine("drain"); c.StandardInput.Flush(); }
+            Thread.Sleep(TimeSpan.FromSeconds(warmup));
 
-        // Joining takes a while for many members: the warm-up starts once every member has joined (or 10 s passed).
-        while (clock.Elapsed.TotalSeconds < 10 && !generators.All(g => g.members.All(m => m.Instantiated))) Thread.Sleep(50);
-        bool ready = generators.All(g => g.members.All(m => m.Instantiated));
-        Thread.Sleep(TimeSpan.FromSeconds(warmup));
-        foreach (var g in generators) g.measuring = true;
-        relayedAtStart = host.Stats.Relayed;
-        allocatedAtStart = host.Stats.HandlerAllocatedBytes;
-        handledAtStart = host.Stats.Received;
-        measureFrom = clock.Elapsed.TotalSeconds;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        foreach (var g in generators) g.measuring = false;
-        double elapsed = clock.Elapsed.TotalSeconds - measureFrom;
-        long relayed = host.Stats.Relayed - relayedAtStart;
-        long allocated = host.Stats.HandlerAllocatedBytes - allocatedAtStart;
-        long handled = host.Stats.Received - handledAtStart;
-        Volatile.Write(ref stop, true);
-        foreach (var t in workers) t.Join(5000);
-        foreach (var g in generators) foreach (var m in g.members) m.Manager.Stop(false);
+            var self = Process.GetCurrentProcess();
+            foreach (var c in children) { c.StandardInput.WriteLine("measure"); c.StandardInput.Flush(); }
+            // The readings that allocate come before the window's allocation count starts and after it ends.
+            self.Refresh();
+            var cpu0 = self.TotalProcessorTime;
+            var threads0 = ThreadTimes.Read();
+            long relayed0 = host.Stats.Relayed, received0 = host.Stats.Received, handler0 = host.Stats.HandlerAllocatedBytes;
+            long allocated0 = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            if (types != null) types.Counting = true;
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            if (types != null) types.Counting = false;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
+            long relayed = host.Stats.Relayed - relayed0, received = host.Stats.Received - received0, handler = host.Stats.HandlerAllocatedBytes - handler0;
+            double elapsed = clock.Elapsed.TotalSeconds;
+            foreach (var c in children) { c.StandardInput.WriteLine("stop"); c.StandardInput.Flush(); }
+            self.Refresh();
+            double serverCpu = (self.TotalProcessorTime - cpu0).TotalSeconds / elapsed;
+            string threadCpu = ThreadTimes.Between(threads0, ThreadTimes.Read(), elapsed);
 
-        var all = generators.SelectMany(g => g.latencies).ToArray();
-        Array.Sort(all);
-        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        double Pct(double p) => all.Length == 0 ? double.NaN : Ms(all[Math.Min(all.Length - 1, (int)(p * all.Length))]);
-        return (relayed / elapsed, (double)roomCount * players * (players - 1) * rate, Pct(0.5), Pct(0.99), all.Length == 0 ? double.NaN : Ms(all[^1]),
-            handled == 0 ? double.NaN : (double)allocated / handled, ready);
+            var histogram = new long[Generator.Buckets];
+            long arrived = 0;
+            double generatorCpu = 0, generatorSeconds = 0, generatorWaited = 0;
+            foreach (var c in children)
+            {
+                var line = c.StandardOutput.ReadLine() ?? "";
+                var fields = line.Split(' ');
+                if (fields.Length < 5 || fields[0] != "result") throw new InvalidOperationException("a generator answered: " + line);
+                arrived += long.Parse(fields[1], CultureInfo.InvariantCulture);
+                generatorCpu += double.Parse(fields[2], CultureInfo.InvariantCulture);
+                generatorSeconds = Math.Max(generatorSeconds, double.Parse(fields[3], CultureInfo.InvariantCulture));
+                generatorWaited += double.Parse(fields[4], CultureInfo.InvariantCulture);
+                for (int i = 5; i < fields.Length; i++)
+                {
+                    int colon = fields[i].IndexOf(':');
+                    histogram[int.Parse(fields[i].AsSpan(0, colon), CultureInfo.InvariantCulture)] += long.Parse(fields[i].AsSpan(colon + 1), CultureInfo.InvariantCulture);
+                }
+            }
+            foreach (var c in children) c.WaitForExit(10_000);
+            return new Stage(relayed / elapsed, (double)roomCount * players * (players - 1) * rate, arrived / Math.Max(generatorSeconds, 1e-9),
+                Percentile(histogram, 0.5), Percentile(histogram, 0.99), Percentile(histogram, 1.0),
+                serverCpu, generatorCpu / Math.Max(generatorSeconds, 1e-9),
+                received == 0 ? double.NaN : (double)allocated / received, received == 0 ? double.NaN : (double)handler / received, ready, threadCpu,
+                generatorWaited / Math.Max(generatorSeconds, 1e-9));
+        }
+        finally
+        {
+            foreach (var c in children)
+            {
+                if (!c.HasExited) c.Kill();
+                c.WaitForExit(10_000);
+                c.Dispose();
+            }
+        }
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The latency below which a share <paramref name="p"/> of the samples lie, in milliseconds (the bucket's upper edge).</summary>
+    private static double Percentile(long[] histogram, double p)
+    {
+        long total = histogram.Sum();
+        if (total == 0) return double.NaN;
+        long wanted = Math.Max(1, (long)Math.Ceiling(p * total)), seen = 0;
+        for (int i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen >= wanted) return (i + 1) * Generator.BucketMicroseconds / 1000.0;
+        }
+        return double.NaN;
     }
 }

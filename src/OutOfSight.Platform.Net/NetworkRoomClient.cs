@@ -110,6 +110,8 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
     private NetworkRoom? room;
     private int localActor, masterActor;
     private string? lastRoomName, pendingRejoin;
+    /// <summary>The secret the server gave with the seat in <see cref="lastRoomName"/>: what lets this client back into it.</summary>
+    private readonly byte[] rejoinToken = new byte[Wire.RejoinTokenBytes];
     private double serverOffset, bestRtt = double.MaxValue, nextTimeSync;
     private float rtt;
     private long arrived, sent, malformed;
@@ -250,13 +252,19 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
 
     private void ForgetConnection(bool keepRejoin)
     {
-        if (room != null && (!keepRejoin || room.ttl == 0)) lastRoomName = null;
+        if (room != null && (!keepRejoin || room.ttl == 0)) ForgetSeat();
         ClearRoom();
         peer = null;
         connected = connecting = false;
         pendingRejoin = null;
         followUp = null;
         bestRtt = double.MaxValue;
+    }
+
+    private void ForgetSeat()
+    {
+        lastRoomName = null;
+        Array.Clear(rejoinToken);
     }
 
     private void ClearRoom()
@@ -311,6 +319,9 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         if (name.Length == 0 || name.Length > Wire.MaxNameChars) { Log.Error($"JoinRoom: a room name has 1 to {Wire.MaxNameChars} characters"); return false; }
         writer.Reset().Op(op);
         writer.String(name);
+        // The seat's secret goes only to the room it came from; any other join shows none (all zero).
+        if (name == lastRoomName) writer.Bytes(rejoinToken);
+        else writer.Bytes(stackalloc byte[Wire.RejoinTokenBytes]);
         SendRoomOp();
         return true;
     }
@@ -343,7 +354,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
         writer.Reset().Op(Op.LeaveRoom);
         writer.Bool(becomeInactive);
         SendReliable();
-        if (!becomeInactive || room.ttl == 0) lastRoomName = null;
+        if (!becomeInactive || room.ttl == 0) ForgetSeat();
         ClearRoom();
         EnqueueLocal(Kind.LocalLeftRoom, DisconnectCause.None);
         return true;
@@ -546,6 +557,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
                 byte max = r.Byte();
                 bool open = r.Bool(), visible = r.Bool();
                 int ttl = r.Int(), me = r.Int(), master = r.Int();
+                var token = r.Bytes(Wire.RejoinTokenBytes);
                 int n = r.Byte();
                 ClearRoom();
                 for (int i = 0; i < n && r.Ok; i++) Upsert(MemberInfo.Read(ref r));
@@ -554,6 +566,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
                 localActor = me;
                 masterActor = master;
                 lastRoomName = name;
+                token.CopyTo(rejoinToken);
                 if (created) l?.OnCreatedRoom();
                 if (InRoom) l?.OnJoinedRoom();
                 return;

@@ -44,6 +44,7 @@ public static class Program
         ("--silo-port", "Cluster.SiloPort", "the silo's TCP port"),
         ("--gateway-port", "Cluster.GatewayPort", "the silo's client gateway TCP port"),
         ("--primary-silo-port", "Cluster.PrimarySiloPort", "localhost cluster: the first node's silo port (0 on the first)"),
+        ("--threads", nameof(RoomServerSettings.RelayThreads), "sockets sharing the port, each with its threads (0: the server's choice)"),
     };
 
     public static int Main(string[] args)

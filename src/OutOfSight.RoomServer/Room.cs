@@ -7,6 +7,8 @@ internal sealed class Member
     public required string NickName;
     public required string UserId;
     public PeerState? Peer;
+    /// <summary>The secret that lets this member back into its seat (<see cref="RejoinToken"/>).</summary>
+    public byte[]? Token;
     public bool Inactive;
     public double InactiveSince;
 }

@@ -23,25 +23,6 @@ internal sealed class PeerState
     public bool Welcomed;
 }
 
-/// <summary>Counters of a running server, read at any time from any thread.</summary>
-public sealed class RoomServerStats
-{
-    internal long relayed, malformed, refused, rateLimited, kicked, received, sent, handlerAllocated;
-    public long Relayed => Interlocked.Read(ref relayed);
-    /// <summary>Messages that could not be read: unknown ops, bad lengths, bad strings.</summary>
-    public long Malformed => Interlocked.Read(ref malformed);
-    /// <summary>Well-formed messages a peer had no right to send (another's object, a master's operation).</summary>
-    public long Refused => Interlocked.Read(ref refused);
-    public long RateLimited => Interlocked.Read(ref rateLimited);
-    public long Kicked => Interlocked.Read(ref kicked);
-    /// <summary>Every message received from a connected peer, and each connection and disconnection.</summary>
-    public long Received => Interlocked.Read(ref received);
-    /// <summary>Every message sent to a peer.</summary>
-    public long Sent => Interlocked.Read(ref sent);
-    /// <summary>Bytes the server's message handling allocated (the handler and the sends it makes), for the benchmark's per-message figure.</summary>
-    public long HandlerAllocatedBytes => Interlocked.Read(ref handlerAllocated);
-}
-
 /// <summary>
 /// The room server: rooms matched by game version, actor numbers, the master client and its hand-over, inactive
 /// members kept for the player time-to-live, remote calls, the per-object state stream, networked objects with their
@@ -54,15 +35,17 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
 {
     private readonly RoomServerSettings settings;
     private readonly RoomServerLog log;
-    private readonly object gate = new();
+    private readonly RoomsLock gate = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<string, Room> rooms = new();
     private readonly List<Room> roomOrder = new();
     private readonly WireWriter writer = new(1024);
-    private readonly WireWriter relayWriter = new(1024);
-    private readonly int[] viewIds = new int[RelayHeader.MaxViewIds];
+    // The relay's buffers are each thread's own: streams are relayed on several threads at once.
+    [ThreadStatic] private static WireWriter? threadRelayWriter;
+    [ThreadStatic] private static int[]? threadViewIds;
+    private static WireWriter RelayWriter => threadRelayWriter ??= new WireWriter(1024);
     private readonly List<NetPeer> connectedPeers = new();
-    private NetManager? manager;
+    private RelaySockets? manager;
     private Timer? housekeeping;
     private int roomCounter;
     private double lastSecond;
@@ -82,12 +65,14 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     public RoomServerStats Stats { get; } = new();
     public bool IsRunning => manager?.IsRunning ?? false;
     /// <summary>The port the server listens on (the one picked when the settings asked for 0).</summary>
-    public int Port => manager?.LocalPort ?? 0;
+    public int Port => manager?.Port ?? 0;
     /// <summary>Seconds since the server started: the clock every member shares.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
-    public int RoomCount { get { lock (gate) return rooms.Count; } }
+    public int RoomCount { get { using (gate.Exclusive()) return rooms.Count; } }
     public int PeerCount => manager?.ConnectedPeersCount ?? 0;
+    /// <summary>The sockets (each with its threads) the server relays through.</summary>
+    public int RelayThreads => manager?.Count ?? 0;
 
     /// <summary>Starts listening; false (with an error logged) when the settings are wrong or the port is taken.</summary>
     public bool Start()
@@ -95,28 +80,15 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         if (IsRunning) return true;
         var problem = settings.Problem();
         if (problem != null) { log.Error("settings.invalid", ("problem", problem)); return false; }
-        manager = new NetManager(this)
-        {
-            UnsyncedEvents = true,
-            ChannelsCount = Wire.ChannelCount,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = settings.Discovery,
-            BroadcastReceiveEnabled = settings.Discovery,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            UpdateTime = 1,
-            // Packets waiting to be sent come from the pool; a pool as large as the traffic in flight keeps relaying allocation-free.
-            PacketPoolSize = 20_000,
-        };
-        if (!manager.Start(IPAddress.Parse(settings.BindAddress), IPAddress.IPv6Any, settings.Port))
+        manager = RelaySockets.Start(this, settings);
+        if (manager == null)
         {
             log.Error("server.start-failed", ("bind", settings.BindAddress), ("port", settings.Port));
-            manager = null;
             return false;
         }
         housekeeping = new Timer(_ => Housekeeping(), null, 50, 50);
         JoinDirectory();
-        log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers));
+        log.Info("server.started", ("bind", settings.BindAddress), ("port", Port), ("maxRooms", settings.MaxRooms), ("maxPeers", settings.MaxPeers), ("threads", manager.Count));
         return true;
     }
 
@@ -128,8 +100,8 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         LeaveDirectory();
         housekeeping?.Dispose();
         housekeeping = null;
-        m.Stop(true);
-        lock (gate)
+        m.Stop();
+        using (gate.Exclusive())
         {
             manager = null;
             rooms.Clear();
@@ -151,18 +123,18 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         {
             log.Warn("peer.protocol-mismatch", ("from", request.RemoteEndPoint), ("protocol", (int)h.Protocol));
             request.Reject(new[] { (byte)RejectReason.ProtocolMismatch });
-            Interlocked.Increment(ref Stats.received);
+            Stats.AddReceived();
             return;
         }
         if ((manager?.ConnectedPeersCount ?? 0) >= settings.MaxPeers)
         {
             log.Warn("peer.server-full", ("from", request.RemoteEndPoint));
             request.Reject(new[] { (byte)RejectReason.ServerFull });
-            Interlocked.Increment(ref Stats.received);
+            Stats.AddReceived();
             return;
         }
         var peer = request.Accept();
-        lock (gate)
+        using (gate.Exclusive())
         {
             peer.Tag ??= new PeerState
             {
@@ -171,15 +143,15 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
             };
             Welcome((PeerState)peer.Tag);
         }
-        manager?.TriggerUpdate();
+        peer.NetManager.TriggerUpdate();
     }
 
     // The connected event may come before the request's handler has tagged the peer, or after: whichever comes
     // second sends the welcome.
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        lock (gate) if (peer.Tag is PeerState p) Welcome(p);
-        manager?.TriggerUpdate();
+        using (gate.Exclusive()) if (peer.Tag is PeerState p) Welcome(p);
+        peer.NetManager.TriggerUpdate();
     }
 
     private void Welcome(PeerState p)
@@ -189,22 +161,22 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         writer.Reset().Op(Op.Welcome);
         writer.Double(Now);
         Send(p, writer);
-        Interlocked.Increment(ref Stats.received);
+        Stats.AddReceived();
         if (settings.Verbose) log.Info("peer.connected", ("peer", p.Peer.Id), ("from", p.Peer.ToString()), ("user", p.UserId), ("version", p.GameVersion));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        lock (gate)
+        using (gate.Exclusive())
         {
             if (peer.Tag is not PeerState p) return;
             if (p.Room != null) Leave(p, becomeInactive: true);
             peer.Tag = null;
             // A goodbye is a message the peer sent; a time-out is not.
-            if (info.Reason == DisconnectReason.RemoteConnectionClose) Interlocked.Increment(ref Stats.received);
+            if (info.Reason == DisconnectReason.RemoteConnectionClose) Stats.AddReceived();
             if (settings.Verbose) log.Info("peer.disconnected", ("peer", peer.Id), ("reason", info.Reason.ToString()));
         }
-        manager?.TriggerUpdate();
+        peer.NetManager.TriggerUpdate();
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -219,7 +191,7 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     {
         if (!settings.Discovery || !DiscoveryReply.IsRequest(reader.GetRemainingBytesSpan())) return;
         int open = 0, count, peers;
-        lock (gate)
+        using (gate.Exclusive())
         {
             // Answers are bounded, so that forged requests cannot turn the server into a source of traffic.
             if (++discoveryRepliesThisSecond > MaxDiscoveryRepliesPerSecond) return;
@@ -238,7 +210,10 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     {
         var data = reader.GetRemainingBytesSpan();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        lock (gate)
+        // The stream only reads the rooms: it is relayed beside the streams other sockets' threads relay.
+        bool stream = deliveryMethod == DeliveryMethod.Unreliable && IsStream(data);
+        PeerState? kicked = null;
+        using (stream ? gate.Shared() : gate.Exclusive())
         {
             if (peer.Tag is PeerState p && !p.Kicked)
             {
@@ -257,14 +232,15 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
                     }
                     if (!ok) Drop(p, ref Stats.malformed, "malformed");
                 }
-                // Disconnected only once the message is done with: the library reports the disconnection on this
-                // thread at once, and the member's leaving must not happen under a handler still using it.
-                if (p.Kicked) p.Peer.Disconnect();
+                if (p.Kicked) kicked = p;
                 // Counted once handled, so that a received count never runs ahead of the answers it causes.
-                Interlocked.Increment(ref Stats.received);
+                Stats.AddReceived();
             }
         }
-        Interlocked.Add(ref Stats.handlerAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        // Disconnected only once the message is done with: the library reports the disconnection on this thread at
+        // once, and the member's leaving must neither happen under a handler still using it nor under the shared lock.
+        kicked?.Peer.Disconnect();
+        Stats.AddHandlerAllocated(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         // The library's own thread sends what was queued every millisecond; waking it for every message would make it
         // walk every peer once a message, which is what stops a server full of rooms.
     }
@@ -342,8 +318,9 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
             case Op.Rejoin:
             {
                 string name = r.Text(Wire.MaxNameChars);
+                var token = r.Bytes(Wire.RejoinTokenBytes);
                 if (!r.Done) return false;
-                JoinRoom(p, name, rejoinOnly: op == Op.Rejoin);
+                JoinRoom(p, name, rejoinOnly: op == Op.Rejoin, token);
                 return true;
             }
             case Op.LeaveRoom:
@@ -403,7 +380,7 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
                 writer.Double(clientTime);
                 writer.Double(Now);
                 ((LiteNetPeer)p.Peer).Send(writer.Span, DeliveryMethod.Unreliable);
-                Interlocked.Increment(ref Stats.sent);
+                Stats.AddSent(1);
                 return true;
             }
             default:
@@ -469,13 +446,18 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     /// <summary>A time-to-live a client asks for, kept between none and the server's longest.</summary>
     private int ClampTtl(int ms) => Math.Clamp(ms, 0, settings.MaxRoomTtlMs);
 
-    private void JoinRoom(PeerState p, string name, bool rejoinOnly)
+    private void JoinRoom(PeerState p, string name, bool rejoinOnly, ReadOnlySpan<byte> token)
     {
         if (p.Room != null || IsAsking(p)) { Refuse(p, "join-in-room"); return; }
         if (!rooms.TryGetValue(KeyOf(p.GameVersion, name), out var room)) { JoinElsewhere(p, name, rejoinOnly); return; }
         ExpireInactive(room, Now);
         var seat = room.FindUser(p.UserId);
-        if (seat != null && (seat.Inactive || rejoinOnly)) { Rejoin(p, room, seat); return; }
+        if (seat != null && (seat.Inactive || rejoinOnly))
+        {
+            if (RejoinToken.Matches(seat.Token, token)) Rejoin(p, room, seat);
+            else { Refuse(p, "rejoin-token"); JoinFailed(p, JoinKind.Named, ErrorCodes.SeatHeldForAnother, "The seat is held for the member who left it"); }
+            return;
+        }
         if (rejoinOnly) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameDoesNotExist, "Game does not exist"); return; }
         if (!room.IsOpen) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameClosed, "Game closed"); return; }
         if (room.IsFull) { JoinFailed(p, JoinKind.Named, ErrorCodes.GameFull, "Game full"); return; }
@@ -515,6 +497,7 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     {
         p.Room = room;
         p.Member = me;
+        me.Token = RejoinToken.New();
         writer.Reset().Op(Op.Joined);
         writer.Bool(created);
         writer.String(room.Name);
@@ -524,13 +507,14 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         writer.Int(room.PlayerTtl);
         writer.Int(me.Actor);
         writer.Int(room.MasterActor);
+        writer.Bytes(me.Token);
         writer.Byte((byte)room.Members.Count);
         foreach (var m in room.Members) Info(m, toSelf: m == me).Write(writer);
         Send(p, writer);
         foreach (var c in room.Cache)
         {
             p.Peer.Send(c.Data, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            Interlocked.Increment(ref Stats.sent);
+            Stats.AddSent(1);
         }
         if (announce)
         {
@@ -644,7 +628,7 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
 
     private void Housekeeping()
     {
-        lock (gate)
+        using (gate.Exclusive())
         {
             if (manager == null) return;
             double now = Now;
@@ -670,6 +654,8 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
 
     private bool Relay(PeerState p, ReadOnlySpan<byte> data, ref WireReader r, bool unreliable)
     {
+        var viewIds = threadViewIds ??= new int[RelayHeader.MaxViewIds];
+        var relayWriter = RelayWriter;
         if (!RelayHeader.ReadClient(ref r, viewIds, out var h)) return false;
         bool stream = h.Kind == RelayKind.Stream;
         if (stream != unreliable) return false;
@@ -767,8 +753,8 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         }
         if (delivered > 0)
         {
-            Interlocked.Add(ref Stats.relayed, delivered);
-            Interlocked.Add(ref Stats.sent, delivered);
+            Stats.AddRelayed(delivered);
+            Stats.AddSent(delivered);
         }
         return true;
     }
@@ -778,7 +764,7 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
     private void Send(PeerState p, WireWriter w)
     {
         p.Peer.Send(w.Span, Wire.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref Stats.sent);
+        Stats.AddSent(1);
     }
 
     private void SendToRoom(Room room, WireWriter w, PeerState? except)
@@ -797,4 +783,6 @@ public static class ErrorCodes
     public const short ServerFull = 32762;
     public const short NoRandomMatchFound = 32760;
     public const short GameDoesNotExist = 32758;
+    /// <summary>A join into a seat whose member is away, without the secret that seat was given.</summary>
+    public const short SeatHeldForAnother = 32749;
 }

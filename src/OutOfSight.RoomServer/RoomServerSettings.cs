@@ -35,6 +35,11 @@ public sealed partial class RoomServerSettings
     public int MaxViewsPerRoom { get; set; } = 4096;
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>
+    /// Sockets, each with its own receiving and sending thread, that share the port (0: one for every three processors,
+    /// at most eight, on Linux; one elsewhere). The system hands each client's packets to one of them.
+    /// </summary>
+    public int RelayThreads { get; set; }
     /// <summary>Write a log line for each room event (joins, leaves, master changes); errors and kicks are always written.</summary>
     public bool Verbose { get; set; } = true;
 
@@ -52,6 +57,7 @@ public sealed partial class RoomServerSettings
         if (KickAfterDroppedPerSecond < 1) return "kick-after-dropped must be at least 1";
         if (MaxCachedPerRoom < 1 || MaxCachedBytesPerRoom < 1 || MaxViewsPerRoom < 1) return "the cache and view limits must be at least 1";
         if (MaxRoomTtlMs < 0) return "max-room-ttl must not be negative";
+        if (RelayThreads is < 0 or > 64) return "threads must be between 0 (the server's choice) and 64";
         if (DisconnectTimeoutMs < 100) return "disconnect-timeout must be at least 100 ms";
         return ClusterProblem();
     }

@@ -5,10 +5,10 @@ public class ProgramTests
     [Fact]
     public void OptionsSetTheSettings()
     {
-        var s = Program.Parse(new[] { "--port", "0", "--max-rooms", "12", "--discovery", "false", "--bind", "127.0.0.1", "--run-for", "2.5", "--max-cached-bytes", "65536", "--max-room-ttl", "60000" }, out double runFor, out var error);
+        var s = Program.Parse(new[] { "--port", "0", "--max-rooms", "12", "--discovery", "false", "--bind", "127.0.0.1", "--run-for", "2.5", "--max-cached-bytes", "65536", "--max-room-ttl", "60000", "--threads", "2" }, out double runFor, out var error);
         Assert.Null(error);
         Assert.Equal((0, 12, false, "127.0.0.1", 2.5), (s!.Port, s.MaxRooms, s.Discovery, s.BindAddress, runFor));
-        Assert.Equal((65536, 60000), (s.MaxCachedBytesPerRoom, s.MaxRoomTtlMs));
+        Assert.Equal((65536, 60000, 2), (s.MaxCachedBytesPerRoom, s.MaxRoomTtlMs, s.RelayThreads));
     }
 
     [Theory]
@@ -21,6 +21,7 @@ public class ProgramTests
     [InlineData("--discovery", "maybe", "--discovery")]
     [InlineData("--frobnicate", "1", "unknown option '--frobnicate'")]
     [InlineData("--run-for", "-1", "--run-for")]
+    [InlineData("--threads", "65", "threads must be between")]
     [InlineData("--port", null, "--port needs a value")]
     public void AWrongOptionIsNamed(string option, string? value, string expected)
     {

@@ -14,12 +14,18 @@ public sealed class RawPeer : IDisposable
     public bool Disconnected;
     public DisconnectReason Reason;
     public int Received;
+    /// <summary>Every message received, in order.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> Messages = new();
 
     public RawPeer(int port, ushort protocol = Wire.ProtocolVersion, string version = "", string userId = "raw")
     {
         manager = new NetManager(listener) { ChannelsCount = Wire.ChannelCount, IPv6Enabled = false, UnsyncedEvents = true };
         listener.PeerDisconnectedEvent += (_, info) => { Reason = info.Reason; Disconnected = true; };
-        listener.NetworkReceiveEvent += (_, _, _, _) => Interlocked.Increment(ref Received);
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            Messages.Enqueue(reader.GetRemainingBytesSpan().ToArray());
+            Interlocked.Increment(ref Received);
+        };
         manager.Start();
         var w = new WireWriter();
         new ConnectRequest(protocol, version, userId, "raw").Write(w);
@@ -41,6 +47,18 @@ public sealed class RawPeer : IDisposable
     }
 
     public void Flush() => manager.TriggerUpdate();
+
+    /// <summary>Waits (at most 5 s) for a message whose op is <paramref name="op"/>; null when none came.</summary>
+    public byte[]? WaitFor(Op op)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 5000)
+        {
+            foreach (var m in Messages) if (m.Length > 0 && m[0] == (byte)op) return m;
+            Thread.Sleep(2);
+        }
+        return null;
+    }
 
     public void Dispose() => manager.Stop();
 }

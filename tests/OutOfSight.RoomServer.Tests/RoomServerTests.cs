@@ -98,6 +98,49 @@ public class RoomServerTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, a.net.PlayerList.Select(p => p.ActorNumber));
     }
 
+    [Theory]
+    [InlineData(Op.JoinRoom, false, true)]
+    [InlineData(Op.Rejoin, false, true)]
+    [InlineData(Op.Rejoin, true, true)]
+    [InlineData(Op.Rejoin, true, false)]      // the member is still there: its live connection is not taken over either
+    public void ASecondConnectionClaimingAMembersUserIdWithoutItsSecretIsRefused(Op op, bool guessedSecret, bool memberDropped)
+    {
+        var h = Harness();
+        var a = h.Add("a");
+        var b = h.Add("b");
+        h.JoinAll(new RoomOptions { MaxPlayers = 8, PlayerTtl = 30000 });
+        if (memberDropped) h.LoseConnection(b);
+        Backend(h).RealTime = true;                   // the raw peer is no client the backend can wait for
+        var host = Backend(h).host;
+
+        using var impostor = new RawPeer(host.Port, version: a.net.GameVersion, userId: b.service.UserId);
+        Assert.True(impostor.WaitConnected());
+        var w = new WireWriter();
+        w.Op(op);
+        w.String("room");
+        var secret = new byte[Wire.RejoinTokenBytes];
+        if (guessedSecret) new Random(7).NextBytes(secret);
+        w.Bytes(secret);
+        impostor.Send(w.Span);
+        impostor.Flush();
+
+        var failed = impostor.WaitFor(Op.JoinFailed);
+        Assert.NotNull(failed);
+        var r = new WireReader(failed);
+        r.Byte(); r.Byte();
+        Assert.Equal(ErrorCodes.SeatHeldForAnother, r.Short());
+        Assert.DoesNotContain(impostor.Messages, m => m[0] == (byte)Op.Joined);
+        Assert.Equal(1, host.Stats.Refused);
+        Assert.False(impostor.Disconnected);
+
+        // The member itself comes back into its seat (or never left it), with its actor number.
+        if (memberDropped) b.net.ReconnectAndRejoin();
+        for (int i = 0; i < 300 && !(b.net.InRoom && a.net.PlayerList.Count == 2); i++) h.Run(1);
+        Assert.Equal(2, b.net.LocalActorNumber);
+        Assert.Equal(new[] { 1, 2 }, a.net.PlayerList.Select(p => p.ActorNumber));
+        Assert.Equal(memberDropped ? 1 : 0, b.log.events.Count(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AMemberBackAfterThePlayerTimeToLiveGetsNoSeat()
     {

@@ -55,7 +55,7 @@ public sealed partial class RoomServerHost
         heartbeat?.Dispose();
         heartbeat = null;
         if (ownsDirectory) return;
-        lock (gate)
+        using (gate.Exclusive())
         {
             Redirect.Reconnect.Write(writer);
             foreach (var room in roomOrder) SendToRoom(room, writer, except: null);
@@ -74,7 +74,7 @@ public sealed partial class RoomServerHost
         housekeeping = null;
         var m = manager;
         m?.Stop(false);
-        lock (gate)
+        using (gate.Exclusive())
         {
             manager = null;
             rooms.Clear();
@@ -95,7 +95,7 @@ public sealed partial class RoomServerHost
             log.Warn("directory.node-unknown", ("node", NodeId));
             await directory.RegisterNodeAsync(NodeInfo);
             List<RoomEntry> entries;
-            lock (gate)
+            using (gate.Exclusive())
             {
                 if (manager == null) return;
                 entries = new List<RoomEntry>(roomOrder.Count);
@@ -162,7 +162,7 @@ public sealed partial class RoomServerHost
         asking.Add(p);
         question.ContinueWith(t =>
         {
-            lock (gate)
+            using (gate.Exclusive())
             {
                 asking.Remove(p);
                 if (manager == null || p.Peer.Tag != p || p.Kicked || p.Room != null) return;

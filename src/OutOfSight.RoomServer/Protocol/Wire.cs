@@ -7,7 +7,7 @@ namespace OutOfSight.RoomServer.Protocol;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer speaking another is refused at connect.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
     /// <summary>The key every connection request starts with.</summary>
     public const string ConnectKey = "OutOfSight.Rooms";
     /// <summary>The first bytes of a discovery request and of its answer.</summary>
@@ -22,6 +22,8 @@ public static class Wire
     public const int MaxNameChars = 64;
     /// <summary>View ids one actor may give its instantiated objects: actor × this + 1 … + this − 1 (as the engine allocates them).</summary>
     public const int ViewIdsPerActor = 1000;
+    /// <summary>Bytes of the secret a member is given with its seat and shows to come back into it.</summary>
+    public const int RejoinTokenBytes = 16;
     /// <summary>The view id scene loads are cached under.</summary>
     public const int SceneLoadViewId = -1;
 }
