@@ -17,17 +17,24 @@ namespace OutOfSight.MatchBench;
 /// in the last run only), --cold PATH (the whole headless command, the program's .dll or executable at PATH, run
 /// --runs times on the same cores beside the warm loop: game seconds of its match per wall second of its whole process;
 /// by default the desktop program's Release build in this repository, when there is one; --cold none skips it), and any
-/// launch option (--mode, --track, --players, --bots, ...).
+/// launch option (--mode, --track, --players, --bots, ...). Over a whole match (--race-seconds past its end) the frame the
+/// match ends in is reported apart; --collection on runs the race with automatic collection on (outside the no-collection region).
 /// </summary>
 public static class Program
 {
     private sealed record Run(double BuildMs, double CountdownSpeed, double RaceSpeed, double RaceGameSeconds,
-        double BytesPerFrame, int FramesAllocating, long WorstFrameBytes, int Collections, bool GameOver, double[] PhaseMsPerFrame, string Counts, long ContinuousSteps);
+        double BytesPerFrame, int FramesAllocating, long WorstFrameBytes, int Collections, bool GameOver, double[] PhaseMsPerFrame, string Counts, long ContinuousSteps)
+    {
+        /// <summary>What the frame the match ended in allocated (the result sequence starts there); not in <see cref="BytesPerFrame"/>.</summary>
+        public long EndFrameBytes { get; init; }
+    }
 
     public static int Main(string[] args)
     {
         int runs = 3, cores = 1;
         bool phases = false, allocTypes = false;
+        // --collection on: the race runs with the runtime's automatic collection on, outside the no-collection region
+        bool collectionOn = false;
         string? cold = DefaultColdProgram();
         float raceSeconds = 30f;
         var launch = new List<string> { "--headless", "--mode", "mission", "--players", "2", "--bots", "6", "--autopilot", "--seed", "3" };
@@ -39,6 +46,7 @@ public static class Program
                 case "--race-seconds": raceSeconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--phases": phases = true; break;
                 case "--alloc-types": allocTypes = true; break;
+                case "--collection": collectionOn = args[++i] == "on"; break;
                 case "--cores": cores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cold": cold = args[++i] == "none" ? null : args[i]; break;
                 default: launch.Add(args[i]); break;   // a later launch option overrides the default one
@@ -55,13 +63,14 @@ public static class Program
         using var sampler = allocTypes ? new AllocationSampler() : null;
         for (int r = 0; r <= runs; r++)
         {
-            var run = RunOnce(options, raceSeconds, phases && r == runs);
+            var run = RunOnce(options, raceSeconds, phases && r == runs, collectionOn);
             if (run == null) return 1;
             if (r == 0) { Console.WriteLine($"  warm-up run: build {run.BuildMs:0} ms, race {run.RaceSpeed:0.0} game s / wall s (not counted)"); continue; }
             results.Add(run);
             Console.WriteLine($"  run {r}: build {run.BuildMs:0} ms; countdown {run.CountdownSpeed:0.0} and race {run.RaceSpeed:0.0} game s / wall s " +
                               $"over {run.RaceGameSeconds:0.0} s{(run.GameOver ? " (game over)" : "")}; {run.BytesPerFrame:0.0} bytes / frame " +
-                              $"({run.FramesAllocating} frames allocating, worst {run.WorstFrameBytes} bytes); {run.Collections} collections");
+                              $"({run.FramesAllocating} frames allocating, worst {run.WorstFrameBytes} bytes); {run.Collections} collections" +
+                              (run.GameOver ? $"; the frame the match ended in: {run.EndFrameBytes} bytes" : ""));
         }
         var last = results[^1];
         if (phases && last.PhaseMsPerFrame.Length > 0)
@@ -135,7 +144,7 @@ public static class Program
         Console.WriteLine($"median whole headless command ({Path.GetFileName(program)}): {median:0.0} game s / wall s (goal >= 50) beside the warm race's {warm:0.0}");
     }
 
-    private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases)
+    private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases, bool collectionOn)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
@@ -153,10 +162,11 @@ public static class Program
         countdown.Stop();
         if (!AutomaticMemoryCollection.IsOff) { Console.Error.WriteLine("MatchBench: the race never started"); return null; }
 
+        if (collectionOn) AutomaticMemoryCollection.Enable();
         // The first frames after "GO!" start engines and effects; settle before measuring.
         engine.RunFrames(30);
         int frames = (int)(raceSeconds / dt), measured = 0, allocating = 0;
-        long worst = 0, total = 0;
+        long worst = 0, total = 0, endFrame = 0;
         int gc0 = GC.CollectionCount(0);
         if (measurePhases) StartMeasuring(engine);
         var race = Stopwatch.StartNew();
@@ -169,8 +179,8 @@ public static class Program
             long now = GC.GetAllocatedBytesForCurrentThread();
             long bytes = now - before;
             before = now;
+            if (session.Race is { isGameOver: true }) { over = true; endFrame = bytes; break; }
             if (bytes > 0) { allocating++; total += bytes; if (bytes > worst) worst = bytes; }
-            if (session.Race is { isGameOver: true }) { over = true; measured++; break; }
         }
         race.Stop();
         AllocationSampler.Racing = false;
@@ -178,7 +188,8 @@ public static class Program
         var (phases, counts, continuous) = measurePhases ? StopMeasuring(engine, measured) : (Array.Empty<double>(), "", 0L);
         AutomaticMemoryCollection.Enable();
         return new Run(build.Elapsed.TotalMilliseconds, countdownFrames * dt / countdown.Elapsed.TotalSeconds,
-            measured * dt / race.Elapsed.TotalSeconds, measured * dt, (double)total / Math.Max(1, measured), allocating, worst, collections, over, phases, counts, continuous);
+            measured * dt / race.Elapsed.TotalSeconds, measured * dt, (double)total / Math.Max(1, measured), allocating, worst, collections, over, phases, counts, continuous)
+        { EndFrameBytes = endFrame };
     }
 
     // The physics diagnostics live apart so that the bench also runs against an older physics layer without them.

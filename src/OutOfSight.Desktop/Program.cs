@@ -35,6 +35,7 @@ public static class Program
         {
             if (ProgressCommand.Handles(options)) return ProgressCommand.Run(options, Console.Out, Console.Error);
             using var engine = new Engine();
+            using var stats = options.Stats ? new FrameStatisticsReport(engine, options.Headless) : null;
             // A window the command line chose stays as it is, also when the menu opens later (back from a race).
             if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
             if (options.Menu) return RunMenu(engine, options);
@@ -100,6 +101,23 @@ public static class Program
             return true;
         }, path));
         host.QuitWhen = () => shotAt >= 0f && engine.Time.UnscaledTime - shotAt >= 0.5f;
+    }
+
+    /// <summary>--stats: times every frame (headless: every simulation step) and prints the percentiles on standard error at exit.</summary>
+    private sealed class FrameStatisticsReport : IDisposable
+    {
+        private readonly FrameStatistics statistics;
+        private readonly string what;
+
+        public FrameStatisticsReport(Engine engine, bool headless)
+        {
+            statistics = engine.GetSystem<FrameStatistics>();
+            statistics.Enabled = true;
+            statistics.WholeFrames = !headless;
+            what = headless ? "simulation steps" : "frames";
+        }
+
+        public void Dispose() => Console.Error.WriteLine($"OutOfSight: {statistics.Summary(what)}");
     }
 
     private sealed class ErrorLogSink : ILogSink

@@ -41,6 +41,10 @@ public sealed class RaylibHost
     public event Action<ScreenCapture>? Captured;
     /// <summary>Where the time of the frames went, added up since the window opened.</summary>
     public RenderStats Stats { get; } = new();
+    /// <summary>The frame counter (F3 shows and hides it).</summary>
+    internal FrameCounterOverlay FrameCounter { get; } = new();
+    /// <summary>Opens the window with the frame counter shown.</summary>
+    public bool ShowFrameCounter { get => FrameCounter.Visible; init => FrameCounter.Visible = value; }
 
     /// <summary>
     /// Opens the window and runs frames; returns when the window is closed or the engine quits. Returns false,
@@ -76,6 +80,7 @@ public sealed class RaylibHost
         try
         {
             float started = engine.Time.UnscaledTime;
+            long lastFrameStart = -1;
             while (!RL.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (settings.Version != appliedVersion) { Apply(settings); appliedVersion = settings.Version; }
@@ -88,9 +93,13 @@ public sealed class RaylibHost
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
+                if (lastFrameStart >= 0) FrameCounter.Frame(Stopwatch.GetElapsedTime(lastFrameStart, t0).TotalMilliseconds, backend.Renderer.DrawCalls);
+                lastFrameStart = t0;
+                if (RL.IsKeyPressed(FrameCounterOverlay.ToggleKey)) FrameCounter.Visible = !FrameCounter.Visible;
                 RL.BeginDrawing();
                 engine.Frame(FixedFrameTime > 0 ? FixedFrameTime : RL.GetFrameTime());
                 Ui.RaylibUiRenderer.Draw(engine);
+                FrameCounter.Draw();
                 long t1 = Stopwatch.GetTimestamp();
                 float t = engine.Time.UnscaledTime - started;
                 while (nextShot < shots.Count && t >= shots[nextShot].at)

@@ -36,13 +36,16 @@ public class CurveIndicatorArrow : GameBehaviour
         curveIndicatorProximityCoef = 0f;
     }
 
+    // one wait serves every blink: its length is read when it is yielded
+    [NonSerialized] private readonly WaitForSeconds blinkWait = new(0f);
+
     private IEnumerator BlinkRoutine()
     {
         while (isIndicatingCurve)
         {
             for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
             float wait = BlinkWait(curveIndicatorProximityCoef);
-            if (wait > 0f) yield return new WaitForSeconds(wait);
+            if (wait > 0f) { blinkWait.Seconds = wait; yield return blinkWait; }
             else yield return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Scheduling;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
@@ -19,6 +20,7 @@ public class TextSFX : GameBehaviour
     protected override void OnEnable()
     {
         if (thisTextTransform == null) SetThisTextTransform();
+        EnsurePulsing();
     }
 
     /// <summary>Switching the text off stops its effect: the text takes the effect's final size and height at once, so
@@ -37,32 +39,66 @@ public class TextSFX : GameBehaviour
         thisTextTransform = text != null ? text.rectTransform : RectTransform.Of(gameObject);
     }
 
+    // The running effect: its text, start height and scale, offsets, length, stage (growing, then settling) and clock.
+    // One routine, started when the text is enabled, moves it every frame, so that a pulse makes nothing new.
+    [NonSerialized] private RectTransform? pulsed;
+    [NonSerialized] private float y0, s0, maxY, finalY, maxScale, finalScale, length, clock;
+    [NonSerialized] private bool settling;
+    [NonSerialized] private int startFrame = -1;
+    [NonSerialized] private Coroutine? pulsing;
+
+    private void EnsurePulsing()
+    {
+        if (pulsing is { IsRunning: true }) return;
+        pulsing = StartCoroutine(PulseEveryFrame());
+    }
+
     public void StartTextSFX(float maxYOffset, float finalYOffset, float maxScaleOffset, float finalScaleOffset, float timeGrowing)
     {
         if (sfxInAction || !gameObject.activeInHierarchy) return;
-        StartCoroutine(TextSFXRoutine(maxYOffset, finalYOffset, maxScaleOffset, finalScaleOffset, timeGrowing));
-    }
-
-    public IEnumerator TextSFXRoutine(float maxYOffset, float finalYOffset, float maxScaleOffset, float finalScaleOffset, float timeGrowing)
-    {
+        EnsurePulsing();
         sfxInAction = true;
         if (thisTextTransform == null) SetThisTextTransform();
-        var rt = thisTextTransform!;
-        float y0 = rt.localPosition.Y;
-        float s0 = rt.transform.localScale.X;
-        float T = timeGrowing;
+        pulsed = thisTextTransform!;
+        y0 = pulsed.localPosition.Y;
+        s0 = pulsed.transform.localScale.X;
+        maxY = maxYOffset; finalY = finalYOffset; maxScale = maxScaleOffset; finalScale = finalScaleOffset;
+        length = timeGrowing;
         endHeight = y0 + finalYOffset;
         endScale = s0 + finalScaleOffset;
-        for (float t = 0f; t < T; t += Time.DeltaTime)
+        settling = false;
+        clock = 0f;
+        startFrame = Time.FrameCount;
+        Advance(first: true);
+    }
+
+    private IEnumerator PulseEveryFrame()
+    {
+        while (true)
         {
-            Apply(rt, y0 + t / T * maxYOffset, s0 + t / T * maxScaleOffset);
             yield return null;
+            if (sfxInAction && startFrame != Time.FrameCount) Advance(first: false);
         }
-        for (float t = T; t > 0f; t -= Time.DeltaTime)
+    }
+
+    // One frame of the effect: grows and rises for its length, then settles in the same time, then takes the end values.
+    private void Advance(bool first)
+    {
+        var rt = pulsed!;
+        if (!settling)
         {
-            float k = 1f - t / T;
-            Apply(rt, y0 + maxYOffset - (maxYOffset - finalYOffset) * k, s0 + maxScaleOffset - (maxScaleOffset - finalScaleOffset) * k);
-            yield return null;
+            if (!first) clock += Time.DeltaTime;
+            if (clock < length) { Apply(rt, y0 + clock / length * maxY, s0 + clock / length * maxScale); return; }
+            settling = true;
+            clock = length;
+            first = true;
+        }
+        if (!first) clock -= Time.DeltaTime;
+        if (clock > 0f)
+        {
+            float k = 1f - clock / length;
+            Apply(rt, y0 + maxY - (maxY - finalY) * k, s0 + maxScale - (maxScale - finalScale) * k);
+            return;
         }
         Apply(rt, endHeight, endScale);
         sfxInAction = false;

@@ -46,13 +46,15 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     /// <summary>Keeps the graphics settings as they are on a software renderer or with four views (screenshots).</summary>
     public bool FullQuality;
+    /// <summary>Prints frame time percentiles at exit (a headless run: the simulation's step times).</summary>
+    public bool Stats;
     /// <summary>The menu instead of a race: no options at all open the splash and then the menu; --menu STATE opens it at STATE.</summary>
     public bool Menu;
     public string MenuState = Splash.GameStart.Splash;
     /// <summary>The command line chose the window's size or full screen (the menu then leaves the stored size alone).</summary>
     public bool WindowGiven;
     /// <summary>The options that go with --menu (any other one starts a race instead); options about the run itself belong here.</summary>
-    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--full-quality", "--screenshot", "--quit-after" };
+    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--full-quality", "--screenshot", "--quit-after", "--stats" };
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
     public string SceneName => Dark ? Track + DarkSuffix : Track;
@@ -93,6 +95,8 @@ public sealed class LaunchOptions
           --fullscreen         full screen
           --full-quality       keeps anti-aliasing and full shadows on a software renderer or with four
                                views, where the game otherwise lowers them by itself
+          --stats              prints frame time percentiles (p50, p95, p99, max) and the mean rate on
+                               standard error at exit; headless: the simulation's step times
           --progress           prints the stored progress as JSON (unlocked entry, each entry's best
                                score, lap and race position, total score, achievements) and quits
           --reset-progress --yes  deletes the stored progress (unlocks, records, achievements; the
@@ -101,6 +105,7 @@ public sealed class LaunchOptions
 
         Controls: player 1 Left/Right arrows, player 2 A/D, player 3 J/L, player 4 Numpad 4/6, or a
         controller's shoulders; both buttons brake and reverse. Esc or a controller's Start pauses.
+        F3 shows or hides the frame counter (frames per second, frame time, draw calls).
         """;
 
     /// <summary>Reads the command line; on a wrong value returns null and a message naming the option.</summary>
@@ -136,6 +141,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; o.WindowGiven = true; break;
                 case "--full-quality": o.FullQuality = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--progress": o.ShowProgress = true; break;
                 case "--reset-progress": o.ResetProgress = true; break;
                 case "--yes": o.Confirmed = true; break;

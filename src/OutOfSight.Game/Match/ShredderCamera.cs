@@ -105,14 +105,16 @@ public class ShredderCamera : GameBehaviour
     }
 
     /// <summary>A near-freeze of game time after a hard impact: <paramref name="smallPauseCoef"/> × 0.00002 s of real time.</summary>
-    public void MakeDramaticPause(float smallPauseCoef) => StartCoroutine(MakeDramaticPauseRoutine(smallPauseCoef));
-
-    private IEnumerator MakeDramaticPauseRoutine(float smallPauseCoef)
+    public void MakeDramaticPause(float smallPauseCoef)
     {
-        if (menuManager != null && menuManager.gamePaused) yield break;
+        if (menuManager != null && menuManager.gamePaused) return;
         Time.TimeScale = DramaticTimeScale;
-        yield return new WaitForSeconds(smallPauseCoef * 0.00002f * Time.TimeScale);
-        if (menuManager != null && menuManager.gamePaused) yield break;
+        Invoke(nameof(EndDramaticPause), smallPauseCoef * 0.00002f * Time.TimeScale);
+    }
+
+    public void EndDramaticPause()
+    {
+        if (menuManager != null && menuManager.gamePaused) return;
         Time.TimeScale = originalTimeScale;
     }
 

@@ -43,7 +43,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Light[] pickedLights = new Light[Shaders.MaxLights];
     private readonly float[] pickedScore = new float[Shaders.MaxLights];
 
-    private struct Deferred { public MeshRenderer renderer; public Raylib_cs.Mesh mesh; public Bounds bounds; public int subMesh; public float distance; }
+    // one piece to draw: of a renderer's sub-mesh, or (renderer null) of a batch already in world space
+    private struct Deferred { public MeshRenderer? renderer; public Material material; public bool receiveShadows; public Raylib_cs.Mesh mesh; public Bounds bounds; public float distance; }
     private Deferred[] transparent = new Deferred[64];
     private Deferred[] opaque = new Deferred[512];
     private int transparentCount, opaqueCount;
@@ -51,6 +52,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // the shadow casters of a frame (those whose shadows can fall where a view looks) and the views' frustums
     private MeshRenderer[] casters = new MeshRenderer[512];
     private int casterCount;
+    private readonly MovingBatches moving = new();
+    /// <summary>The model matrix of what is already in world space (the batches).</summary>
+    private static readonly Matrix4x4 WorldModel = GlSpace.ToRaylib(GlSpace.Mirror(Matrix4x4.Identity));
     private readonly List<Frustum> viewFrustums = new();
 
     /// <summary>Sorts by distance without allocating (Array.Sort with a comparer makes a delegate each call).</summary>
@@ -155,6 +159,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         reg.CamerasInDrawOrder(cameras);
         quality.Apply(settings, cameras.Count);
+        moving.Fill(reg);
         // the whole window starts black: what no camera covers (the bars around a 16:9 picture) stays black;
         // a first camera that fills the window with its own colour makes that unnecessary
         Rlgl.Viewport(0, 0, width, height);
@@ -252,25 +257,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float floor = float.MaxValue;
         foreach (var r in reg.Renderers)
         {
-            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled) continue;
+            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled || r.movingBatched) continue;
             floor = MathF.Min(floor, WorldBounds(r, meshes.Get(r.mesh).localBounds).min.Y);
         }
+        foreach (var b in moving.Batches)
+            if (b.used && b.castShadows) for (int k = 0; k < b.memberCount; k++) floor = MathF.Min(floor, b.memberBounds[k].min.Y);
         var sunDir = sun.transform.forward;
         float down = -sunDir.Y;
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         casterCount = 0;
         foreach (var r in reg.Renderers)
         {
-            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled) continue;
+            if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled || r.movingBatched) continue;
             var b = WorldBounds(r, meshes.Get(r.mesh).localBounds);
-            var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
-            if (bl.X > bh.X || bl.Y > bh.Y || bl.Z > bh.Z) continue;
-            if (!ShadowSeen(b, sunDir, down > 0.05f ? MathF.Min(2f * reach, (b.max.Y - floor) / down) : 0f)) continue;
-            lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh);
+            if (!CastsIntoView(b, areaLo, areaHi, sunDir, down, reach, floor, ref lo, ref hi)) continue;
             if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
             casters[casterCount++] = r;
         }
-        if (casterCount == 0) { shadowReady = false; return; }
+        // a batch casts when one of its pieces would (those fit the light's box as they would by themselves)
+        int castingBatches = 0;
+        foreach (var batch in moving.Batches)
+        {
+            batch.castsNow = false;
+            if (!batch.used || !batch.castShadows) continue;
+            for (int k = 0; k < batch.memberCount; k++)
+                batch.castsNow |= CastsIntoView(batch.memberBounds[k], areaLo, areaHi, sunDir, down, reach, floor, ref lo, ref hi);
+            if (batch.castsNow) castingBatches++;
+        }
+        if (casterCount == 0 && castingBatches == 0) { shadowReady = false; return; }
 
         // light space in mirrored coordinates: looking along the sun's direction
         var dir = Vector3.Normalize(GlSpace.Direction(sun.transform.forward));
@@ -311,11 +325,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk.mesh, depthMaterial, model); DrawCalls++; }
             }
         }
+        foreach (var batch in moving.Batches)
+            if (batch.castsNow) { RL.DrawMesh(batch.mesh, depthMaterial, WorldModel); DrawCalls++; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         GlEnd();
         shadowReady = true;
+    }
+
+    // a caster inside the area that matters whose shadow (swept along the sun down to the lowest caster) reaches a view;
+    // the part of it inside the area widens the light's box
+    private bool CastsIntoView(in Bounds b, Vector3 areaLo, Vector3 areaHi, Vector3 sunDir, float down, float reach, float floor, ref Vector3 lo, ref Vector3 hi)
+    {
+        var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
+        if (bl.X > bh.X || bl.Y > bh.Y || bl.Z > bh.Z) return false;
+        if (!ShadowSeen(b, sunDir, down > 0.05f ? MathF.Min(2f * reach, (b.max.Y - floor) / down) : 0f)) return false;
+        lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh);
+        return true;
     }
 
     private static Bounds WorldBounds(MeshRenderer r, Bounds local) => local.Transformed(r.transform.localToWorldMatrix);
@@ -393,7 +420,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         opaqueCount = 0;
         foreach (var r in reg.Renderers)
         {
-            if (r.mesh == null || !r.IsActiveAndEnabled) continue;
+            if (r.mesh == null || !r.IsActiveAndEnabled || r.movingBatched) continue;
             var gpu = meshes.Get(r.mesh);
             var wb = WorldBounds(r, gpu.localBounds);
             if (!frustum.Intersects(GlSpace.Point(wb.center), wb.extents)) continue;
@@ -407,19 +434,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     var cb = chunks.Length == 1 ? wb : chunks[c].bounds.Transformed(toWorld);
                     if (chunks.Length > 1 && !frustum.Intersects(GlSpace.Point(cb.center), cb.extents)) continue;
                     float distance = Vector3.Distance(cb.center, camPos);
-                    var item = new Deferred { renderer = r, mesh = chunks[c].mesh, bounds = cb, subMesh = s, distance = distance };
+                    var item = new Deferred { renderer = r, material = mat, receiveShadows = r.receiveShadows, mesh = chunks[c].mesh, bounds = cb, distance = distance };
                     if (mat.transparent)
                     {
                         if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
                         transparent[transparentCount++] = item;
                         continue;
                     }
-                    // near and small first, so that the depth test spares the shading of what they hide
-                    item.distance += cb.extents.Length();
-                    if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                    opaque[opaqueCount++] = item;
+                    AddOpaque(item);
                 }
             }
+        }
+        foreach (var batch in moving.Batches)
+        {
+            if (!batch.used || !frustum.Intersects(GlSpace.Point(batch.bounds.center), batch.bounds.extents)) continue;
+            AddOpaque(new Deferred
+            {
+                material = batch.material, receiveShadows = batch.receiveShadows, mesh = batch.mesh, bounds = batch.bounds,
+                distance = Vector3.Distance(batch.bounds.center, camPos),
+            });
         }
         ShellSort(opaque, opaqueCount, nearFirst: true);
         MeshRenderer? last = null;
@@ -427,9 +460,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var d = ref opaque[i];
-            if (d.renderer != last) { model = GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)); last = d.renderer; }
+            if (d.renderer == null) { model = WorldModel; last = null; }
+            else if (d.renderer != last) { model = GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)); last = d.renderer; }
             UseLightsFor(d.bounds);
-            DrawChunk(d.mesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows, model);
+            DrawChunk(d.mesh, d.material, d.receiveShadows, model);
             d = default;
         }
 
@@ -451,8 +485,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var d = transparent[i];
                 UseLightsFor(d.bounds);
-                DrawChunk(d.mesh, d.renderer.MaterialFor(d.subMesh), d.renderer.receiveShadows,
-                    GlSpace.ToRaylib(GlSpace.Mirror(d.renderer.transform.localToWorldMatrix)));
+                DrawChunk(d.mesh, d.material, d.receiveShadows, GlSpace.ToRaylib(GlSpace.Mirror(d.renderer!.transform.localToWorldMatrix)));
                 transparent[i] = default;
             }
             GlBegin();
@@ -463,6 +496,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         GlEnd();
+    }
+
+    // near and small first, so that the depth test spares the shading of what they hide
+    private void AddOpaque(Deferred item)
+    {
+        item.distance += item.bounds.extents.Length();
+        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        opaque[opaqueCount++] = item;
     }
 
     private void DrawChunk(Raylib_cs.Mesh mesh, Material mat, bool receiveShadows, Matrix4x4 model)
@@ -586,6 +627,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        moving.Dispose();
         foreach (var t in textures.Values) RL.UnloadTexture(t);
         textures.Clear();
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);

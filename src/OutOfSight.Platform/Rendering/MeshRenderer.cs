@@ -20,6 +20,18 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The mesh's bounds moved into the world (an axis-aligned box around the transformed box).</summary>
     public Bounds bounds => mesh == null ? new Bounds(transform.position, default) : mesh.bounds.Transformed(transform.localToWorldMatrix);
 
+    // The backend draws the small pieces bodies carry in shared buffers: whether this one is in them this frame, and
+    // whether a body carries it (0 not known yet, 1 yes, 2 no).
+    [NonSerialized] internal bool movingBatched;
+    [NonSerialized] internal byte movingKind;
+
+    protected override void OnCloned(Component source)
+    {
+        // a copy is looked at afresh: it may hang under another object
+        movingBatched = false;
+        movingKind = 0;
+    }
+
     protected override void OnEnable() => RenderRegistry.Register(Engine.GetSystem<RenderRegistry>().Renderers, this);
     protected override void OnDisable() => Engine.GetSystem<RenderRegistry>().Renderers.Remove(this);
 }

@@ -299,10 +299,12 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnCloned(Component source)
     {
-        // a copy has its own particles and random numbers
+        // a copy has its own particles and random numbers, made with it (a copy made while the scene is built may wake
+        // first in a race)
         particles = Array.Empty<Particle>();
         count = 0;
         random = null;
+        EnsureBuffer();
     }
 
     /// <summary>The buffer is made when the object wakes (a pooled effect wakes while the scene is built), not at its first burst in a race.</summary>

@@ -48,6 +48,20 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("--mode ffa --players 4 --stats", true)]
+    [InlineData("--headless --autopilot --stats", true)]
+    [InlineData("--menu --stats", true)]
+    [InlineData("--headless --autopilot", false)]
+    public void StatsAsksForFrameTimesAtExitAndGoesWithTheMenuToo(string line, bool stats)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '), out var error);
+        Assert.True(o != null, error);
+        Assert.Equal(stats, o!.Stats);
+        Assert.Contains("--stats", LaunchOptions.Usage);
+        Assert.Contains("F3", LaunchOptions.Usage);
+    }
+
+    [Theory]
     [InlineData("--mode rally", "--mode")]
     [InlineData("--players 5", "--players")]
     [InlineData("--players 0", "--players")]
