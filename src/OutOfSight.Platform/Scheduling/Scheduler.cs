@@ -10,7 +10,7 @@ internal sealed class Scheduler
     private readonly Engine engine;
     private readonly List<Coroutine?> routines = new();
     private int freeSlots;
-    private readonly List<InvokeEntry?> invokes = new();
+    private readonly List<InvokeEntry?> invokes = new(256);   // a race's working size: the list does not grow mid-race
     private int freeInvokeSlots;
 
     private readonly Stack<InvokeEntry> spareInvokes = new();
