@@ -47,7 +47,7 @@ public sealed class MatchSummary
     {
         var s = new MatchSummary
         {
-            mode = session.Options.Mode.ToString().ToLowerInvariant(),
+            mode = session.ModeName,
             track = session.Scene,
             endedBy = end,
             gameTime = Round(session.Engine.Time.TimeSinceLevelLoad),
