@@ -65,6 +65,9 @@ public sealed class LaunchOptions
     /// <summary>--online-wait: real seconds a joining client waits for the room to fill and the race to load.</summary>
     public float OnlineWait = DefaultOnlineWait;
     public const float DefaultOnlineWait = 120f;
+    /// <summary>--online-pace: game seconds a headless online client plays each real second (every member of the room alike).</summary>
+    public float OnlinePace = 1f;
+    public const float MaxOnlinePace = 8f;
     /// <summary>--lan-port, --lan-address: where "--online lan" looks for a server (and the port it hosts one on).</summary>
     public int LanPort = DefaultLanPort;
     public string LanAddress = "255.255.255.255";
@@ -125,6 +128,8 @@ public sealed class LaunchOptions
                                (needed with --online --headless)
           --online-wait S      seconds to wait for the room to fill and the race to load
                                (default 120; exit code 3 when they run out)
+          --online-pace X      headless: game seconds played each real second, 1 by default (every
+                               client of the room must use the same pace)
           --help               this text
 
         Controls: player 1 Left/Right arrows, player 2 A/D, player 3 J/L, player 4 Numpad 4/6, or a
@@ -259,6 +264,9 @@ public sealed class LaunchOptions
                 case "--online-players":
                     if (!Int(Next(), 1, MaxCars, out o.OnlinePlayers)) { error = $"--online-players takes a whole number from 1 to {MaxCars}"; return null; }
                     break;
+                case "--online-pace":
+                    if (!Seconds(Next(), out o.OnlinePace) || o.OnlinePace > MaxOnlinePace) { error = $"--online-pace takes a number above 0, at most {MaxOnlinePace:0}"; return null; }
+                    break;
                 case "--online-wait":
                     if (!Seconds(Next(), out o.OnlineWait)) { error = "--online-wait takes a number of seconds above 0"; return null; }
                     break;
@@ -311,14 +319,15 @@ public sealed class LaunchOptions
     /// <summary>What is wrong with the online options (null when nothing). Online without a headless run opens the menu.</summary>
     private static string? OnlineProblem(LaunchOptions o, IReadOnlyList<string> args, bool raceOption)
     {
-        bool onlineOnly = args.Contains("--online-players") || args.Contains("--online-wait") || args.Contains("--name") || args.Contains("--lan-port") || args.Contains("--lan-address");
-        if (!o.IsOnline) return onlineOnly ? "--name, --online-players, --online-wait, --lan-port and --lan-address go with --online" : null;
+        bool onlineOnly = args.Contains("--online-players") || args.Contains("--online-wait") || args.Contains("--online-pace") || args.Contains("--name") || args.Contains("--lan-port") || args.Contains("--lan-address");
+        if (!o.IsOnline) return onlineOnly ? "--name, --online-players, --online-wait, --online-pace, --lan-port and --lan-address go with --online" : null;
         if (args.Contains("--mode") || args.Contains("--players") || args.Contains("--bots") || args.Contains("--laps"))
             return "an online match is a free-for-all of the room's players: --online takes no --mode, --players, --bots or --laps";
         if (o.Online != Lan && (args.Contains("--lan-port") || args.Contains("--lan-address"))) return "--lan-port and --lan-address go with --online lan";
+        if (!o.Headless && args.Contains("--online-pace")) return "--online-pace is for a headless client (--headless): a window plays in real time";
         if (o.OnlinePlayers > 0) return null;
         if (o.Headless) return "--online --headless needs --online-players N: the number of players the race waits for";
-        if (args.Contains("--online-wait")) return "--online-wait goes with --online-players";
+        if (args.Contains("--online-wait") || args.Contains("--online-pace")) return "--online-wait and --online-pace go with --online-players";
         // A window without --online-players: the menu, whose Online page joins.
         if (raceOption) return "--online opens the menu (its Online page joins a room); to join and race straight away add --online-players N";
         o.Menu = true;

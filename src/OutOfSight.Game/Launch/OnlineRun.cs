@@ -88,12 +88,23 @@ public sealed class OnlineRun
     public HeadlessResult RunHeadless()
     {
         Engine.MakeCurrent();
-        var pace = new RealTimePace(Engine.HeadlessFrameTime);
-        int limit = (int)((Options.OnlineWait + 5f) / Engine.HeadlessFrameTime);
+        var pace = new RealTimePace(Engine.HeadlessFrameTime / Options.OnlinePace);
+        int limit = (int)((Options.OnlineWait + 5f) * Options.OnlinePace / Engine.HeadlessFrameTime);
         Engine.RunUntil(() => { pace.Wait(); return RaceLoaded || Failure != null; }, limit);
         if (!RaceLoaded) return HeadlessResult.NotPlayable(Failure ?? $"the online race did not load within {Options.OnlineWait:0.##} s");
         var session = MatchSession.ForLoadedScene(Engine, Options, Track);
-        session.BeforeEachFrame = pace.Wait;
+        bool racing = false;
+        int rounds = 0;
+        session.BeforeEachFrame = () =>
+        {
+            pace.Wait();
+            if (session.Race is not { } race || race.starRaceRoutineInAction || !race.playersSet) return;
+            if (!racing) Report($"racing: {race.allCarsInThisRace.Count} cars on {Track}");
+            racing = true;
+            if (race.roundsPlayed == rounds) return;
+            rounds = race.roundsPlayed;
+            Report($"round {rounds}: " + string.Join(", ", race.allCarsInThisRace.Select(c => $"{MatchSummary.CarName(c)} {c.thisScoreDisplay?.thisScore ?? 0}")));
+        };
         return session.RunHeadless();
     }
 }
@@ -155,7 +166,7 @@ public sealed class OnlineAutoJoin : GameBehaviour
             run.Failure = "the lobby went offline before the race: " + LastFeedbackLine();
             return;
         }
-        if (Engine.Time.UnscaledTime - since > run.Options.OnlineWait)
+        if ((Engine.Time.UnscaledTime - since) / run.Options.OnlinePace > run.Options.OnlineWait)
         {
             int count = net.CurrentRoom?.PlayerCount ?? 0;
             run.Failure = net.InRoom && count < wanted
