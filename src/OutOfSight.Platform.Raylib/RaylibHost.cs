@@ -79,6 +79,8 @@ public sealed class RaylibHost
             while (!RL.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (settings.Version != appliedVersion) { Apply(settings); appliedVersion = settings.Version; }
+                // A minimised window is the app sent to the background; restored, it comes back.
+                engine.SetApplicationPaused(RL.IsWindowMinimized());
                 int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
                 settings.ReportWindowSize(w, h, RL.IsWindowFullscreen());
                 backend.AntiAliasing = settings.AntiAliasing > 0;

@@ -17,7 +17,23 @@ public partial class GameManager
     public const RigidbodyConstraints WaitingCarConstraints =
         RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
 
+    /// <summary>Limits of the online waits, in real seconds: past one the match goes on without what it waited for, and says so.</summary>
+    public const float CarsCountLimitSeconds = 20f, MasterConfirmationLimitSeconds = 10f, RoundWaitLimitSeconds = 15f;
+    /// <summary>A wait longer than this shows what it waits for on the screen.</summary>
+    public const float WaitMessageAfterSeconds = 2f;
+    public const string WaitingForCarsText = "Waiting for the other players' cars";
+    public const string WaitingForMasterText = "Waiting for the master client";
+    public const string WaitingForRoundText = "Waiting for the other players";
+
     [NonSerialized] private RoomNetwork? network;
+    [NonSerialized] private bool waitMessageShown;
+    /// <summary>
+    /// A confirmation of the master client went past its limit: from then on the role stays here, slow or not, or two
+    /// slow members would hand it to each other for the rest of the match.
+    /// </summary>
+    [NonSerialized] private bool keepsMasterRoleWhateverPing;
+    /// <summary>The master client's launch of the current round has arrived.</summary>
+    [NonSerialized] private bool roundLaunched;
     [NonSerialized] private NetworkView? view;
 
     /// <summary>The room service of this engine.</summary>
@@ -53,14 +69,53 @@ public partial class GameManager
         }
     }
 
-    /// <summary>Each frame until a master client has confirmed itself: the master sends the confirmation when its ping is low, else passes the role on.</summary>
+    /// <summary>The cars the set-up waits for.</summary>
+    private int ExpectedCars() => rules.IsNetworked ? onlineCarsExpected : numOfPlayersSelectedOnMenu + numOfBotsSelectedOnMenu;
+
+    /// <summary>
+    /// One frame of an online wait that began at <paramref name="since"/>: true while it may go on. After a moment the
+    /// screen says what the match waits for; at the limit the wait is logged as given up and false comes back.
+    /// </summary>
+    private bool OnlineWaitGoesOn(float since, float limitSeconds, string what)
+    {
+        float waited = Time.UnscaledTime - since;
+        if (waited >= limitSeconds)
+        {
+            Log.Error($"{what}: still missing after {limitSeconds:0} s; the match goes on without it");
+            EndOnlineWait();
+            return false;
+        }
+        if (waited >= WaitMessageAfterSeconds && !waitMessageShown && !isOffline)
+        {
+            waitMessageShown = true;
+            Log.Warning($"{what}: waited {WaitMessageAfterSeconds:0} s so far");
+            ShowOfflineScreen(what + "...");
+        }
+        return true;
+    }
+
+    private void EndOnlineWait()
+    {
+        if (!waitMessageShown) return;
+        waitMessageShown = false;
+        if (!isOffline && !reconnectionGivenUp) TurnOffOfflineScreen();
+    }
+
+    /// <summary>
+    /// Each frame until a master client has confirmed itself: the master sends the confirmation when its ping is low,
+    /// else passes the role on. When no member has a good enough connection the role would go round for ever: past the
+    /// limit the master client confirms itself whatever its ping.
+    /// </summary>
     private IEnumerator ConfirmMasterClientRoutine()
     {
+        float since = Time.UnscaledTime;
+        bool overLimit = false;
         while (!thereIsAMasterClient)
         {
+            if (!overLimit && !OnlineWaitGoesOn(since, MasterConfirmationLimitSeconds, WaitingForMasterText)) overLimit = keepsMasterRoleWhateverPing = true;
             if (IsMasterClient)
             {
-                if (Network.RoundTripTime < MasterClientMaxPingMs) SendRpc(nameof(RPCThereIsAMasterClient), RpcTarget.AllViaServer);
+                if (Network.RoundTripTime < MasterClientMaxPingMs || overLimit) SendRpc(nameof(RPCThereIsAMasterClient), RpcTarget.AllViaServer);
                 else
                 {
                     var next = Network.GetNext(Network.LocalPlayer);
@@ -69,6 +124,7 @@ public partial class GameManager
             }
             yield return null;
         }
+        EndOnlineWait();
     }
 
     private void SendLaunchCars() => SendRpc(nameof(RPCLaunchCars), RpcTarget.AllViaServer);
@@ -87,6 +143,7 @@ public partial class GameManager
     [NetRpc]
     public void RPCLaunchCars()
     {
+        roundLaunched = true;
         playerThatScored = null;
         nextWaypointNotBlocked = null;
         if (newPlayerCar != null) Unleash(newPlayerCar.GetComponent<Player>());
@@ -124,41 +181,91 @@ public partial class GameManager
             Hold(own);
         }
         foreach (var car in allCarsInThisRace) car.playerRespawned = false;
+        roundLaunched = false;
         thereIsAMasterClient = false;
         yield return ConfirmMasterClientRoutine();
 
-        if (IsMasterClient)
+        // The master client's choice; a client that becomes the master client while it waits makes it itself.
+        float since = Time.UnscaledTime;
+        bool chose = false;
+        while (nextWaypointNotBlocked == null)
         {
-            Player? scorer = null;
-            foreach (var car in allCarsInThisRace)
+            if (IsMasterClient && !chose)
             {
-                if (car.isThisCarControlledByMasterClient)
-                {
-                    car.playerInScoreRoutine = true;
-                    Hold(car);
-                }
-                if (!car.playerDead) scorer = car;
+                chose = true;
+                yield return ChooseRoundWaypointRoutine();
+                continue;
             }
-            playerThatScored = scorer;
-            int scorerIndex = scorer != null ? scorer.carIndexInAllCarsInThisRace : -1;
-            if (scorer == null) Log.Warning("Nao tem um playerThatScored! Vai ser passado por RPC um index = " + scorerIndex);
-            var target = CameraTargetWaypoint;
-            nextWaypointNotBlocked = target?.nextWaypointNotBlocked ?? target;
-            int waypointIndex = respawnPositions?.IndexOf(nextWaypointNotBlocked) ?? -1;
-            while (!EveryCar(c => c.playerInScoreRoutine)) yield return null;
-            SendRpc(nameof(RPCPlayerThatScoredWaypoint), RpcTarget.All, scorerIndex, waypointIndex);
+            if (!OnlineWaitGoesOn(since, RoundWaitLimitSeconds, WaitingForRoundText))
+            {
+                var target = CameraTargetWaypoint;
+                nextWaypointNotBlocked = target?.nextWaypointNotBlocked ?? target ?? respawnPositions?.checkPointsArray.FirstOrDefault();
+                break;
+            }
+            yield return null;
         }
-        while (nextWaypointNotBlocked == null) yield return null;
+        EndOnlineWait();
     }
 
-    /// <summary>The online end of a scoring round: every client waits for every car to be put back, then the master client releases them.</summary>
+    /// <summary>The master client: once every car is in the round (a car it drives is), it names the scorer and the waypoint to all.</summary>
+    private IEnumerator ChooseRoundWaypointRoutine()
+    {
+        Player? scorer = null;
+        foreach (var car in allCarsInThisRace)
+        {
+            if (car.isThisCarControlledByMasterClient)
+            {
+                car.playerInScoreRoutine = true;
+                Hold(car);
+            }
+            if (!car.playerDead) scorer = car;
+        }
+        playerThatScored = scorer;
+        int scorerIndex = scorer != null ? scorer.carIndexInAllCarsInThisRace : -1;
+        if (scorer == null) Log.Warning("Nao tem um playerThatScored! Vai ser passado por RPC um index = " + scorerIndex);
+        var target = CameraTargetWaypoint;
+        nextWaypointNotBlocked = target?.nextWaypointNotBlocked ?? target;
+        int waypointIndex = respawnPositions?.IndexOf(nextWaypointNotBlocked) ?? -1;
+        float since = Time.UnscaledTime;
+        while (!EveryCar(InScoreRoutine) && OnlineWaitGoesOn(since, RoundWaitLimitSeconds, WaitingForRoundText)) yield return null;
+        EndOnlineWait();
+        SendRpc(nameof(RPCPlayerThatScoredWaypoint), RpcTarget.All, scorerIndex, waypointIndex);
+    }
+
+    // A car the master client drives for a departed player has no owner to report it: it counts as ready.
+    private static readonly Func<Player, bool> InScoreRoutine = c => c.playerInScoreRoutine || c.isThisCarControlledByMasterClient;
+    private static readonly Func<Player, bool> Respawned = c => c.playerRespawned;
+    private static readonly Func<Player, bool> SawAllRespawned = c => c.allPlayersRespawned || c.isThisCarControlledByMasterClient;
+
+    /// <summary>
+    /// The online end of a scoring round: every client waits for every car to be put back, then the master client
+    /// releases them. A client that becomes the master client before the launch came releases them itself.
+    /// </summary>
     private IEnumerator OnlineRoundEndRoutine()
     {
-        while (!EveryCar(c => c.playerRespawned)) yield return null;
+        float since = Time.UnscaledTime;
+        while (!EveryCar(Respawned) && OnlineWaitGoesOn(since, RoundWaitLimitSeconds, WaitingForRoundText)) yield return null;
+        EndOnlineWait();
         OwnPlayer?.AllPlayersRespawned();
-        if (!IsMasterClient) yield break;
-        while (!EveryCar(c => c.allPlayersRespawned)) yield return null;
-        SendLaunchCars();
+        since = Time.UnscaledTime;
+        while (!roundLaunched)
+        {
+            if (IsMasterClient)
+            {
+                while (!EveryCar(SawAllRespawned) && OnlineWaitGoesOn(since, RoundWaitLimitSeconds, WaitingForRoundText)) yield return null;
+                EndOnlineWait();
+                SendLaunchCars();
+                yield break;
+            }
+            if (!OnlineWaitGoesOn(since, RoundWaitLimitSeconds * 2f, WaitingForMasterText))
+            {
+                // No launch came: this client's own car goes on by itself.
+                Unleash(OwnPlayer);
+                yield break;
+            }
+            yield return null;
+        }
+        EndOnlineWait();
     }
 
     private bool EveryCar(Func<Player, bool> condition)

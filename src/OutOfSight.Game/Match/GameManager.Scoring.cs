@@ -123,6 +123,8 @@ public partial class GameManager
         {
             car.gameObject.SetActive(true);
             car.playerDead = false;
+            // An elimination sent while the connection was down never came back: the car can be eliminated again.
+            car.deathRequested = false;
             car.controllers?.SetActive(true);
             if (nextWaypointNotBlocked == null) continue;
             if (!online) car.Respawn(nextWaypointNotBlocked);
@@ -131,6 +133,8 @@ public partial class GameManager
         Zoom?.HardCheckAllCarsOnExtraZoomZone();
         yield return waitRespawned;
 
+        // The launch of an online round clears the waypoint: keep it for the waypoints' reset.
+        var roundWaypoint = nextWaypointNotBlocked;
         if (!online)
         {
             foreach (var car in allCarsInThisRace) Release(car);
@@ -140,7 +144,7 @@ public partial class GameManager
             yield return OnlineRoundEndRoutine();
         }
 
-        if (nextWaypointNotBlocked != null) respawnPositions?.ResetAllCheckedWaypoints(nextWaypointNotBlocked);
+        if (roundWaypoint != null) respawnPositions?.ResetAllCheckedWaypoints(roundWaypoint);
         Zoom?.HardCheckAllCarsOnExtraZoomZone();
         allCarsInDeathOrder.Clear();
         yield return waitHideScore;

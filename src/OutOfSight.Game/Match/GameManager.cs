@@ -105,7 +105,11 @@ public partial class GameManager : GameBehaviour
     protected override void Awake()
     {
         starRaceRoutineInAction = true;
-        if (rules.IsNetworked) CreateOnlineCar();
+        if (rules.IsNetworked)
+        {
+            StartListeningToTheRoom();
+            CreateOnlineCar();
+        }
         else CreateOfflineCars();
         StartCoroutine(SetUpRace());
     }
@@ -125,6 +129,7 @@ public partial class GameManager : GameBehaviour
     protected override void OnDestroy()
     {
         StopGameplayMusic();
+        StopListeningToTheRoom();
         // A scene left in the middle of a race (restart, back to the menu) must not leave collection off for good.
         AutomaticMemoryCollection.Enable();
     }
@@ -216,14 +221,20 @@ public partial class GameManager : GameBehaviour
     /// </summary>
     public IEnumerator SetUpRace()
     {
-        int expected = numOfPlayersSelectedOnMenu + numOfBotsSelectedOnMenu;
-        while (FindObjectsOfType<Player>().Length != expected)
+        bool online = rules.IsNetworked;
+        int expected = ExpectedCars(), found;
+        float countingSince = Time.UnscaledTime;
+        while ((found = FindObjectsOfType<Player>().Length) != expected)
         {
+            // Online, a member who left is no longer waited for, and the wait itself has a limit.
+            if (online && (found > expected || !OnlineWaitGoesOn(countingSince, CarsCountLimitSeconds, WaitingForCarsText))) break;
             yield return null;
-            expected = numOfPlayersSelectedOnMenu + numOfBotsSelectedOnMenu;
+            expected = ExpectedCars();
         }
+        if (online) EndOnlineWait();
         checkedPlayers = true;
-        players = new Player?[expected];
+        // Online a car's index is its owner's place in the join order, whoever of them is still here.
+        players = new Player?[online ? Math.Max(expected, Math.Max(found, Online.LobbyManager.playerIDsAlreadyJoined.Count)) : expected];
         yield return waitOneSecond;
 
         foreach (var p in FindObjectsOfType<Player>())

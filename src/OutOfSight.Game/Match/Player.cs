@@ -207,18 +207,33 @@ public class Player : GameBehaviour
         shredderCamera.KillPlayer(this, false);
     }
 
-    /// <summary>Eliminates the car: at once offline, through the server online so that every client agrees.</summary>
+    /// <summary>Online: this client has sent the car's elimination and it has not come back from the server yet.</summary>
+    [NonSerialized] public bool deathRequested;
+
+    /// <summary>
+    /// Eliminates the car: at once offline, through the server online so that every client agrees. Online the
+    /// elimination goes out once: the elimination volume and the collector of one client may both see the car go
+    /// before the server's answer arrives.
+    /// </summary>
     public void Die()
     {
-        if (GameManager.rules.IsNetworked) SendToAll(nameof(RPCDie), viaServer: true);
-        else DieTasks();
+        if (!GameManager.rules.IsNetworked) { DieTasks(); return; }
+        if (deathRequested || playerDead) return;
+        deathRequested = true;
+        SendToAll(nameof(RPCDie), viaServer: true);
     }
 
+    /// <summary>Another client may have eliminated the car in the same moment: a car already dead is not killed twice.</summary>
     [NetRpc]
-    public void RPCDie() => DieTasks();
+    public void RPCDie()
+    {
+        if (playerDead) { deathRequested = false; return; }
+        DieTasks();
+    }
 
     public void DieTasks()
     {
+        deathRequested = false;
         var gm = gameManager;
         gm?.allCarsInDeathOrder.Add(this);
         var sound = TakeSoundAtCar();

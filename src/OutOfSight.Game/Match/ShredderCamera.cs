@@ -61,8 +61,7 @@ public class ShredderCamera : GameBehaviour
     /// <summary>A car has left the camera's view.</summary>
     internal void CarLeft(Player player)
     {
-        var gm = gameManager;
-        if (gm == null || gm.isGameOver || gm.starRaceRoutineInAction || Time.TimeSinceLevelLoad < GraceSecondsAfterLoad) return;
+        if (!EliminationRuns) return;
         if (!GameManager.rules.OutOfViewEliminates)
         {
             // Split screen: only the car's own viewport puts it back, and never the leader's view.
@@ -79,6 +78,16 @@ public class ShredderCamera : GameBehaviour
         // A car just put back leaves the volume when it is moved out of view; its own check 0.2 s after the respawn
         // eliminates it then, as for any car put back outside the view.
         if (!player.falling && !player.DeadZoneCheckPending) KillPlayer(player, false);
+    }
+
+    /// <summary>Cars leaving the view are dealt with: the race runs, and the first seconds after the load have passed.</summary>
+    internal bool EliminationRuns
+    {
+        get
+        {
+            var gm = gameManager;
+            return gm != null && !gm.isGameOver && !gm.starRaceRoutineInAction && Time.TimeSinceLevelLoad >= GraceSecondsAfterLoad;
+        }
     }
 
     /// <summary>Destroys a car: shakes the camera for a human car, shows the splash and lets the car die.</summary>

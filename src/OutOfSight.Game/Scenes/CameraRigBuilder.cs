@@ -32,6 +32,8 @@ public sealed class CameraRig
     public required ShredderCamera Shredder { get; init; }
     public required BoxCollider ShredderVolume { get; init; }
     public required BoxCollider ZoomVolume { get; init; }
+    /// <summary>Online races only: the collector volume round the view (<see cref="MasterClientCollector"/>).</summary>
+    public MasterClientCollector? Collector { get; init; }
     /// <summary>The rig template, copied for the further viewports of a lap race (the race controller's camera template).</summary>
     public GameObject? Template { get; init; }
     public RaceStartCameraTarget_tag? Marker { get; init; }
@@ -57,6 +59,7 @@ public sealed class CameraRig
             Shredder = shredderBox.GetComponent<ShredderCamera>()!,
             ShredderVolume = shredderBox,
             ZoomVolume = zoomBox,
+            Collector = root.GetComponentInChildren<MasterClientCollector>(true),
             Template = template,
             Marker = marker,
         };
@@ -88,6 +91,12 @@ public static class CameraRigBuilder
     public const float FieldOfView = 60f;
     /// <summary>Share of the view the inner zoom volume covers, at the working zoom.</summary>
     public const float ZoomVolumeShare = 0.8f;
+    /// <summary>
+    /// Share of the view the online collector covers: a little more than the elimination volume, so that a car's own
+    /// client, whose volume sees it go first, eliminates it, and the collector of another client only catches a car
+    /// that got away from its owner's view.
+    /// </summary>
+    public const float CollectorVolumeShare = 1.1f;
 
     /// <summary>Follow smoothing time per car performance level 1 to 14: faster cars need a quicker camera.</summary>
     public static readonly float[] SmoothTranslateTimes =
@@ -146,6 +155,12 @@ public static class CameraRigBuilder
 
         var zoom = Volume("CameraZoomVolume", ZoomTag, camObject.transform, share: ZoomVolumeShare, fixedDistance: -CameraStartZ);
         zoom.AddComponent<CameraZoom>();
+
+        if (GameManager.rules.IsNetworked)
+        {
+            var collector = Volume("MasterClientCollectorVolume", Tags.Untagged, camObject.transform, share: CollectorVolumeShare, fixedDistance: 0f);
+            collector.AddComponent<MasterClientCollector>();
+        }
 
         return root;
     }

@@ -73,6 +73,30 @@ public sealed partial class Engine : IDisposable
         Quitting?.Invoke();
     }
 
+    /// <summary>The app is in the background (its window minimised); set through <see cref="SetApplicationPaused"/>.</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// The app went to the background (true) or came back (false): every live behaviour hears
+    /// OnApplicationPause with the flag, once per change; a repeated report changes nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        var previous = current;
+        current = this;
+        try
+        {
+            foreach (var b in FindObjectsOfType<GameBehaviour>())
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                try { b.CallOnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, "OnApplicationPause"); }
+            }
+        }
+        finally { current = previous ?? this; }
+    }
+
     // ---------------- systems ----------------
 
     public T GetSystem<T>() where T : EngineSystem, new()

@@ -1,3 +1,4 @@
+using OutOfSight.Game.Cars;
 using OutOfSight.Game.Hud;
 using OutOfSight.Game.Match;
 using OutOfSight.Game.Match.Modes;
@@ -6,6 +7,7 @@ using OutOfSight.Game.Scenes;
 using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Game.Tests.Match;
 
@@ -25,6 +27,10 @@ public sealed class OnlineMatch : IDisposable
         public required Engine engine;
         public required LoopbackClient client;
         public required RoomNetwork net;
+        /// <summary>The remote calls this member sent.</summary>
+        public required RecordingService sent;
+        /// <summary>Cut off: its frames no longer run (a player who quit the game).</summary>
+        public bool gone;
         public GameManager gm = null!;
         public ScoreBoardManager board = null!;
         public CheckPointManager track = null!;
@@ -38,6 +44,12 @@ public sealed class OnlineMatch : IDisposable
 
         public Player[] Cars => gm.allCarsInThisRace.ToArray();
         public Player Own => gm.OwnPlayer!;
+        public int Actor => net.LocalActorNumber;
+        public MemoryLogSink Log => engine.LogSink;
+        /// <summary>This member's copy of the car that <paramref name="owner"/> set up.</summary>
+        public Player CarOf(Member owner) => gm.players.First(p => p != null && p.originalOwnerActorNr == owner.actor)!;
+        /// <summary>The actor number this member had in the room when the race was set up.</summary>
+        public int actor;
     }
 
     /// <summary>Members with the given one-way latencies join one room (the first creates it), in that order.</summary>
@@ -49,8 +61,9 @@ public sealed class OnlineMatch : IDisposable
             var engine = new Engine();
             var net = engine.GetSystem<RoomNetwork>();
             var client = server.CreateClient($"P{members.Count + 1}", latency);
-            net.Attach(client);
-            members.Add(new Member { engine = engine, client = client, net = net });
+            var sent = new RecordingService(client);
+            net.Attach(sent);
+            members.Add(new Member { engine = engine, client = client, net = net, sent = sent });
         }
         foreach (var m in members) m.net.ConnectUsingSettings();
         Run(3);
@@ -60,17 +73,36 @@ public sealed class OnlineMatch : IDisposable
         Run(3);
     }
 
-    /// <summary>The lobby's start: every member writes the same settings and builds the race scene.</summary>
-    public void StartRace(List<int>? joinOrder = null)
+    /// <summary>Members who are still playing.</summary>
+    public IEnumerable<Member> Playing => members.Where(x => !x.gone);
+
+    /// <summary>The room keeps a dropped member's place this long (the lobby sets it when the race starts).</summary>
+    public void KeepDroppedPlayers(int milliseconds) => members[0].net.CurrentRoom!.PlayerTtl = milliseconds;
+
+    /// <summary>A player quits for good: its connection breaks and its game stops.</summary>
+    public void Quit(Member member)
     {
+        member.client.SimulateConnectionLoss();
+        member.gone = true;
+    }
+
+    /// <summary>Runs until every member still playing has started the race and controls its car.</summary>
+    public bool RunUntilStarted(int maxFrames = 60 * 12)
+        => RunUntil(() => Playing.All(x => !x.gm.starRaceRoutineInAction && x.Own.carDynamics!.canControl), maxFrames);
+
+    /// <summary>The lobby's start: every member (or those given) writes the same settings and builds the race scene.</summary>
+    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false)
+    {
+        CarControls.autopilot = autopilot;
         var setup = MatchSetup.For(ModeRules.Online);
         setup.numOfPlayersSelectedOnMenu = members.Count;
         setup.autoThrottleSetting = true;
         setup.Apply();
         LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
-        foreach (var m in members)
+        foreach (var m in building ?? members)
             m.In(() =>
             {
+                m.actor = m.net.LocalActorNumber;
                 m.track = TrackFixture.Build(30);
                 CameraRigBuilder.Build(new CameraRigSettings());
                 m.gm = RaceControllerBuilder.Build();
@@ -84,7 +116,7 @@ public sealed class OnlineMatch : IDisposable
         for (int i = 0; i < frames; i++)
         {
             now += FrameTime;
-            foreach (var m in members) m.engine.Frame(FrameTime);
+            foreach (var m in members) if (!m.gone) m.engine.Frame(FrameTime);
         }
     }
 
@@ -98,6 +130,7 @@ public sealed class OnlineMatch : IDisposable
     {
         foreach (var m in members) m.engine.Dispose();
         AutomaticMemoryCollection.Enable();
+        CarControls.autopilot = false;
         LobbyManager.playerIDsAlreadyJoined = new();
         GameManager.ResetMatchSettings();
         CheckPointManager.ResetGridSettings();

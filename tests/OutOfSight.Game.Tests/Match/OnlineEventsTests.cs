@@ -1,0 +1,369 @@
+using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match;
+using OutOfSight.Game.Menus;
+using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Net;
+using OutOfSight.Platform.Rendering;
+
+namespace OutOfSight.Game.Tests.Match;
+
+/// <summary>The online race's answers to players leaving, coming back, losing the connection and the master role moving.</summary>
+[Collection("process-wide")]
+public class OnlineEventsTests
+{
+    private const int Second = 60;
+
+    /// <summary>Gives a member's own car a master-client marker, as the car's scene would.</summary>
+    private static GameObject Marker(OnlineMatch.Member m) => m.In(() =>
+    {
+        var marker = new GameObject("MasterClientMarker", m.Own.transform);
+        m.Own.carDynamics!.masterClient = marker;
+        marker.SetActive(m.gm.IsMasterClient);
+        return marker;
+    });
+
+    [Theory]
+    // The fourth member never built its race: its leaving lowers the count.
+    [InlineData(false)]
+    // The third member's car was counted before it left as well: for it the count stays, and the master drives the car.
+    [InlineData(true)]
+    public void APlayerLeavingWhileTheCarsAreCountedNeverLeavesTheSetUpWaiting(bool carAlreadyCounted)
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(building: m.members.Take(3));
+        m.Run(5);
+        Assert.All(m.members.Take(3), x => Assert.False(x.gm.checkedPlayers));
+        if (carAlreadyCounted) m.Quit(m.members[2]);
+        m.Quit(m.members[3]);
+
+        // Well inside the counting limit: the set-up stops waiting as soon as it hears of the departures.
+        Assert.True(m.RunUntilStarted(Second * 12));
+        Assert.Equal(3, GameManager.numOfPlayersSelectedOnMenu);
+        foreach (var x in m.Playing)
+        {
+            Assert.Equal(3, x.gm.allCarsInThisRace.Count);
+            Assert.DoesNotContain(x.gm.allCarsInThisRace, c => c.originalOwnerActorNr == m.members[3].actor);
+        }
+        var master = m.members[0];
+        if (carAlreadyCounted)
+        {
+            var departed = master.CarOf(m.members[2]);
+            Assert.True(departed.isThisCarControlledByMasterClient);
+            Assert.True(departed.IsOwnedByThisClient);
+            Assert.True(departed.carAI!.isThisCarAI);
+        }
+        Assert.False(master.Log.Contains("still missing"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMasterTakesOverADepartedPlayersCarRespawnedWithTheOthersInARoundOrDrivenOnAtOnceInTheRace(bool inARound)
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, other, leaver) = (m.members[0], m.members[1], m.members[2]);
+
+        if (inARound)
+        {
+            other.In(() => { other.Own.Die(); return 0; });
+            leaver.In(() => { leaver.Own.Die(); return 0; });
+            Assert.True(m.RunUntil(() => m.Playing.All(x => x.gm.scoreRoutineInAction), Second));
+        }
+        m.Quit(leaver);
+        Assert.True(m.RunUntil(() => master.CarOf(leaver).isThisCarControlledByMasterClient, 10));
+        var taken = master.CarOf(leaver);
+        Assert.True(taken.IsOwnedByThisClient);
+        Assert.True(taken.carAI!.isThisCarAI);
+        if (!inARound)
+        {
+            // Driven on by the bot the same frame.
+            Assert.True(taken.carDynamics!.autoThrottle && taken.carDynamics.canControl);
+        }
+        else
+        {
+            // Held with the others, put back behind the round's waypoint, then released by the launch; the round does not
+            // wait for a player who is gone (far inside the round's own limits).
+            Assert.False(taken.carDynamics!.canControl);
+            Assert.True(m.RunUntil(() => m.Playing.All(x => !x.gm.scoreRoutineInAction), Second * 8));
+            Assert.True(taken.playerRespawned);
+            Assert.True(m.RunUntil(() => taken.carDynamics.canControl && taken.carDynamics.autoThrottle, Second));
+            Assert.False(master.Log.Contains("still missing"));
+            Assert.False(other.Log.Contains("still missing"));
+        }
+        // Every client that stays learns it through the server, and the car's name tag turns red.
+        Assert.True(m.RunUntil(() => other.CarOf(leaver).isThisCarControlledByMasterClient, 10));
+        foreach (var x in m.Playing)
+        {
+            var names = x.engine.FindObjectOfType<PlayerNamesUI>(true)!;
+            int tag = names.targetsTransform.IndexOf(x.CarOf(leaver).transform);
+            Assert.Equal(Color.red, names.playersNameText[tag].color);
+            Assert.NotEqual(Color.red, names.playersNameText[names.targetsTransform.IndexOf(x.Own.transform)].color);
+        }
+        Assert.False(other.CarOf(leaver).carAI!.isThisCarAI);
+    }
+
+    [Fact]
+    public void AReturningPlayerGetsItsCarBackOnlyFromTheMasterAndOnlyTheMastersCopyLosesTheMark()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, other, dropped) = (m.members[0], m.members[1], m.members[2]);
+
+        // The third member's network goes away; its game runs on and rejoins by itself.
+        dropped.client.SimulateConnectionLoss();
+        Assert.True(m.RunUntil(() => other.CarOf(dropped).isThisCarControlledByMasterClient && master.CarOf(dropped).isThisCarControlledByMasterClient, Second));
+        Assert.True(m.RunUntil(() => dropped.net.InRoom, Second * 8));
+        Assert.Equal(dropped.actor, dropped.net.LocalActorNumber);
+        Assert.True(m.RunUntil(() => m.members.All(x => x.CarOf(dropped).GetComponent<NetworkView>()!.OwnerActorNr == dropped.actor), 30));
+
+        var onMaster = master.CarOf(dropped);
+        Assert.False(onMaster.isThisCarControlledByMasterClient);
+        Assert.False(onMaster.carAI!.isThisCarAI);
+        Assert.False(onMaster.IsOwnedByThisClient);
+        // The others are not told: their copy keeps the mark (and its red tag).
+        Assert.True(other.CarOf(dropped).isThisCarControlledByMasterClient);
+        Assert.True(dropped.Own.IsOwnedByThisClient);
+    }
+
+    public static TheoryData<string> Outages => new() { "app paused", "network lost" };
+
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public void OfflineTheScreenSaysSoAtOnceTriesToReconnectThreeSecondsLaterAndRejoinsTheRace(string outage)
+    {
+        using var m = new OnlineMatch(0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, away) = (m.members[0], m.members[1]);
+        var marker = Marker(master);
+        var rig = master.engine.FindObjectOfType<ShredderCamera>()!;
+        var collector = master.engine.FindObjectOfType<MasterClientCollector>()!;
+        int actor = master.Actor;
+
+        if (outage == "app paused") master.In(() => { master.engine.SetApplicationPaused(true); return 0; });
+        else master.client.SimulateConnectionLoss();
+        m.Run(1);
+        var screen = master.gm.OfflineScreenView!;
+        Assert.True(screen.Shown);
+        Assert.Equal(GameManager.DisconnectedText, screen.Headline);
+        Assert.True(master.Log.Contains("DisconnectCause: " + (outage == "app paused" ? "DisconnectByClientLogic" : "ClientTimeout")));
+        Assert.False(marker.activeSelf);
+        Assert.False(rig.gameObject.activeSelf);
+        Assert.False(collector.gameObject.activeSelf);
+        Assert.False(master.gm.isReconnecting);
+
+        int frames = 1;
+        while (screen.Headline == GameManager.DisconnectedText && frames < Second * 5) { m.Run(); frames++; }
+        Assert.InRange(frames, Second * 3 - 2, Second * 3 + 2);
+        Assert.Equal(GameManager.TryingToReconnectText, screen.Headline);
+        Assert.True(master.gm.isReconnecting);
+        Assert.True(master.Log.Contains("Tentando Reconectar", LogLevel.Warning));
+
+        if (outage == "app paused")
+        {
+            // In the background the app stays away; it comes back when the window does.
+            m.Run(Second * 2);
+            Assert.Equal(0, master.gm.rejoinAttempts);
+            Assert.False(master.net.InRoom);
+            master.In(() => { master.engine.SetApplicationPaused(false); return 0; });
+        }
+        Assert.True(m.RunUntil(() => master.net.InRoom, Second * 3));
+        m.Run(2);
+        Assert.Equal(GameManager.ReconnectedText, screen.Headline);
+        Assert.Equal(actor, master.Actor);
+        Assert.True(rig.gameObject.activeSelf);
+        Assert.True(collector.gameObject.activeSelf);
+        Assert.True(master.gm.isReconnecting); // stays set for the rest of the race
+        m.Run(Second * 2 + 5);
+        Assert.False(screen.Shown);
+        Assert.Equal(2, away.net.PlayerList.Count);
+    }
+
+    [Theory]
+    // The room keeps no place for a dropped player.
+    [InlineData(0, 0, "no place", 0)]
+    // The place is kept for 2 s, less than the 3 s before the first attempt.
+    [InlineData(2000, 2000, "has passed", 0)]
+    // The room drops the place sooner than this client was told: the room answers that it is gone.
+    [InlineData(30000, 1000, "the room is gone", 1)]
+    public void AClientThatCannotGetBackSaysSoLeavesTheServiceAndGoesBackToTheMenu(int playerTtl, int ttlAfterTheDrop, string why, int attempts)
+    {
+        using var m = new OnlineMatch(0f, 0f);
+        m.KeepDroppedPlayers(playerTtl);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var away = m.members[1];
+        bool menuLoaded = false;
+        away.engine.Scenes.Register(MenuManager.MenuSceneName, _ => menuLoaded = true);
+
+        away.client.SimulateConnectionLoss();
+        m.KeepDroppedPlayers(ttlAfterTheDrop);
+        Assert.True(m.RunUntil(() => away.gm.reconnectionGivenUp, Second * 5));
+        var screen = away.gm.OfflineScreenView!;
+        Assert.True(screen.Shown);
+        Assert.Equal(GameManager.ReconnectFailedText, screen.Headline);
+        Assert.Contains(why, screen.Detail);
+        Assert.False(away.net.IsConnected);
+        if (attempts > 0)
+        {
+            Assert.True(away.Log.Contains("Nao foi possivel retornar para a sala. O returnCode foi: " + NetErrorCode.GameDoesNotExist));
+            Assert.True(away.Log.Contains("Nao foi possivel retornar para a sala. O codeAndMsg [1] foi: "));
+        }
+        Assert.Equal(attempts, away.gm.rejoinAttempts);
+        Assert.True(m.RunUntil(() => menuLoaded, Second * (int)(GameManager.BackToMenuDelay + 3)));
+    }
+
+    [Theory]
+    // One-way latencies of 75 ms make a 150 ms round trip: the new master hands the role on at once.
+    [InlineData(0.075f, 3)]
+    [InlineData(0.02f, 2)]
+    public void ANewMasterWithASlowConnectionHandsTheRoleOnAtOnce(float latencyOfTheNext, int expectedMaster)
+    {
+        using var m = new OnlineMatch(0f, latencyOfTheNext, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var markers = m.members.Skip(1).Select(Marker).ToArray();
+
+        m.Quit(m.members[0]);
+        // The room names actor 2 the master; its answer needs one round trip at most.
+        Assert.True(m.RunUntil(() => m.members[2].net.MasterClient?.ActorNumber == expectedMaster
+                                     && m.members[1].net.MasterClient?.ActorNumber == expectedMaster, 20));
+        m.Run(20);
+        Assert.Equal(expectedMaster, m.members[2].net.MasterClient!.ActorNumber);
+        Assert.Equal(expectedMaster == 2, markers[0].activeSelf);
+        Assert.Equal(expectedMaster == 3, markers[1].activeSelf);
+    }
+
+    [Fact]
+    public void ACarLeavingAnotherClientsViewIsDestroyedByThatClientOnceForEveryone()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        m.Run(Second * 2);
+        var (owner, watcher) = (m.members[0], m.members[2]);
+        var car = watcher.CarOf(owner);
+
+        // Only the watcher sees the owner's car far out of its view (its copy is put there); the owner's view still holds it.
+        watcher.In(() => { car._rb!.position += new System.Numerics.Vector3(400f, 0f, 400f); car.transform.position = car._rb.position; return 0; });
+        Assert.True(m.RunUntil(() => m.members.All(x => x.CarOf(owner).playerDead), 30));
+        m.Run(10);
+        Assert.Equal(1, watcher.sent.Sent(nameof(Player.RPCDie)));
+        Assert.Equal(0, owner.sent.Sent(nameof(Player.RPCDie)));
+        Assert.Equal(0, m.members[1].sent.Sent(nameof(Player.RPCDie)));
+        foreach (var x in m.members) Assert.Single(x.gm.allCarsInDeathOrder, x.CarOf(owner));
+    }
+
+    [Fact]
+    public void TheEliminationGoesOutOnceWhenTheVolumeAndTheCollectorBothSeeTheCarGo()
+    {
+        using var m = new OnlineMatch(0f, 0f);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        m.Run(Second * 2);
+        var (owner, other) = (m.members[0], m.members[1]);
+        var car = owner.Own;
+
+        // Both volumes of the owner see its car go in one step, before the server's answer comes back.
+        owner.In(() => { car._rb!.position += new System.Numerics.Vector3(400f, 0f, 400f); car.transform.position = car._rb.position; return 0; });
+        Assert.True(m.RunUntil(() => m.members.All(x => x.CarOf(owner).playerDead), 30));
+        m.Run(10);
+        Assert.Equal(1, owner.sent.Sent(nameof(Player.RPCDie)));
+        Assert.Equal(0, other.sent.Sent(nameof(Player.RPCDie)));
+    }
+
+    [Fact]
+    public void TheSetUpWaitsForACarThatNeverComesOnlyUntilItsLimitAndSaysWhatItWaitsFor()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        // The third member stays in the room but never builds its race.
+        m.StartRace(building: m.members.Take(2));
+        var (master, other) = (m.members[0], m.members[1]);
+        m.Run((int)(Second * (GameManager.WaitMessageAfterSeconds + 0.5f)));
+        foreach (var x in new[] { master, other })
+        {
+            Assert.True(x.gm.OfflineScreenView!.Shown);
+            Assert.StartsWith(GameManager.WaitingForCarsText, x.gm.OfflineScreenView.Headline);
+        }
+        m.Run((int)(Second * (GameManager.CarsCountLimitSeconds - GameManager.WaitMessageAfterSeconds - 1.5f)));
+        Assert.False(master.gm.checkedPlayers);
+
+        Assert.True(m.RunUntil(() => master.gm.checkedPlayers && other.gm.checkedPlayers, Second * 2));
+        Assert.True(master.Log.Contains(GameManager.WaitingForCarsText + ": still missing", LogLevel.Error));
+        Assert.False(master.gm.OfflineScreenView!.Shown);
+        Assert.True(m.RunUntil(() => new[] { master, other }.All(x => !x.gm.starRaceRoutineInAction), Second * 12));
+        Assert.Equal(2, master.gm.allCarsInThisRace.Count);
+    }
+
+    [Fact]
+    public void WhenNoMemberHasAGoodConnectionTheMasterConfirmsItselfAtTheLimitInsteadOfPassingTheRoleForEver()
+    {
+        // Round trips of 120 ms on both: each master hands the role on.
+        using var m = new OnlineMatch(0.06f, 0.06f);
+        m.StartRace();
+        Assert.True(m.RunUntil(() => m.members.All(x => x.gm.playersSet), Second * 3));
+        m.Run((int)(Second * (GameManager.MasterConfirmationLimitSeconds - 2f)));
+        Assert.All(m.members, x => Assert.False(x.gm.thereIsAMasterClient));
+        Assert.True(m.RunUntil(() => m.members.All(x => x.gm.thereIsAMasterClient), Second * 4));
+        Assert.True(m.RunUntilStarted(Second * 12));
+        Assert.Contains(m.members, x => x.Log.Contains(GameManager.WaitingForMasterText + ": still missing", LogLevel.Error));
+        // The role has come to rest.
+        var master = m.members[0].net.MasterClient!.ActorNumber;
+        m.Run(Second);
+        Assert.Equal(master, m.members[0].net.MasterClient!.ActorNumber);
+        Assert.Equal(master, m.members[1].net.MasterClient!.ActorNumber);
+    }
+
+    [Fact]
+    public void ARoundWithAMemberWhoseGameStoppedAnsweringEndsAtItsLimits()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, other, frozen) = (m.members[0], m.members[1], m.members[2]);
+        other.In(() => { other.Own.Die(); return 0; });
+        frozen.In(() => { frozen.Own.Die(); return 0; });
+        m.Run(1);
+        // Still in the room, but its game no longer runs: it never reports its car in the round or put back.
+        frozen.gone = true;
+        Assert.True(m.RunUntil(() => master.gm.scoreRoutineInAction && other.gm.scoreRoutineInAction, Second));
+        Assert.True(m.RunUntil(() => master.gm.OfflineScreenView!.Shown, Second * 20));
+        Assert.StartsWith(GameManager.WaitingForRoundText, master.gm.OfflineScreenView!.Headline);
+
+        Assert.True(m.RunUntil(() => !master.gm.scoreRoutineInAction && !other.gm.scoreRoutineInAction,
+            (int)(Second * (GameManager.RoundWaitLimitSeconds * 3 + 5))));
+        Assert.True(master.Log.Contains(GameManager.WaitingForRoundText + ": still missing", LogLevel.Error));
+        Assert.Equal(1, master.CarOf(master).thisScoreDisplay!.thisScore);
+        Assert.True(m.RunUntil(() => master.Own.carDynamics!.canControl && other.Own.carDynamics!.canControl, Second));
+        Assert.False(master.gm.OfflineScreenView.Shown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyAnOnlineRaceGetsTheCollectorAWiderVolumeOnTheSameCamera(bool online)
+    {
+        try
+        {
+            MatchSetup.For(online ? OutOfSight.Game.Match.Modes.ModeRules.Online : OutOfSight.Game.Match.Modes.ModeRules.FreeForAll).Apply();
+            using var engine = new Engine();
+            var rig = OutOfSight.Game.Scenes.CameraRigBuilder.Build(new OutOfSight.Game.Scenes.CameraRigSettings());
+            Assert.Equal(online, rig.Collector != null);
+            if (!online) return;
+            Assert.Same(rig.Camera.transform, rig.Collector!.transform.parent);
+            var fit = rig.Collector.GetComponent<OutOfSight.Game.Cameras.CameraViewVolume>()!;
+            Assert.True(fit.viewShare > rig.ShredderVolume.GetComponent<OutOfSight.Game.Cameras.CameraViewVolume>()!.viewShare);
+            engine.RunFrames(2);
+            Assert.Same(rig.Shredder, rig.Collector.shredderCamera);
+        }
+        finally { GameManager.ResetMatchSettings(); }
+    }
+}
