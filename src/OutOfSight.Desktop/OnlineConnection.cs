@@ -64,6 +64,40 @@ public sealed class OnlineConnection : IDisposable
         return new OnlineConnection(client, host);
     }
 
+    /// <summary>
+    /// Offers the menu's lobby panel hosting a room server for the local network in this process and, when no room
+    /// service is attached, a client of a server found on the local network (else of the default address). What the
+    /// hooks open is added to <paramref name="owned"/>, for the program to close at exit.
+    /// </summary>
+    public static void OfferToLobby(LaunchOptions o, List<IDisposable> owned)
+    {
+        Game.Online.LobbyManagerHosting.hostOnThisNetwork = engine =>
+        {
+            var host = new RoomServerHost(new RoomServerSettings { Port = o.LanPort }, RoomServerLog.None);
+            if (!host.Start()) return (false, $"No room server could be hosted on port {o.LanPort} (is one running already?)");
+            owned.Add(host);
+            var client = new NetworkRoomClient(new NetworkRoomSettings { Host = "127.0.0.1", Port = host.Port });
+            if (o.Name != null) client.NickName = o.Name;
+            owned.Add(client);
+            var net = engine.GetSystem<RoomNetwork>();
+            net.Disconnect();
+            net.Attach(client);
+            return (true, $"Hosting a room server for this network on port {host.Port}");
+        };
+        Game.Online.LobbyManagerHosting.attachService = engine =>
+        {
+            var found = LanDiscovery.Find(o.LanPort, o.LanAddress);
+            var settings = found.Count > 0
+                ? new NetworkRoomSettings { Host = found[0].EndPoint.Address.ToString(), Port = found[0].EndPoint.Port }
+                : new NetworkRoomSettings { Port = o.LanPort };
+            var client = new NetworkRoomClient(settings);
+            if (o.Name != null) client.NickName = o.Name;
+            owned.Add(client);
+            engine.GetSystem<RoomNetwork>().Attach(client);
+            return found.Count > 0 ? $"Found '{found[0].Name}' on this network" : $"No server answered on this network: trying {settings.Host}:{settings.Port}";
+        };
+    }
+
     /// <summary>Makes this the room service of <paramref name="engine"/>.</summary>
     public void AttachTo(Engine engine) => engine.GetSystem<RoomNetwork>().Attach(Client);
 

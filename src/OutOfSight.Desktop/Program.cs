@@ -33,6 +33,7 @@ public static class Program
         var stderr = new ErrorLogSink();
         Log.AddSink(stderr);
         OnlineConnection? online = null;
+        var opened = new List<IDisposable>();
         try
         {
             if (ProgressCommand.Handles(options)) return ProgressCommand.Run(options, Console.Out, Console.Error);
@@ -49,7 +50,11 @@ public static class Program
             online?.AttachTo(engine);
             // A window the command line chose stays as it is, also when the menu opens later (back from a race).
             if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
-            if (options.Menu) return RunMenu(engine, options);
+            if (options.Menu)
+            {
+                OnlineConnection.OfferToLobby(options, opened);
+                return RunMenu(engine, options);
+            }
             if (options.IsOnline) return RunOnline(engine, options);
             var session = MatchSession.Create(engine, options, out error);
             if (session == null)
@@ -72,6 +77,7 @@ public static class Program
         finally
         {
             online?.Dispose();
+            foreach (var o in opened) o.Dispose();
             Log.RemoveSink(stderr);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
@@ -85,6 +91,8 @@ public static class Program
             Console.Error.WriteLine($"OutOfSight: {error}");
             return 2;
         }
+        // Online, the menu opens at its Online page.
+        if (options.IsOnline) BedroomSceneMenuManager.openAt = LobbyPanel.State;
         var host = WindowHost(engine, options);
         return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
     }
