@@ -149,7 +149,9 @@ public sealed class OnlineAutoJoin : GameBehaviour
         if (!pressed)
         {
             pressed = true;
-            if (run.Options.Name is { } nick) lobby.Network.NickName = nick;
+            // The nickname: the command line's, else the name registered for the leaderboard.
+            var nick = run.Options.Name ?? PlayerPrefs.GetString(PlayerNameManager.thisPlayerNameKey, "");
+            if (nick.Length > 0) lobby.Network.NickName = nick;
             lobby.Connect();
         }
         ReportFeedback();

@@ -168,12 +168,9 @@ public class LobbyManager : GameBehaviour, IRoomCallbacks
     }
 
     /// <summary>Pausing the application drops the connection; resuming leaves the lobby offline until the player connects again.</summary>
-    protected override void OnApplicationPause(bool paused) => ApplicationPaused(paused);
-
-    public void ApplicationPaused(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) return;
-        Network.Disconnect();
+        if (paused) Network.Disconnect();
     }
 
     private NetworkView? View

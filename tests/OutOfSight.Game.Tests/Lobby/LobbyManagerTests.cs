@@ -182,7 +182,7 @@ public class LobbyManagerTests
         var ana = room.members[0];
         LobbyRoom.In(ana, () =>
         {
-            if (byPausing) ana.lobby.ApplicationPaused(true);
+            if (byPausing) ana.engine.SetApplicationPaused(true);
             else ana.client.SimulateConnectionLoss();
         });
         room.Run(3);
@@ -197,7 +197,7 @@ public class LobbyManagerTests
         Assert.Equal("\nAna\nBo\n", ana.players.text);
 
         // Coming back changes nothing: still offline until connect is pressed.
-        LobbyRoom.In(ana, () => ana.lobby.ApplicationPaused(false));
+        LobbyRoom.In(ana, () => ana.engine.SetApplicationPaused(false));
         room.Run(3);
         Assert.False(ana.net.IsConnected);
     }
