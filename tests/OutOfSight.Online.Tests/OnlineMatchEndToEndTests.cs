@@ -9,7 +9,7 @@ namespace OutOfSight.Online.Tests;
 /// </summary>
 public class OnlineMatchEndToEndTests
 {
-    private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(8);
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(10);
 
     private static Dictionary<string, int> Points(JsonElement summary)
         => summary.GetProperty("points").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
@@ -38,7 +38,7 @@ public class OnlineMatchEndToEndTests
     public void ThreeClientsPlayAFreeForAllToAWinnerAndAgreeOnItAndOnThePoints()
     {
         using var room = new OnlineProcesses();
-        room.JoinInTurn(("Ana", null), ("Bo", null), ("Cy", null));
+        room.JoinInTurn(OnlineProcesses.DefaultPace, ("Ana", null), ("Bo", null), ("Cy", null));
         Assert.All(room.clients, c => Assert.True(c.WaitFor("racing: 3 cars", OnlineProcesses.StartLimit), room.AllOutput));
         AssertAgreeingEnd(room, room.clients, cars: 3);
         Assert.Equal(new[] { "P1", "P2", "P3" }, Points(room.clients[0].Summary()).Keys.OrderBy(k => k, StringComparer.Ordinal));
@@ -48,7 +48,7 @@ public class OnlineMatchEndToEndTests
     public void WhenAClientIsKilledMidRaceTheMatchGoesOnAndEndsOnTheOtherTwo()
     {
         using var room = new OnlineProcesses();
-        room.JoinInTurn(("Ana", null), ("Bo", null), ("Cy", null));
+        room.JoinInTurn(OnlineProcesses.DefaultPace, ("Ana", null), ("Bo", null), ("Cy", null));
         Assert.All(room.clients, c => Assert.True(c.WaitFor("racing: 3 cars", OnlineProcesses.StartLimit), room.AllOutput));
         Thread.Sleep(TimeSpan.FromSeconds(5));
         var cy = room.clients[2];
@@ -62,7 +62,9 @@ public class OnlineMatchEndToEndTests
     {
         using var room = new OnlineProcesses();
         var relay = room.Keep(new UdpRelay(room.port));
-        room.JoinInTurn(("Ana", null), ("Bo", relay.Port), ("Cy", null));
+        // In real time: the client counts its time to rejoin in game seconds and the room a dropped player's place in
+        // seconds of the clock; only at the pace of the clock do the two agree.
+        room.JoinInTurn(1f, ("Ana", null), ("Bo", relay.Port), ("Cy", null));
         Assert.All(room.clients, c => Assert.True(c.WaitFor("racing: 3 cars", OnlineProcesses.StartLimit), room.AllOutput));
         Thread.Sleep(TimeSpan.FromSeconds(5));
         relay.Cut = true;

@@ -70,8 +70,8 @@ public sealed class ProgramProcess : IDisposable
 public sealed class OnlineProcesses : IDisposable
 {
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    /// <summary>Game seconds every client plays each real second.</summary>
-    public const string Pace = "3";
+    /// <summary>Game seconds every client plays each real second, unless a test asks for another pace.</summary>
+    public const float DefaultPace = 3f;
 
     public readonly ProgramProcess server;
     public readonly int port;
@@ -90,12 +90,12 @@ public sealed class OnlineProcesses : IDisposable
     }
 
     /// <summary>Starts a headless autopilot client through <paramref name="viaPort"/> (the server's own port unless a relay stands between).</summary>
-    public ProgramProcess Client(string nick, int players, int? viaPort = null)
+    public ProgramProcess Client(string nick, int players, int? viaPort = null, float pace = DefaultPace)
     {
         var args = new[]
         {
             "--headless", "--autopilot", "--seed", "7", "--online", $"127.0.0.1:{viaPort ?? port}", "--name", nick,
-            "--online-players", players.ToString(CultureInfo.InvariantCulture), "--online-pace", Pace, "--online-wait", "180",
+            "--online-players", players.ToString(CultureInfo.InvariantCulture), "--online-pace", pace.ToString(CultureInfo.InvariantCulture), "--online-wait", "180",
         };
         var c = new ProgramProcess(nick, GameDll, args, new TempDir());
         clients.Add(c);
@@ -103,11 +103,11 @@ public sealed class OnlineProcesses : IDisposable
     }
 
     /// <summary>Starts the clients one after another, each in the room before the next connects (so they meet in one room).</summary>
-    public void JoinInTurn(params (string nick, int? viaPort)[] who)
+    public void JoinInTurn(float pace, params (string nick, int? viaPort)[] who)
     {
         foreach (var (nick, via) in who)
         {
-            var c = Client(nick, who.Length, via);
+            var c = Client(nick, who.Length, via, pace);
             Assert.True(c.WaitFor("OnJoinedRoom", StartLimit), AllOutput);
         }
     }
