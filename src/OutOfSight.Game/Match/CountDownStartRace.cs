@@ -24,6 +24,9 @@ public partial class CountDownStartRace : GameBehaviour
     [NonSerialized] private GameManager? gameManager;
     [NonSerialized] private bool counting;
 
+    /// <summary>The countdown has begun (or, its object gone, is over).</summary>
+    public bool HasBegun => counting || IsDestroyed;
+
     private static readonly WaitForSeconds waitBetweenCounts = new(TimeBetweenCounts);
 
     protected override void Start()

@@ -59,11 +59,21 @@ public partial class GameManager : IRoomCallbacks
     private void StartListeningToTheRoom()
     {
         onlineCarsExpected = numOfPlayersSelectedOnMenu + numOfBotsSelectedOnMenu;
-        roomPlayerTtlMs = Network.CurrentRoom?.PlayerTtl ?? 0;
+        NoteRoomPlayerTtl();
         if (offlineScreen == null) offlineScreen = OfflineScreen.Build().gameObject;
         OfflineScreenView?.Hide();
         Network.AddCallbackTarget(this);
         listening = true;
+    }
+
+    /// <summary>
+    /// Keeps the room's player time-to-live while in the room (the master client changes it when the race starts, and
+    /// the others hear of it a moment later): once offline there is no room to ask.
+    /// </summary>
+    private void NoteRoomPlayerTtl()
+    {
+        var room = Network.CurrentRoom;
+        if (room != null) roomPlayerTtlMs = room.PlayerTtl;
     }
 
     private void StopListeningToTheRoom()
@@ -78,7 +88,8 @@ public partial class GameManager : IRoomCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Warning("DisconnectCause: " + cause);
-        if (isOffline || reconnectionGivenUp) return; // an attempt to rejoin that failed: the attempts go on
+        // An attempt to rejoin that failed: the attempts go on. After the match, leaving the room is how it ends.
+        if (isOffline || reconnectionGivenUp || isGameOver) return;
         isOffline = true;
         disconnectedAt = Time.UnscaledTime;
         rejoinAttempts = 0;
@@ -169,7 +180,7 @@ public partial class GameManager : IRoomCallbacks
         isOffline = false;
         if (rejoinRoutine != null) { StopCoroutine(rejoinRoutine); rejoinRoutine = null; }
         CancelInvoke(nameof(TryToReconnect));
-        roomPlayerTtlMs = Network.CurrentRoom?.PlayerTtl ?? roomPlayerTtlMs;
+        NoteRoomPlayerTtl();
         SetEliminationOnThisClient(true);
         SetMasterMarker(Network.IsMasterClient);
     }
@@ -219,7 +230,7 @@ public partial class GameManager : IRoomCallbacks
             if (IsMasterClient) numOfPlayersSelectedOnMenu--;
             return;
         }
-        if (!IsMasterClient) return;
+        if (!IsMasterClient || isGameOver) return;
         StartCoroutine(RequestOwnership(otherPlayer));
     }
 
@@ -291,7 +302,7 @@ public partial class GameManager : IRoomCallbacks
 
     public void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
-        if (!IsMasterClient) return;
+        if (!IsMasterClient || isGameOver) return;
         foreach (var car in players)
         {
             if (car == null || car.originalOwnerActorNr != newPlayer.ActorNumber) continue;

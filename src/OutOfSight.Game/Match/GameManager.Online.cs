@@ -58,12 +58,13 @@ public partial class GameManager
     /// <summary>Online set-up, last step: a master client with a good connection confirms itself, then starts the countdown everywhere.</summary>
     private IEnumerator WaitForMasterClientRoutine()
     {
-        if (IsMasterClient) newPlayerCar?.GetComponent<CarDynamics>()?.masterClient?.SetActive(true);
-        thereIsAMasterClient = false;
-        yield return ConfirmMasterClientRoutine();
-        if (IsMasterClient)
+        if (IsMasterClient) SetMasterMarker(true);
+        // The flag starts clear with the scene and is not cleared here: the master client's confirmation may have come
+        // before this client's cars were all in. Nor does a client wait for it once the countdown it starts has begun.
+        var countdown = FindObjectOfType<CountDownStartRace>();
+        yield return ConfirmMasterClientRoutine(countdown);
+        if (IsMasterClient && !(countdown != null && countdown.HasBegun))
         {
-            var countdown = FindObjectOfType<CountDownStartRace>();
             if (countdown != null) countdown.StartCounting();
             else Log.Error($"{name}: no countdown to start");
         }
@@ -106,11 +107,11 @@ public partial class GameManager
     /// else passes the role on. When no member has a good enough connection the role would go round for ever: past the
     /// limit the master client confirms itself whatever its ping.
     /// </summary>
-    private IEnumerator ConfirmMasterClientRoutine()
+    private IEnumerator ConfirmMasterClientRoutine(CountDownStartRace? countdown = null)
     {
         float since = Time.UnscaledTime;
         bool overLimit = false;
-        while (!thereIsAMasterClient)
+        while (!thereIsAMasterClient && !(countdown != null && countdown.HasBegun))
         {
             if (!overLimit && !OnlineWaitGoesOn(since, MasterConfirmationLimitSeconds, WaitingForMasterText)) overLimit = keepsMasterRoleWhateverPing = true;
             if (IsMasterClient)
@@ -182,6 +183,7 @@ public partial class GameManager
         }
         foreach (var car in allCarsInThisRace) car.playerRespawned = false;
         roundLaunched = false;
+        NoteRoomPlayerTtl();
         thereIsAMasterClient = false;
         yield return ConfirmMasterClientRoutine();
 

@@ -348,7 +348,11 @@ public partial class GameManager : GameBehaviour
         {
             foreach (var car in allCarsInThisRace) ReleaseOffline(car);
         }
-        else if (IsMasterClient) SendLaunchCars();
+        else
+        {
+            NoteRoomPlayerTtl();
+            if (IsMasterClient) SendLaunchCars();
+        }
 
         if (rules.RanksByLaps)
         {

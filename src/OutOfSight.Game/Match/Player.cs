@@ -280,7 +280,11 @@ public class Player : GameBehaviour
     [NetRpc]
     public void RPCAllPlayersRespawned() => allPlayersRespawned = true;
 
-    public bool IsBot => carAI != null && carAI.isThisCarAI;
+    /// <summary>
+    /// A bot of the match. The car of a departed player that the master client's bot driver drives stays a player's
+    /// car, as every other client sees it: its grid place, sounds, zoom counts and name are the same everywhere.
+    /// </summary>
+    public bool IsBot => carAI != null && carAI.isThisCarAI && !isThisCarControlledByMasterClient;
 
     /// <summary>Offline every car is this client's; online the car's network owner decides.</summary>
     public bool IsOwnedByThisClient => GetComponent<NetworkView>()?.IsMine ?? true;

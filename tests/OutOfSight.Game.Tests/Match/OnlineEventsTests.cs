@@ -4,6 +4,7 @@ using OutOfSight.Game.Menus;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Rendering;
+using OutOfSight.Testing.Net;
 
 namespace OutOfSight.Game.Tests.Match;
 
@@ -12,6 +13,13 @@ namespace OutOfSight.Game.Tests.Match;
 public class OnlineEventsTests
 {
     private const int Second = 60;
+
+    public static TheoryData<string> Backends => new() { "loopback", "network" };
+
+    /// <summary>A match over the loopback, or over a room server on 127.0.0.1.</summary>
+    private static OnlineMatch Match(string backend, params float[] latencies) => backend == "network"
+        ? new OnlineMatch(_ => new NetworkBackend(), latencies)
+        : new OnlineMatch(latencies);
 
     /// <summary>Gives a member's own car a master-client marker, as the car's scene would.</summary>
     private static GameObject Marker(OnlineMatch.Member m) => m.In(() =>
@@ -78,6 +86,8 @@ public class OnlineEventsTests
         var taken = master.CarOf(leaver);
         Assert.True(taken.IsOwnedByThisClient);
         Assert.True(taken.carAI!.isThisCarAI);
+        // Driven by the bot driver, still a player's car, as the other clients see it.
+        Assert.False(taken.IsBot);
         if (!inARound)
         {
             // Driven on by the bot the same frame.
@@ -106,17 +116,20 @@ public class OnlineEventsTests
         Assert.False(other.CarOf(leaver).carAI!.isThisCarAI);
     }
 
-    [Fact]
-    public void AReturningPlayerGetsItsCarBackOnlyFromTheMasterAndOnlyTheMastersCopyLosesTheMark()
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void AReturningPlayerGetsItsCarBackOnlyFromTheMasterAndOnlyTheMastersCopyLosesTheMark(string backend)
     {
-        using var m = new OnlineMatch(0f, 0f, 0f);
+        using var m = Match(backend, 0f, 0f, 0f);
         m.KeepDroppedPlayers(30000);
         m.StartRace(autopilot: true);
         Assert.True(m.RunUntilStarted(Second * 12));
         var (master, other, dropped) = (m.members[0], m.members[1], m.members[2]);
+        // Every member heard the master's confirmation, the last one to count its cars too.
+        Assert.All(m.members, x => Assert.False(x.Log.Contains(GameManager.WaitingForMasterText)));
 
         // The third member's network goes away; its game runs on and rejoins by itself.
-        dropped.client.SimulateConnectionLoss();
+        m.LoseConnection(dropped);
         Assert.True(m.RunUntil(() => other.CarOf(dropped).isThisCarControlledByMasterClient && master.CarOf(dropped).isThisCarControlledByMasterClient, Second));
         Assert.True(m.RunUntil(() => dropped.net.InRoom, Second * 8));
         Assert.Equal(dropped.actor, dropped.net.LocalActorNumber);
@@ -131,13 +144,44 @@ public class OnlineEventsTests
         Assert.True(dropped.Own.IsOwnedByThisClient);
     }
 
-    public static TheoryData<string> Outages => new() { "app paused", "network lost" };
+    [Fact]
+    public void ANetworkDownForElevenSecondsIsTriedAgainAtGrowingIntervalsAndTheRaceRejoined()
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var cut = m.members[2];
+        double cutAt = m.now;
+        cut.sent.unreachable = true;
+        m.LoseConnection(cut);
+        m.Run(Second * 11);
+        Assert.False(cut.net.InRoom);
+        Assert.Equal(GameManager.TryingToReconnectText, cut.gm.OfflineScreenView!.Headline);
+        cut.sent.unreachable = false;
+        Assert.True(m.RunUntil(() => cut.net.InRoom, (int)(Second * GameManager.MaxRejoinInterval) + 5));
+
+        // Tries at 3 s, then 1, 2, 4 and 4 s apart (at 4, 6, 10 and 14 s), the last of them in.
+        var asked = cut.sent.rejoinsAsked.Select(t => t - cutAt).ToArray();
+        Assert.InRange(asked[0], GameManager.TryToReconnectDelay - 0.05, GameManager.TryToReconnectDelay + 0.05);
+        var gaps = asked.Zip(asked.Skip(1), (x, y) => Math.Round(y - x, 1)).ToArray();
+        Assert.Equal(new[] { 1.0, 2.0, 4.0, 4.0 }, gaps);
+        m.Run(5);
+        Assert.Equal(GameManager.ReconnectedText, cut.gm.OfflineScreenView.Headline);
+        Assert.False(cut.gm.reconnectionGivenUp);
+        Assert.True(m.RunUntil(() => m.members[0].CarOf(cut).GetComponent<NetworkView>()!.OwnerActorNr == cut.actor, 30));
+    }
+
+    public static TheoryData<string, string> Outages => new()
+    {
+        { "app paused", "loopback" }, { "network lost", "loopback" }, { "app paused", "network" }, { "network lost", "network" },
+    };
 
     [Theory]
     [MemberData(nameof(Outages))]
-    public void OfflineTheScreenSaysSoAtOnceTriesToReconnectThreeSecondsLaterAndRejoinsTheRace(string outage)
+    public void OfflineTheScreenSaysSoAtOnceTriesToReconnectThreeSecondsLaterAndRejoinsTheRace(string outage, string backend)
     {
-        using var m = new OnlineMatch(0f, 0f);
+        using var m = Match(backend, 0f, 0f);
         m.KeepDroppedPlayers(30000);
         m.StartRace(autopilot: true);
         Assert.True(m.RunUntilStarted(Second * 12));
@@ -148,7 +192,7 @@ public class OnlineEventsTests
         int actor = master.Actor;
 
         if (outage == "app paused") master.In(() => { master.engine.SetApplicationPaused(true); return 0; });
-        else master.client.SimulateConnectionLoss();
+        else m.LoseConnection(master);
         m.Run(1);
         var screen = master.gm.OfflineScreenView!;
         Assert.True(screen.Shown);
@@ -186,6 +230,26 @@ public class OnlineEventsTests
         Assert.Equal(2, away.net.PlayerList.Count);
     }
 
+    [Fact]
+    public void LeavingTheServiceAfterTheMatchIsNoOutage()
+    {
+        using var m = new OnlineMatch(0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, leaving) = (m.members[0], m.members[1]);
+        master.In(() => { master.gm.GameOver(master.Own); return 0; });
+        leaving.In(() => { leaving.gm.GameOver(leaving.CarOf(master)); return 0; });
+
+        leaving.net.Disconnect();
+        m.Run(Second * 4);
+        Assert.False(leaving.gm.OfflineScreenView!.Shown);
+        Assert.False(leaving.gm.isReconnecting);
+        Assert.False(leaving.net.IsConnected);
+        // Nor does the master drive the car of a player who left after the end.
+        Assert.False(master.CarOf(leaving).isThisCarControlledByMasterClient);
+    }
+
     [Theory]
     // The room keeps no place for a dropped player.
     [InlineData(0, 0, "no place", 0)]
@@ -203,7 +267,7 @@ public class OnlineEventsTests
         bool menuLoaded = false;
         away.engine.Scenes.Register(MenuManager.MenuSceneName, _ => menuLoaded = true);
 
-        away.client.SimulateConnectionLoss();
+        m.LoseConnection(away);
         m.KeepDroppedPlayers(ttlAfterTheDrop);
         Assert.True(m.RunUntil(() => away.gm.reconnectionGivenUp, Second * 5));
         var screen = away.gm.OfflineScreenView!;
@@ -365,5 +429,34 @@ public class OnlineEventsTests
             Assert.Same(rig.Shredder, rig.Collector.shredderCamera);
         }
         finally { GameManager.ResetMatchSettings(); }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    // The master client itself: the next member takes the role and the car.
+    [InlineData(0)]
+    public void AMatchWithAPlayerWhoQuitsMidRaceGoesOnToAWinnerTheStayingClientsAgreeOn(int quitter)
+    {
+        using var m = new OnlineMatch(0f, 0.02f, 0.01f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true, pointsToWin: 3);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        m.Run(Second * 5);
+        var gone = m.members[quitter];
+        m.Quit(gone);
+
+        Assert.True(m.RunUntil(() => m.Playing.All(x => x.gm.isGameOver), Second * 600));
+        var (a, b) = (m.Playing.First(), m.Playing.Last());
+        Assert.Equal(a.gm.winnerOfMatch!.originalOwnerActorNr, b.gm.winnerOfMatch!.originalOwnerActorNr);
+        var points = (OnlineMatch.Member x) => x.Cars.Select(c => (c.originalOwnerActorNr, c.thisScoreDisplay!.thisScore)).OrderBy(p => p).ToArray();
+        Assert.Equal(points(a), points(b));
+        // The summary names every car alike on both, the one the master drives too.
+        var names = (OnlineMatch.Member x) => x.Cars.OrderBy(c => c.originalOwnerActorNr).Select(OutOfSight.Game.Launch.MatchSummary.CarName).ToArray();
+        Assert.Equal(names(a), names(b));
+        Assert.Equal(3, points(a).Max(p => p.thisScore));
+        Assert.True(a.gm.roundsPlayed >= 3);
+        // The departed player's car played on under the master client, and no round had to wait out a limit for it.
+        Assert.True(a.CarOf(gone).isThisCarControlledByMasterClient && b.CarOf(gone).isThisCarControlledByMasterClient);
+        Assert.All(new[] { a, b }, x => Assert.False(x.Log.Contains("still missing")));
     }
 }

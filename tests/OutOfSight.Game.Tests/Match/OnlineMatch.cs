@@ -12,20 +12,21 @@ using OutOfSight.Testing.Net;
 namespace OutOfSight.Game.Tests.Match;
 
 /// <summary>
-/// An online match on the loopback room service: one engine per member, stepped frame by frame together, each
-/// with the same small track scene (waypoints, camera rig, scoreboard, race controller).
+/// An online match on a room service (the loopback unless a backend is given): one engine per member, stepped frame
+/// by frame together, each with the same small track scene (waypoints, camera rig, scoreboard, race controller).
 /// </summary>
 public sealed class OnlineMatch : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     public double now;
-    public readonly LoopbackServer server;
+    public readonly INetBackend backend;
     public readonly List<Member> members = new();
+    private readonly List<NetClient> clients = new();
 
     public sealed class Member
     {
         public required Engine engine;
-        public required LoopbackClient client;
+        public required NetClient client;
         public required RoomNetwork net;
         /// <summary>The remote calls this member sent.</summary>
         public required RecordingService sent;
@@ -52,17 +53,22 @@ public sealed class OnlineMatch : IDisposable
         public int actor;
     }
 
-    /// <summary>Members with the given one-way latencies join one room (the first creates it), in that order.</summary>
-    public OnlineMatch(params float[] latencies)
+    /// <summary>Members with the given one-way latencies join one room on the loopback (the first creates it), in that order.</summary>
+    public OnlineMatch(params float[] latencies) : this(clock => new LoopbackBackend(clock), latencies) { }
+
+    /// <param name="backend">Builds the room service the members use; it is given the match's clock (the loopback's time).</param>
+    public OnlineMatch(Func<Func<double>, INetBackend> backend, params float[] latencies)
     {
-        server = new LoopbackServer(() => now);
+        this.backend = backend(() => now);
         foreach (var latency in latencies)
         {
             var engine = new Engine();
             var net = engine.GetSystem<RoomNetwork>();
-            var client = server.CreateClient($"P{members.Count + 1}", latency);
-            var sent = new RecordingService(client);
+            var service = this.backend.CreateClient($"P{members.Count + 1}", latency);
+            var sent = new RecordingService(service, () => now);
             net.Attach(sent);
+            var client = new NetClient { engine = engine, service = service, net = net, log = new EventLog() };
+            clients.Add(client);
             members.Add(new Member { engine = engine, client = client, net = net, sent = sent });
         }
         foreach (var m in members) m.net.ConnectUsingSettings();
@@ -82,21 +88,25 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>A player quits for good: its connection breaks and its game stops.</summary>
     public void Quit(Member member)
     {
-        member.client.SimulateConnectionLoss();
+        LoseConnection(member);
         member.gone = true;
     }
+
+    /// <summary>The member's network goes away without a goodbye; the service notices as it would.</summary>
+    public void LoseConnection(Member member) => backend.LoseConnection(member.client, clients);
 
     /// <summary>Runs until every member still playing has started the race and controls its car.</summary>
     public bool RunUntilStarted(int maxFrames = 60 * 12)
         => RunUntil(() => Playing.All(x => !x.gm.starRaceRoutineInAction && x.Own.carDynamics!.canControl), maxFrames);
 
     /// <summary>The lobby's start: every member (or those given) writes the same settings and builds the race scene.</summary>
-    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false)
+    public void StartRace(List<int>? joinOrder = null, IEnumerable<Member>? building = null, bool autopilot = false, int pointsToWin = 5)
     {
         CarControls.autopilot = autopilot;
         var setup = MatchSetup.For(ModeRules.Online);
         setup.numOfPlayersSelectedOnMenu = members.Count;
         setup.autoThrottleSetting = true;
+        setup.pointsNeededToWin = pointsToWin;
         setup.Apply();
         LobbyManager.playerIDsAlreadyJoined = joinOrder ?? members.Select(m => m.net.LocalActorNumber).ToList();
         foreach (var m in building ?? members)
@@ -117,6 +127,7 @@ public sealed class OnlineMatch : IDisposable
         {
             now += FrameTime;
             foreach (var m in members) if (!m.gone) m.engine.Frame(FrameTime);
+            backend.AfterFrame(clients);
         }
     }
 
@@ -129,6 +140,8 @@ public sealed class OnlineMatch : IDisposable
     public void Dispose()
     {
         foreach (var m in members) m.engine.Dispose();
+        foreach (var c in clients) (c.service as IDisposable)?.Dispose();
+        backend.Dispose();
         AutomaticMemoryCollection.Enable();
         CarControls.autopilot = false;
         LobbyManager.playerIDsAlreadyJoined = new();
