@@ -539,7 +539,9 @@ public static class BedroomMenuBuilder
         foreach (var b in new[] { connect, host, leave, disconnect }) b.GetComponentInChildren<Text>(true)!.fontSize = 24;
         bridge.feedbackText = MenuLook.InkText(left, "FeedbackText", "", 22, new Vector2(600f, 380f), new Vector2(20f, -170f), TextAnchor.UpperLeft, MenuLook.Ink);
         bridge.feedbackText.supportRichText = true;
-        FocusOnEnable(leftView, connect);
+        // The connect button is the page's first: it takes the focus as the page opens (not a chosen button's earlier
+        // focus, which would reach the hidden page at the menu's start before it is put away).
+        FocusOnEnable(leftView);
 
         var right = rightView.transform;
         Heading(right, "Players");
