@@ -1,4 +1,5 @@
 using OutOfSight.Game.Launch;
+using OutOfSight.Game.Match;
 using OutOfSight.Game.Menus;
 using OutOfSight.Game.Splash;
 using OutOfSight.Platform.Core;
@@ -31,14 +32,31 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"OutOfSight: no log file ({e.Message})"); }
         var stderr = new ErrorLogSink();
         Log.AddSink(stderr);
+        OnlineConnection? online = null;
+        var opened = new List<IDisposable>();
         try
         {
             if (ProgressCommand.Handles(options)) return ProgressCommand.Run(options, Console.Out, Console.Error);
+            if (options.IsOnline)
+            {
+                online = OnlineConnection.Open(options, out error, out bool badOption);
+                if (online == null)
+                {
+                    Console.Error.WriteLine($"OutOfSight: {error}");
+                    return badOption ? 2 : 1;
+                }
+            }
             using var engine = new Engine();
             using var stats = options.Stats ? new FrameStatisticsReport(engine, options.Headless) : null;
+            online?.AttachTo(engine);
             // A window the command line chose stays as it is, also when the menu opens later (back from a race).
             if (options.WindowGiven) BedroomSceneMenuManager.restoreDisplaySettings = false;
-            if (options.Menu) return RunMenu(engine, options);
+            if (options.Menu)
+            {
+                OnlineConnection.OfferToLobby(options, opened);
+                return RunMenu(engine, options);
+            }
+            if (options.IsOnline) return RunOnline(engine, options);
             var session = MatchSession.Create(engine, options, out error);
             if (session == null)
             {
@@ -53,12 +71,14 @@ public static class Program
                 return result.ExitCode;
             }
             var host = WindowHost(engine, options);
-            if (options.EndScreenshot != null) AddEndScreenshot(host, engine, session, options.EndScreenshot);
+            if (options.EndScreenshot != null) AddEndScreenshot(host, engine, () => session.Race, options.EndScreenshot);
             // No window (no display, no GL) or a screenshot not written: the reason is logged; say so in the exit code too.
             return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
         }
         finally
         {
+            online?.Dispose();
+            foreach (var o in opened) o.Dispose();
             Log.RemoveSink(stderr);
             if (file != null) { Log.RemoveSink(file); file.Dispose(); }
         }
@@ -72,8 +92,40 @@ public static class Program
             Console.Error.WriteLine($"OutOfSight: {error}");
             return 2;
         }
+        // Online, the menu opens at its Online page.
+        if (options.IsOnline) BedroomSceneMenuManager.openAt = LobbyPanel.State;
         var host = WindowHost(engine, options);
         return host.Run(engine) && host.FailedScreenshots.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// An online match joined from the command line: the lobby joins a room through the attached client, the master
+    /// starts the race once the room holds the players asked for, and the race is played headless (its summary
+    /// printed) or in a window. The lobby's steps are written to standard error.
+    /// </summary>
+    private static int RunOnline(Engine engine, LaunchOptions options)
+    {
+        OnlineRun.Report = line => Console.Error.WriteLine($"OutOfSight: {line}");
+        var run = OnlineRun.Create(engine, options, out var error);
+        if (run == null)
+        {
+            Console.Error.WriteLine($"OutOfSight: {error}");
+            return 2;
+        }
+        if (options.Headless)
+        {
+            var result = run.RunHeadless();
+            if (result.Summary != null) Console.WriteLine(result.Summary);
+            if (result.Failure != null) Console.Error.WriteLine($"OutOfSight: {result.Failure}");
+            return result.ExitCode;
+        }
+        var host = WindowHost(engine, options);
+        if (options.EndScreenshot != null) AddEndScreenshot(host, engine, () => run.RaceLoaded ? engine.FindObjectOfType<GameManager>() : null, options.EndScreenshot);
+        var endShot = host.QuitWhen;
+        host.QuitWhen = () => run.Failure != null || (endShot?.Invoke() ?? false);
+        bool ran = host.Run(engine);
+        if (run.Failure != null) { Console.Error.WriteLine($"OutOfSight: {run.Failure}"); return HeadlessResult.NotPlayableCode; }
+        return ran && host.FailedScreenshots.Count == 0 ? 0 : 1;
     }
 
     /// <summary>The window the options ask for, with their screenshots and quality.</summary>
@@ -89,13 +141,13 @@ public static class Program
     private const float EndScreenshotDelay = 10f;
 
     /// <summary>Photographs the result once the match has been over a few seconds, and quits half a second later.</summary>
-    private static void AddEndScreenshot(RaylibHost host, Engine engine, MatchSession session, string path)
+    private static void AddEndScreenshot(RaylibHost host, Engine engine, Func<GameManager?> race, string path)
     {
         float overAt = -1f, shotAt = -1f;
         host.ScreenshotsWhen.Add((() =>
         {
             float now = engine.Time.UnscaledTime;
-            if (overAt < 0f) { if (session.Race is { isGameOver: true }) overAt = now; return false; }
+            if (overAt < 0f) { if (race() is { isGameOver: true }) overAt = now; return false; }
             if (shotAt >= 0f || now - overAt < EndScreenshotDelay) return false;
             shotAt = now;
             return true;

@@ -54,7 +54,27 @@ public sealed class LaunchOptions
     /// <summary>The command line chose the window's size or full screen (the menu then leaves the stored size alone).</summary>
     public bool WindowGiven;
     /// <summary>The options that go with --menu (any other one starts a race instead); options about the run itself belong here.</summary>
-    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--full-quality", "--screenshot", "--quit-after", "--stats" };
+    public static readonly HashSet<string> MenuOptions = new(StringComparer.Ordinal) { "--menu", "--window", "--fullscreen", "--full-quality", "--screenshot", "--quit-after", "--stats", "--online", "--name", "--lan-port", "--lan-address" };
+
+    // ---- online play ----
+    /// <summary>--online: the room server's address (HOST:PORT, checked by the program), or <see cref="Lan"/>; null offline.</summary>
+    public string? Online;
+    public const string Lan = "lan";
+    /// <summary>--name: the nickname the room service shows for this player.</summary>
+    public string? Name;
+    /// <summary>--online-players: the client joins by itself, and the master client starts the race once this many members are in the room.</summary>
+    public int OnlinePlayers;
+    /// <summary>--online-wait: real seconds a joining client waits for the room to fill and the race to load.</summary>
+    public float OnlineWait = DefaultOnlineWait;
+    public const float DefaultOnlineWait = 120f;
+    /// <summary>--online-pace: game seconds a headless online client plays each real second (every member of the room alike).</summary>
+    public float OnlinePace = 1f;
+    public const float MaxOnlinePace = 8f;
+    /// <summary>--lan-port, --lan-address: where "--online lan" looks for a server (and the port it hosts one on).</summary>
+    public int LanPort = DefaultLanPort;
+    public string LanAddress = "255.255.255.255";
+    public const int DefaultLanPort = 27960;
+    public bool IsOnline => Online != null;
 
     /// <summary>The scene to load: the track, or its dark variant.</summary>
     public string SceneName => Dark ? Track + DarkSuffix : Track;
@@ -101,6 +121,19 @@ public sealed class LaunchOptions
                                score, lap and race position, total score, achievements) and quits
           --reset-progress --yes  deletes the stored progress (unlocks, records, achievements; the
                                settings stay) and quits; without --yes nothing is deleted
+          --online HOST:PORT|lan  plays online through the room server at HOST:PORT; lan finds one on the
+                               local network (--lan-port, default 27960; --lan-address, the broadcast address,
+                               default 255.255.255.255) and, when none answers, hosts one in this program;
+                               alone (or with window options) it opens the menu, whose Online page joins a room;
+                               with --online-players the client joins a room by itself and plays the race (the
+                               track of --track) to its end, with or without --headless
+          --name NAME          the nickname the other players see (1 to 24 characters)
+          --online-players N   the master client starts the race once N players, 1 to 8, are in the room
+                               (needed with --online --headless)
+          --online-wait S      seconds to wait for the room to fill and the race to load
+                               (default 120; exit code 3 when they run out)
+          --online-pace X      headless: game seconds played each real second, 1 by default (every
+                               client of the room must use the same pace)
           --help               this text
 
         Controls: player 1 Left/Right arrows, player 2 A/D, player 3 J/L, player 4 Numpad 4/6, or a
@@ -220,11 +253,45 @@ public sealed class LaunchOptions
                     o.WindowGiven = true;
                     break;
                 }
+                case "--online":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--online takes a room server's address HOST:PORT, or lan"; return null; }
+                    o.Online = v.Equals(Lan, StringComparison.OrdinalIgnoreCase) ? Lan : v;
+                    break;
+                }
+                case "--name":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.Length > MaxNameLength) { error = $"--name takes a nickname of 1 to {MaxNameLength} characters"; return null; }
+                    o.Name = v;
+                    break;
+                }
+                case "--online-players":
+                    if (!Int(Next(), 1, MaxCars, out o.OnlinePlayers)) { error = $"--online-players takes a whole number from 1 to {MaxCars}"; return null; }
+                    break;
+                case "--online-pace":
+                    if (!Seconds(Next(), out o.OnlinePace) || o.OnlinePace > MaxOnlinePace) { error = $"--online-pace takes a number above 0, at most {MaxOnlinePace:0}"; return null; }
+                    break;
+                case "--online-wait":
+                    if (!Seconds(Next(), out o.OnlineWait)) { error = "--online-wait takes a number of seconds above 0"; return null; }
+                    break;
+                case "--lan-port":
+                    if (!Int(Next(), 1, 65535, out o.LanPort)) { error = "--lan-port takes a port from 1 to 65535"; return null; }
+                    break;
+                case "--lan-address":
+                {
+                    var v = Next();
+                    if (!System.Net.IPAddress.TryParse(v ?? "", out _)) { error = $"--lan-address takes an IP address such as 255.255.255.255, not '{v ?? ""}'"; return null; }
+                    o.LanAddress = v!;
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}' (see --help)";
                     return null;
             }
         }
+        if (OnlineProblem(o, args, raceOption) is { } online) { error = online; return null; }
         if (o.Menu && raceOption) { error = "--menu opens the menu: it takes only --window, --fullscreen, --full-quality, --screenshot and --quit-after (race options start a race instead)"; return null; }
         if (o.ResetProgress && !o.Confirmed) { error = "--reset-progress deletes every unlock, record and achievement: add --yes to confirm (nothing was deleted)"; return null; }
         if (o.Confirmed && !o.ResetProgress) { error = "--yes confirms --reset-progress, which is not on the line"; return null; }
@@ -251,6 +318,26 @@ public sealed class LaunchOptions
         }
         if (o.Players + o.Bots > MaxCars) { error = $"at most {MaxCars} cars in a race: {o.Players} players and {o.Bots} bots is {o.Players + o.Bots}"; return null; }
         return o;
+    }
+
+    public const int MaxNameLength = 24;
+
+    /// <summary>What is wrong with the online options (null when nothing). Online without a headless run opens the menu.</summary>
+    private static string? OnlineProblem(LaunchOptions o, IReadOnlyList<string> args, bool raceOption)
+    {
+        bool onlineOnly = args.Contains("--online-players") || args.Contains("--online-wait") || args.Contains("--online-pace") || args.Contains("--name") || args.Contains("--lan-port") || args.Contains("--lan-address");
+        if (!o.IsOnline) return onlineOnly ? "--name, --online-players, --online-wait, --online-pace, --lan-port and --lan-address go with --online" : null;
+        if (args.Contains("--mode") || args.Contains("--players") || args.Contains("--bots") || args.Contains("--laps"))
+            return "an online match is a free-for-all of the room's players: --online takes no --mode, --players, --bots or --laps";
+        if (o.Online != Lan && (args.Contains("--lan-port") || args.Contains("--lan-address"))) return "--lan-port and --lan-address go with --online lan";
+        if (!o.Headless && args.Contains("--online-pace")) return "--online-pace is for a headless client (--headless): a window plays in real time";
+        if (o.OnlinePlayers > 0) return null;
+        if (o.Headless) return "--online --headless needs --online-players N: the number of players the race waits for";
+        if (args.Contains("--online-wait") || args.Contains("--online-pace")) return "--online-wait and --online-pace go with --online-players";
+        // A window without --online-players: the menu, whose Online page joins.
+        if (raceOption) return "--online opens the menu (its Online page joins a room); to join and race straight away add --online-players N";
+        o.Menu = true;
+        return null;
     }
 
     private static bool IsSceneName(string s)

@@ -58,6 +58,15 @@ public sealed class MatchSession
         return new MatchSession(engine, o, scene);
     }
 
+    /// <summary>The session of a race scene already loaded (an online race, which the room's master client loaded).</summary>
+    public static MatchSession ForLoadedScene(Engine engine, LaunchOptions o, string scene) => new(engine, o, scene);
+
+    /// <summary>Called before each frame of a headless run (an online run keeps it in step with the clock).</summary>
+    public Action? BeforeEachFrame;
+
+    /// <summary>The mode as the summary names it.</summary>
+    public string ModeName => Options.IsOnline ? "online" : Options.Mode.ToString().ToLowerInvariant();
+
     /// <summary>A track the catalogue does not list plays with the first mission's tuning.</summary>
     private static MissionData DefaultEntry(MissionData[] catalogue, string track)
     {
@@ -104,6 +113,7 @@ public sealed class MatchSession
         string? failure = null;
         Engine.RunUntil(() =>
         {
+            BeforeEachFrame?.Invoke();
             var race = Race;
             if (race == null) { failure = $"the race controller of '{Scene}' is gone: the match cannot go on"; return true; }
             if (race.starRaceRoutineInAction && frame++ > startFrames)

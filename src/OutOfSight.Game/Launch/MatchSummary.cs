@@ -40,14 +40,20 @@ public sealed class MatchSummary
     public string? winner;
     public float gameTime;
 
-    public static string CarName(Player p) => p.IsBot ? $"Bot{p.carIndexInAllCarsInThisRace - GameManager.numOfPlayersSelectedOnMenu + 1}" : $"P{p.playerNum}";
+    /// <summary>
+    /// A car's name in the summary. Online every car is a player's, by its place in the lobby's order, also when the
+    /// master client drives it for a player who left.
+    /// </summary>
+    public static string CarName(Player p) => p.IsBot && !GameManager.rules.IsNetworked
+        ? $"Bot{p.carIndexInAllCarsInThisRace - GameManager.numOfPlayersSelectedOnMenu + 1}"
+        : $"P{p.playerNum}";
 
     /// <summary>The summary of the session's match as it stands, ended by <paramref name="end"/>.</summary>
     public static MatchSummary Of(MatchSession session, MatchEnd end, IReadOnlyList<float>? lapTimes = null)
     {
         var s = new MatchSummary
         {
-            mode = session.Options.Mode.ToString().ToLowerInvariant(),
+            mode = session.ModeName,
             track = session.Scene,
             endedBy = end,
             gameTime = Round(session.Engine.Time.TimeSinceLevelLoad),

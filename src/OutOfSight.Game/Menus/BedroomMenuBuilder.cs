@@ -56,6 +56,7 @@ public static class BedroomMenuBuilder
         (hooks.leaderboardPage, hooks.leaderboardContent, hooks.leaderboardContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Leaderboard, "Leaderboard", "The best players of the world will be listed here.");
         (hooks.namePage, hooks.nameContent, hooks.nameContentRight) = BuildHookSpread(hooks, bookRoot, MenuBook.Name, "Your name", "Choose the name the leaderboard shows for you here.");
         OnlineSpreads.Fill(hooks);
+        BuildLobby(bookRoot);
         book.onTurned.AddListener(spread => { if (spread == MenuBook.Achievements) TrophiesSpread.Fill(hooks); });
         BuildSpine(bookRoot);
 
@@ -514,13 +515,52 @@ public static class BedroomMenuBuilder
         return (leftView.gameObject, left, right);
     }
 
+    /// <summary>
+    /// The Online spread, the lobby panel: on the left the lobby's buttons and its running feedback, on the right the
+    /// room's players and the master client's start button. The lobby itself is an object of the scene.
+    /// </summary>
+    private static void BuildLobby(Transform book)
+    {
+        var (leftView, rightView) = Spread(book, MenuBook.Online, shown: false);
+        var left = leftView.transform;
+        Heading(left, "Online");
+        MenuLook.InkText(left, "Note", "Race up to 8 players: connect to join a room, or host one for this network.", 22, new Vector2(600f, 56f), new Vector2(20f, 272f), TextAnchor.UpperLeft, MenuLook.InkDim);
+        var panel = leftView.gameObject.AddComponent<LobbyPanel>();
+        var bridge = leftView.gameObject.AddComponent<Online.LobbyManagerBridge>();
+        panel.bridge = bridge;
+        var connect = MenuLook.PaperButton(left, "ConnectButton", "Connect", new Vector2(250f, 70f), new Vector2(-145f, 190f), primary: true);
+        connect.onClick.AddListener(panel.Connect);
+        var host = MenuLook.PaperButton(left, "HostButton", "Host on this network", new Vector2(340f, 70f), new Vector2(165f, 190f));
+        host.onClick.AddListener(panel.HostOnThisNetwork);
+        var leave = MenuLook.PaperButton(left, "LeaveButton", "Leave room", new Vector2(250f, 70f), new Vector2(-145f, 105f));
+        leave.onClick.AddListener(panel.Leave);
+        var disconnect = MenuLook.PaperButton(left, "DisconnectButton", "Disconnect", new Vector2(340f, 70f), new Vector2(165f, 105f));
+        disconnect.onClick.AddListener(panel.Disconnect);
+        foreach (var b in new[] { connect, host, leave, disconnect }) b.GetComponentInChildren<Text>(true)!.fontSize = 24;
+        bridge.feedbackText = MenuLook.InkText(left, "FeedbackText", "", 22, new Vector2(600f, 380f), new Vector2(20f, -170f), TextAnchor.UpperLeft, MenuLook.Ink);
+        bridge.feedbackText.supportRichText = true;
+        // The connect button is the page's first: it takes the focus as the page opens (not a chosen button's earlier
+        // focus, which would reach the hidden page at the menu's start before it is put away).
+        FocusOnEnable(leftView);
+
+        var right = rightView.transform;
+        Heading(right, "Players");
+        bridge.joinedPlayersUI = MenuLook.InkText(right, "JoinedPlayersText", "", 30, new Vector2(600f, 480f), new Vector2(0f, 30f), TextAnchor.UpperLeft, MenuLook.Ink, bold: true);
+        panel.trackText = MenuLook.InkText(right, "TrackText", "", 22, new Vector2(600f, 40f), new Vector2(0f, -250f), TextAnchor.MiddleLeft, MenuLook.InkDim);
+        var start = MenuLook.PaperButton(right, "StartRaceButton", "Start race!", new Vector2(320f, 90f), new Vector2(0f, -330f), primary: true);
+        start.onClick.AddListener(panel.StartRace);
+        start.gameObject.SetActive(false);
+        bridge.startRaceButton = start;
+        Online.LobbyManager.Create();
+    }
+
     private static void BuildBookmarks(BedroomSceneMenuManager m, MenuBook book, Transform cover, CreditsPopUp credits, ExitConfimartionPanel exit, ControlsPage controls)
     {
         var tabs = new (string label, string? spread, Color colour)[]
         {
             ("Race", MenuBook.RaceSetup, MenuLook.PostIt), ("Settings", MenuBook.Settings, MenuLook.PostItBlue), ("Controls", MenuBook.Controls, MenuLook.PostItGreen),
             ("Trophies", MenuBook.Achievements, MenuLook.PostItPink), ("Leaders", MenuBook.Leaderboard, Color.FromHex("#FFC38A")), ("Name", MenuBook.Name, Color.FromHex("#D6C2FF")),
-            ("Quit", null, Color.FromHex("#E8E2D6")),
+            ("Online", MenuBook.Online, Color.FromHex("#8FE3D2")), ("Quit", null, Color.FromHex("#E8E2D6")),
         };
         var buttons = new List<Button>();
         for (int i = 0; i < tabs.Length; i++)

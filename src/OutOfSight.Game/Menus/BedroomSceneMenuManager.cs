@@ -109,6 +109,7 @@ public partial class BedroomSceneMenuManager : GameBehaviour
         openAt = null;
         if (state == null || book == null) return;
         if (Splash.GameStart.SpreadOf(state) is { } spread) book.TurnTo(spread);
+        else if (state == LobbyPanel.State) book.TurnTo(MenuBook.Online);
         else if (state == Splash.GameStart.CreditsPopUp) OpenCredits();
         else if (state == Splash.GameStart.Quit) book.exitPanel?.Open();
     }

@@ -14,8 +14,8 @@ public class MenuBook : GameBehaviour
     public const string Category = "ZentorraMenu";
     public const string RightSuffix = "-Dir";
     public const string RaceSetup = "PageRaceSetup", Settings = "PageSettings", Controls = "PageControls",
-        Achievements = "PageAchievements", Leaderboard = "PageLeaderboard", Name = "PageName";
-    public static readonly string[] Spreads = { RaceSetup, Settings, Controls, Achievements, Leaderboard, Name };
+        Achievements = "PageAchievements", Leaderboard = "PageLeaderboard", Name = "PageName", Online = "PageOnline";
+    public static readonly string[] Spreads = { RaceSetup, Settings, Controls, Achievements, Leaderboard, Name, Online };
 
     public ChangeViewBehaviour? pageTurn;
     /// <summary>Pop-ups over the book, closed by back before anything else.</summary>
