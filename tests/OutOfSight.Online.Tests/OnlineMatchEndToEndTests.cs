@@ -65,8 +65,8 @@ public class OnlineMatchEndToEndTests
     {
         using var room = new OnlineProcesses();
         var relay = room.Keep(new UdpRelay(room.port));
-        // At twice the clock's pace: the client counts its time to rejoin in game seconds, the room a dropped player's
-        // place in seconds of the clock, and at this pace the client's 30 game seconds still outlast the cut.
+        // At twice the clock's pace: the client counts its time to rejoin on the room's clock, as the room counts a
+        // dropped player's place, whatever pace the game plays at.
         room.JoinInTurn(2f, ("Ana", null), ("Bo", relay.Port), ("Cy", null));
         Assert.All(room.clients, c => Assert.True(c.WaitFor("racing: 3 cars", OnlineProcesses.StartLimit), room.AllOutput));
         Thread.Sleep(TimeSpan.FromSeconds(5));
@@ -75,8 +75,8 @@ public class OnlineMatchEndToEndTests
         relay.Cut = false;
         Assert.True(Interlocked.Read(ref relay.Dropped) > 0);
         Assert.False(room.clients[1].process.HasExited, room.AllOutput);
-        // The client cut off finishes with the others and names the same winner; a point scored while it was away is
-        // not sent to it again, so only the two that stayed are held to the same points.
-        AssertAgreeingEnd(room, room.clients, cars: 3, samePoints: new[] { room.clients[0], room.clients[2] });
+        // The client cut off finishes with the others, names the same winner and, given the match as it stood when it
+        // came back, agrees on every car's points as well.
+        AssertAgreeingEnd(room, room.clients, cars: 3);
     }
 }

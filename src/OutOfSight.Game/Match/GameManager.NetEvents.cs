@@ -36,7 +36,8 @@ public partial class GameManager : IRoomCallbacks
     [NonSerialized] public int rejoinAttempts;
     /// <summary>The room's player time-to-live (ms), as last seen in the room: how long a rejoin may be tried.</summary>
     [NonSerialized] private int roomPlayerTtlMs;
-    [NonSerialized] private float disconnectedAt;
+    /// <summary>When the connection was lost, on the room's clock (a headless client may play faster than the clock).</summary>
+    [NonSerialized] private double disconnectedAt;
     [NonSerialized] private Coroutine? rejoinRoutine;
     [NonSerialized] private bool listening;
     /// <summary>Cars still expected by the online set-up: the members who joined, less those who left before their car came.</summary>
@@ -91,7 +92,10 @@ public partial class GameManager : IRoomCallbacks
         // An attempt to rejoin that failed: the attempts go on. After the match, leaving the room is how it ends.
         if (isOffline || reconnectionGivenUp || isGameOver) return;
         isOffline = true;
-        disconnectedAt = Time.UnscaledTime;
+        // From now on this client's copy of the match may fall behind; the master's state, sent on the return (it may
+        // come even before the room says this client is in), brings it back.
+        awaitingMatchState = true;
+        disconnectedAt = Network.ServerTime;
         rejoinAttempts = 0;
         SetMasterMarker(false);
         SetEliminationOnThisClient(false);
@@ -116,12 +120,13 @@ public partial class GameManager : IRoomCallbacks
 
     private IEnumerator RejoinRoutine()
     {
-        float deadline = disconnectedAt + roomPlayerTtlMs / 1000f;
+        // The room keeps the place for its player time-to-live on its own clock, whatever pace this client plays at.
+        double deadline = disconnectedAt + roomPlayerTtlMs / 1000.0;
         while (isOffline && !reconnectionGivenUp)
         {
             // In the background the app stays away; the room's clock runs on.
-            while (Engine.ApplicationPaused && Time.UnscaledTime < deadline) yield return null;
-            if (Time.UnscaledTime >= deadline)
+            while (Engine.ApplicationPaused && Network.ServerTime < deadline) yield return null;
+            if (Network.ServerTime >= deadline)
             {
                 GiveUpReconnecting(roomPlayerTtlMs > 0
                     ? $"the room keeps a dropped player's place for {roomPlayerTtlMs / 1000f:0.#} s, and that time has passed"
@@ -183,6 +188,7 @@ public partial class GameManager : IRoomCallbacks
         NoteRoomPlayerTtl();
         SetEliminationOnThisClient(true);
         SetMasterMarker(Network.IsMasterClient);
+        AwaitMatchState();
     }
 
     public void TurnOffOfflineScreen() => OfflineScreenView?.Hide();
@@ -318,6 +324,7 @@ public partial class GameManager : IRoomCallbacks
             }
             Log.Info($"{newPlayer} is back: its car {car.name} is its own again");
         }
+        SendMatchState(newPlayer.ActorNumber);
     }
 
     public void OnMasterClientSwitched(NetPlayer newMasterClient)

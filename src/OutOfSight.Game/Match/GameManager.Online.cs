@@ -170,22 +170,17 @@ public partial class GameManager
         if (car._rb != null) car._rb.constraints = WaitingCarConstraints;
     }
 
-    /// <summary>The online start of a scoring round: the master client picks the scorer and the waypoint once every car is in the round.</summary>
-    private IEnumerator OnlineRoundStartRoutine()
+    /// <summary>
+    /// The online start of a scoring round: the master client picks the scorer and the waypoint once every car is in
+    /// the round. <paramref name="masterConfirmed"/>: joining a round whose master client has already confirmed itself.
+    /// </summary>
+    private IEnumerator OnlineRoundStartRoutine(bool masterConfirmed = false)
     {
-        var own = OwnPlayer;
-        if (own != null)
-        {
-            own.playerRespawned = false;
-            own.allPlayersRespawned = false;
-            own.PlayerInScoreRoutine();
-            Hold(own);
-        }
+        EnterOwnCarInTheRound();
         foreach (var car in allCarsInThisRace) car.playerRespawned = false;
-        roundLaunched = false;
         NoteRoomPlayerTtl();
-        thereIsAMasterClient = false;
-        yield return ConfirmMasterClientRoutine();
+        thereIsAMasterClient = masterConfirmed;
+        if (!masterConfirmed) yield return ConfirmMasterClientRoutine();
 
         // The master client's choice; a client that becomes the master client while it waits makes it itself.
         float since = Time.UnscaledTime;
@@ -207,6 +202,20 @@ public partial class GameManager
             yield return null;
         }
         EndOnlineWait();
+    }
+
+    /// <summary>This client's car tells every client it is in the round and waits for the launch.</summary>
+    private void EnterOwnCarInTheRound()
+    {
+        var own = OwnPlayer;
+        if (own != null)
+        {
+            own.playerRespawned = false;
+            own.allPlayersRespawned = false;
+            own.PlayerInScoreRoutine();
+            Hold(own);
+        }
+        roundLaunched = false;
     }
 
     /// <summary>The master client: once every car is in the round (a car it drives is), it names the scorer and the waypoint to all.</summary>

@@ -14,6 +14,8 @@ public partial class GameManager
 {
     /// <summary>The camera rig must come this close (squared distance) to the respawn waypoint before the cars are put back.</summary>
     public const float CameraArrivedSqrDistance = 500f;
+    /// <summary>Real seconds the round waits for the camera to reach the waypoint before it puts the cars back anyway.</summary>
+    public const float CameraArrivalLimitSeconds = 10f;
 
     private static readonly WaitForSeconds waitPointPause = new(0.3f);
     private static readonly WaitForSeconds waitRespawned = new(0.8f);
@@ -34,7 +36,13 @@ public partial class GameManager
             if (alphaAlive == betaAlive) return;
         }
         if (scoreRoutineInAction || isGameOver) return;
-        StartCoroutine(CarScoredRoutine());
+        if (rules.IsNetworked && (isOffline || awaitingMatchState))
+        {
+            // Away from the room, or back without the master's state yet: this client's copy cannot tell a round.
+            roundDeferred = true;
+            return;
+        }
+        scoreRoutine = StartCoroutine(CarScoredRoutine());
     }
 
     private static bool AnyAlive(List<Player> side)
@@ -43,12 +51,16 @@ public partial class GameManager
         return false;
     }
 
-    /// <summary>The scoring round: freeze, award the point, bring the camera to the waypoint, put every car back behind it in death order, release.</summary>
-    public IEnumerator CarScoredRoutine()
+    /// <summary>
+    /// The scoring round: freeze, award the point, bring the camera to the waypoint, put every car back behind it in
+    /// death order, release. <paramref name="join"/>: a client back in the room joins the master's round under way.
+    /// </summary>
+    public IEnumerator CarScoredRoutine(RoundInProgress? join = null)
     {
         bool online = rules.IsNetworked;
         scoreRoutineInAction = true;
-        roundsPlayed++;
+        roundPointCounted = false;
+        if (join == null) roundsPlayed++;
         scoreBoardManager?.ShowScore();
         playerThatScored = null;
         nextWaypointNotBlocked = null;
@@ -69,15 +81,19 @@ public partial class GameManager
             nextWaypointNotBlocked = last?.nextWaypointNotBlocked ?? last ?? CameraTargetWaypoint;
             if (nextWaypointNotBlocked == null) Log.Error($"{name}: no waypoint to put the cars back at");
         }
+        else if (join is { Waypoint: not null } known)
+        {
+            JoinRoundUnderWay(known);
+        }
         else
         {
-            yield return OnlineRoundStartRoutine();
+            yield return OnlineRoundStartRoutine(masterConfirmed: join != null);
         }
 
         // The point.
         if (cameraMovement != null && nextWaypointNotBlocked != null) cameraMovement.targetTransformForCamera = nextWaypointNotBlocked.transform;
         var scorer = playerThatScored;
-        if (scorer == null) yield return waitPointPause;
+        if (scorer == null || join is { PointCounted: true }) yield return waitPointPause;
         else
         {
             while (scorer.falling) yield return null;
@@ -98,6 +114,7 @@ public partial class GameManager
                 else tutorial.PlayerScored(score);
             }
             if (score == pointsNeededToWin - 1) SetOnePointLeftToWinToTrue();
+            roundPointCounted = true;
             if (score == pointsNeededToWin) GameOver(scorer);
             yield return waitPointPause;
         }
@@ -105,16 +122,22 @@ public partial class GameManager
         if (isGameOver) { scoreRoutineInAction = false; yield break; }
 
         // Wait for the camera to arrive over the waypoint.
+        // The launch of an online round may clear the waypoint meanwhile: the wait holds its own reference, ends when
+        // the waypoint is gone, and ends at its limit.
         var rig = cameraMovement?.cameraParent ?? cameraMovement?.transform;
-        if (rig != null && nextWaypointNotBlocked != null)
+        var arrivalTarget = nextWaypointNotBlocked;
+        float cameraSince = Time.UnscaledTime;
+        while (rig != null && arrivalTarget != null && !arrivalTarget.IsDestroyed && nextWaypointNotBlocked == arrivalTarget)
         {
-            while (true)
+            float d = System.Numerics.Vector3.DistanceSquared(rig.position, arrivalTarget.transform.position);
+            if (d < CameraArrivedSqrDistance) break;
+            if (Time.UnscaledTime - cameraSince >= CameraArrivalLimitSeconds)
             {
-                float d = System.Numerics.Vector3.DistanceSquared(rig.position, nextWaypointNotBlocked.transform.position);
-                if (d < CameraArrivedSqrDistance) break;
-                Log.Info("Dist da camera é " + d.ToString(CultureInfo.InvariantCulture));
-                yield return null;
+                Log.Warning($"the camera is still {MathF.Sqrt(d):0} m from waypoint {arrivalTarget.name} after {CameraArrivalLimitSeconds:0} s: the cars go back now");
+                break;
             }
+            Log.Info("Dist da camera é " + d.ToString(CultureInfo.InvariantCulture));
+            yield return null;
         }
         yield return waitTenth;
 

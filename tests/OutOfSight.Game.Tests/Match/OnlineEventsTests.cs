@@ -173,6 +173,57 @@ public class OnlineEventsTests
         Assert.True(m.RunUntil(() => m.members[0].CarOf(cut).GetComponent<NetworkView>()!.OwnerActorNr == cut.actor, 30));
     }
 
+    [Theory]
+    // Back after the round: its copy, which saw cars go while alone, plays no round of its own and takes the points.
+    [InlineData(false)]
+    // Back while the round still waits for a member whose game stopped: it joins that round at its waypoint.
+    [InlineData(true)]
+    public void AMemberAwayWhileAPointIsScoredGetsThePointsAndTheRoundBackFromTheMaster(bool backDuringTheRound)
+    {
+        using var m = new OnlineMatch(0f, 0f, 0f);
+        m.KeepDroppedPlayers(30000);
+        m.StartRace(autopilot: true);
+        Assert.True(m.RunUntilStarted(Second * 12));
+        var (master, other, away) = (m.members[0], m.members[1], m.members[2]);
+        away.sent.unreachable = true;
+        m.LoseConnection(away);
+        Assert.True(m.RunUntil(() => master.CarOf(away).isThisCarControlledByMasterClient, Second));
+
+        // Alone, the away copy sees the two other cars go: a round it would once have played by itself.
+        away.In(() => { away.CarOf(master).Die(); away.CarOf(other).Die(); return 0; });
+        Assert.False(away.gm.scoreRoutineInAction);
+        // Meanwhile the room eliminates the other car and the away car: the master's car scores.
+        other.In(() => { other.Own.Die(); return 0; });
+        master.In(() => { master.CarOf(away).Die(); return 0; });
+        m.Run(1);
+        if (backDuringTheRound) other.gone = true;
+        Assert.True(m.RunUntil(() => master.CarOf(master).thisScoreDisplay!.thisScore == 1, Second * 5));
+        if (!backDuringTheRound) Assert.True(m.RunUntil(() => !master.gm.scoreRoutineInAction && !other.gm.scoreRoutineInAction, Second * 8));
+
+        away.sent.unreachable = false;
+        Assert.True(m.RunUntil(() => away.net.InRoom, Second * 6));
+        Assert.True(m.RunUntil(() => away.Log.Contains("the master's match has come"), Second));
+        Assert.False(away.gm.awaitingMatchState);
+        var points = (OnlineMatch.Member x) => x.Cars.Select(c => (c.originalOwnerActorNr, c.thisScoreDisplay!.thisScore)).OrderBy(p => p).ToArray();
+        Assert.Equal(points(master), points(away));
+        Assert.Equal(master.gm.roundsPlayed, away.gm.roundsPlayed);
+        Assert.Equal(backDuringTheRound, away.gm.scoreRoutineInAction);
+        if (backDuringTheRound)
+        {
+            Assert.True(master.gm.scoreRoutineInAction);
+            Assert.Same(away.CarOf(master), away.gm.playerThatScored);
+            Assert.Equal(master.gm.nextWaypointNotBlocked!.name, away.gm.nextWaypointNotBlocked!.name);
+            other.gone = false;
+            Assert.True(m.RunUntil(() => m.members.All(x => !x.gm.scoreRoutineInAction), (int)(Second * (GameManager.RoundWaitLimitSeconds * 3 + 5))));
+        }
+        else Assert.All(away.Cars, c => Assert.False(c.playerDead));
+        // The point is counted once, and every member drives on.
+        Assert.Equal(points(master), points(away));
+        Assert.Equal(1, points(away).Sum(p => p.thisScore));
+        Assert.True(m.RunUntil(() => m.members.All(x => x.Own.carDynamics!.canControl), Second * 3));
+        Assert.False(away.Log.Contains(GameManager.WaitingForMatchStateText + ": still missing"));
+    }
+
     public static TheoryData<string, string> Outages => new()
     {
         { "app paused", "loopback" }, { "network lost", "loopback" }, { "app paused", "network" }, { "network lost", "network" },
