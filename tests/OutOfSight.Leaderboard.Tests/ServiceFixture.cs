@@ -150,7 +150,7 @@ public sealed class PostgresServer : IDisposable
         dataDir = Path.Combine(Path.GetTempPath(), "outofsight-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         if (asPostgresUser && Run("chown", $"postgres {dataDir}", false) != 0) { SkipReason = "cannot hand a folder to the postgres user"; return; }
-        int port = FreePort();
+        int port = FreePorts.Tcp();
         if (Run(Path.Combine(binDir, "initdb"), $"-D {dataDir}/db -A trust -U postgres --no-sync", asPostgresUser) != 0) { SkipReason = "initdb failed"; return; }
         if (Run(Path.Combine(binDir, "pg_ctl"), $"-D {dataDir}/db -w -t 60 -l {dataDir}/log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1\" start", asPostgresUser) != 0)
         { SkipReason = "the PostgreSQL server did not start: " + SafeRead($"{dataDir}/log"); return; }
@@ -164,15 +164,6 @@ public sealed class PostgresServer : IDisposable
         const string root = "/usr/lib/postgresql";
         if (!Directory.Exists(root)) return null;
         return Directory.GetDirectories(root).Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "pg_ctl"))).OrderDescending().FirstOrDefault();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static int Run(string file, string args, bool asPostgres)
@@ -215,14 +206,7 @@ public sealed class SilentServer : IDisposable
     public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
 
     /// <summary>An address where nothing listens: a port taken and released at once.</summary>
-    public static Uri Closed()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return new Uri($"http://127.0.0.1:{port}");
-    }
+    public static Uri Closed() => new($"http://127.0.0.1:{FreePorts.Tcp()}");
 
     public void Dispose()
     {

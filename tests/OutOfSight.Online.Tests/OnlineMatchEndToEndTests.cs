@@ -16,13 +16,13 @@ public class OnlineMatchEndToEndTests
 
     /// <summary>
     /// Every client of <paramref name="players"/> ended the match by itself with a summary naming the same winner with
-    /// 5 points; those of <paramref name="samePoints"/> (all of them unless told) also agree on every car's points.
+    /// 5 points, and all of them agree on every car's points.
     /// </summary>
-    private static void AssertAgreeingEnd(OnlineProcesses room, IReadOnlyList<ProgramProcess> players, int cars, IReadOnlyList<ProgramProcess>? samePoints = null)
+    private static void AssertAgreeingEnd(OnlineProcesses room, IReadOnlyList<ProgramProcess> players, int cars)
     {
         Assert.True(room.WaitForClients(MatchLimit), "the match did not end in time\n" + room.AllOutput);
         foreach (var p in players) Assert.True(p.process.ExitCode == 0, room.AllOutput);
-        var reference = (samePoints ?? players)[0].Summary();
+        var reference = players[0].Summary();
         string winner = reference.GetProperty("winner").GetString()!;
         var points = Points(reference);
         Assert.Equal(cars, points.Count);
@@ -33,7 +33,7 @@ public class OnlineMatchEndToEndTests
             Assert.Equal("online", s.GetProperty("mode").GetString());
             Assert.Equal("points", s.GetProperty("endedBy").GetString());
             Assert.True(winner == s.GetProperty("winner").GetString(), room.AllOutput);
-            if ((samePoints ?? players).Contains(p)) Assert.Equal(points, Points(s));
+            Assert.Equal(points, Points(s));
         }
     }
 

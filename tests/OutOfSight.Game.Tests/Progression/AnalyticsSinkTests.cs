@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using OutOfSight.Platform.Analytics;
 using OutOfSight.Platform.Core;
@@ -84,19 +83,10 @@ public sealed class AnalyticsSinkTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(path, StringComparison.Ordinal));
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task TheHttpSinkPostsBatchesOfJsonLinesToTheService()
     {
-        int port = FreePort();
+        int port = FreePorts.Tcp();
         using var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/events/");
         listener.Start();
@@ -128,7 +118,7 @@ public sealed class AnalyticsSinkTests : IDisposable
     [Fact]
     public void AServiceThatIsNotThereIsLoggedOnceAndTheEventsAreDropped()
     {
-        int port = FreePort();
+        int port = FreePorts.Tcp();
         using var sink = new HttpAnalyticsSink(new Uri($"http://127.0.0.1:{port}/events/"));
         for (int i = 0; i < 4; i++) { sink.Send(Sample(i)); Assert.True(sink.Flush(TimeSpan.FromSeconds(10))); }
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"127.0.0.1:{port}", StringComparison.Ordinal));
