@@ -28,7 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private uint shadowFbo, shadowTex;
     private int shadowSize;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
-    private bool shadowReady;
+    private bool shadowReady, shadowUsable;
     private float shadowTexelWorld;
 
     // uniform locations of the lit shader
@@ -50,7 +50,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int transparentCount, opaqueCount;
 
     // the shadow casters of a frame (those whose shadows can fall where a view looks) and the views' frustums
-    private MeshRenderer[] casters = new MeshRenderer[512];
+    private ShadowCaster[] casters = new ShadowCaster[512];
+    private struct ShadowCaster { public MeshRenderer renderer; public Raylib_cs.Mesh mesh; }
     private int casterCount;
     private readonly MovingBatches moving = new();
     /// <summary>The model matrix of what is already in world space (the batches).</summary>
@@ -175,11 +176,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bool shadows = sun != null && settings.Shadows && cameras.Count > 0;
         if (shadows) RenderShadowMap(reg, sun!, cameras, settings.ShadowMapSize, width, height);
         else shadowReady = false;
+        HandOver();
         GlBegin();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer); else Rlgl.DisableFramebuffer();
         GlEnd();
 
-        foreach (var cam in cameras) RenderCamera(reg, cam, sun, width, height);
+        foreach (var cam in cameras) { RenderCamera(reg, cam, sun, width, height); HandOver(); }
 
         // back to the window for the 2D overlay
         GlBegin();
@@ -191,6 +193,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         GlEnd();
         meshes.EndFrame();
+    }
+
+    // a software renderer shades a pass's pixels on its own threads only once it is handed the pass, which
+    // otherwise waits for the frame's end: hand each pass over as it is done, so the next is drawn meanwhile
+    private void HandOver()
+    {
+        if (!quality.Software) return;
+        GlBegin();
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Flush();
+        GlEnd();
     }
 
     private static Light? FindSun(RenderRegistry reg)
@@ -210,13 +223,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableFramebuffer(shadowFbo);
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Error("the shadow map frame buffer is incomplete; shadows are off");
+        shadowUsable = Rlgl.FramebufferComplete(shadowFbo);
+        if (!shadowUsable) Log.Error("the shadow map frame buffer is incomplete; shadows are off");
         Rlgl.DisableFramebuffer();
-        // linear filtering of the depth values, clamped at the edges
+        // compared in the lookup and filtered over four texels, clamped at the edges
         Rlgl.TextureParameters(shadowTex, 0x2801, 0x2601); // min filter: linear
         Rlgl.TextureParameters(shadowTex, 0x2800, 0x2601); // mag filter: linear
         Rlgl.TextureParameters(shadowTex, 0x2802, 0x812F); // wrap s: clamp to edge
         Rlgl.TextureParameters(shadowTex, 0x2803, 0x812F); // wrap t: clamp to edge
+        if (shadowUsable && !GlDirect.CompareDepth(shadowTex))
+        {
+            shadowUsable = false;
+            Log.Error("the GL library offers no depth comparison for the shadow map; shadows are off");
+        }
     }
 
     // the point a camera looks at: where its view meets the ground when it looks down, else a little ahead
@@ -237,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         GlBegin();
         EnsureShadowMap(size);
+        if (!shadowUsable) { GlEnd(); shadowReady = false; return; }
         // never sample the map while drawing into it
         Rlgl.ActiveTextureSlot(10);
         Rlgl.DisableTexture();
@@ -269,10 +289,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var r in reg.Renderers)
         {
             if (r.mesh == null || !r.castShadows || !r.IsActiveAndEnabled || r.movingBatched) continue;
-            var b = WorldBounds(r, meshes.Get(r.mesh).localBounds);
-            if (!CastsIntoView(b, areaLo, areaHi, sunDir, down, reach, floor, ref lo, ref hi)) continue;
-            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
-            casters[casterCount++] = r;
+            var gpu = meshes.Get(r.mesh);
+            var wb = WorldBounds(r, gpu.localBounds);
+            if (!Overlaps(wb, areaLo, areaHi)) continue;
+            var toWorld = r.transform.localToWorldMatrix;
+            for (int s = 0; s < gpu.subMeshes.Length; s++)
+            {
+                var mat = r.MaterialFor(s);
+                if (!mat.castShadows || mat.transparent) continue;
+                // a mesh cut into pieces (a track) casts piece by piece: only the pieces whose shadow a view can see
+                var chunks = gpu.subMeshes[s];
+                for (int c = 0; c < chunks.Length; c++)
+                {
+                    var cb = chunks.Length == 1 ? wb : chunks[c].bounds.Transformed(toWorld);
+                    if (!CastsIntoView(cb, areaLo, areaHi, sunDir, down, reach, floor, ref lo, ref hi)) continue;
+                    if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+                    casters[casterCount++] = new ShadowCaster { renderer = r, mesh = chunks[c].mesh };
+                }
+            }
         }
         // a batch casts when one of its pieces would (those fit the light's box as they would by themselves)
         int castingBatches = 0;
@@ -312,18 +346,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        MeshRenderer? last = null;
+        Matrix4x4 model = default;
         for (int i = 0; i < casterCount; i++)
         {
-            var r = casters[i];
-            casters[i] = null!;
-            var gpu = meshes.Get(r.mesh!);
-            var model = GlSpace.ToRaylib(GlSpace.Mirror(r.transform.localToWorldMatrix));
-            for (int s = 0; s < gpu.subMeshes.Length; s++)
-            {
-                var mat = r.MaterialFor(s);
-                if (!mat.castShadows || mat.transparent) continue;
-                foreach (var chunk in gpu.subMeshes[s]) { RL.DrawMesh(chunk.mesh, depthMaterial, model); DrawCalls++; }
-            }
+            ref var c = ref casters[i];
+            if (c.renderer != last) { model = GlSpace.ToRaylib(GlSpace.Mirror(c.renderer.transform.localToWorldMatrix)); last = c.renderer; }
+            RL.DrawMesh(c.mesh, depthMaterial, model); DrawCalls++;
+            c.renderer = null!;
         }
         foreach (var batch in moving.Batches)
             if (batch.castsNow) { RL.DrawMesh(batch.mesh, depthMaterial, WorldModel); DrawCalls++; }
@@ -338,11 +368,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // the part of it inside the area widens the light's box
     private bool CastsIntoView(in Bounds b, Vector3 areaLo, Vector3 areaHi, Vector3 sunDir, float down, float reach, float floor, ref Vector3 lo, ref Vector3 hi)
     {
+        if (!Overlaps(b, areaLo, areaHi)) return false;
         var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
-        if (bl.X > bh.X || bl.Y > bh.Y || bl.Z > bh.Z) return false;
         if (!ShadowSeen(b, sunDir, down > 0.05f ? MathF.Min(2f * reach, (b.max.Y - floor) / down) : 0f)) return false;
         lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh);
         return true;
+    }
+
+    private static bool Overlaps(in Bounds b, Vector3 areaLo, Vector3 areaHi)
+    {
+        var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
+        return bl.X <= bh.X && bl.Y <= bh.Y && bl.Z <= bh.Z;
     }
 
     private static Bounds WorldBounds(MeshRenderer r, Bounds local) => local.Transformed(r.transform.localToWorldMatrix);
@@ -565,7 +601,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GlBegin();
         int slot = 10;
         Rlgl.ActiveTextureSlot(slot);
-        Rlgl.EnableTexture(shadowReady ? shadowTex : white.Id);
+        // (the depth map stays bound to its shadow sampler even on a frame without shadows)
+        Rlgl.EnableTexture(shadowTex != 0 ? shadowTex : white.Id);
         RL.SetShaderValue(lit, uShadowMap, slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
         GlEnd();

@@ -43,7 +43,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragShadow;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
@@ -72,7 +72,8 @@ internal static class Shaders
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
-            // shadowTaps samples a side (4, or 2 on a software renderer) over the same spread
+            // shadowTaps samples a side (4, or 1 on a software renderer) over the same spread; each sample
+            // compares four texels and blends the answers, so even one gives a smooth edge
             float spread = shadowTaps > 1 ? 3.0 / float(shadowTaps - 1) : 0.0;
             float r = shadowTexel * shadowSoftness * spread;
             float centre = 0.5 * float(shadowTaps - 1);
@@ -81,8 +82,7 @@ internal static class Shaders
                 for (int x = 0; x < shadowTaps; x++)
                 {
                     vec2 o = (vec2(float(x), float(y)) - centre) * r;
-                    float d = texture(shadowMap, p.xy + o).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    lit += texture(shadowMap, vec3(p.xy + o, p.z - bias));
                 }
             lit /= float(shadowTaps * shadowTaps);
             return mix(1.0, lit, shadowStrength);

@@ -22,9 +22,9 @@ public class RenderQualityTests
 
     [Theory]
     // renderer, views, automatic: anti-aliasing, shadow map, shadow samples a side afterwards
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 1, true, 0, 1024, 2)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 1, true, 0, 1024, 1)]
     [InlineData("NVIDIA GeForce RTX 3060", 1, true, 4, 2048, 4)]
-    [InlineData("NVIDIA GeForce RTX 3060", 4, true, 0, 1024, 2)]
+    [InlineData("NVIDIA GeForce RTX 3060", 4, true, 0, 1024, 1)]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 4, false, 4, 2048, 4)]
     public void TheQualityStepsDownOnASoftwareRendererOrWithFourViewsAndSaysSo(string name, int views, bool automatic, int aa, int shadowMap, int taps)
     {

@@ -167,6 +167,32 @@ public class RendererWindowTests
         Assert.Equal(calls, withFarBox);
     }
 
+    /// <summary>
+    /// A mesh big enough to be cut into pieces (a track) casts piece by piece: its far piece, whose shadow falls out of
+    /// view, costs no draw call in the shadow map, as if the mesh held only its near piece.
+    /// </summary>
+    [WindowFact]
+    public void AMeshCutIntoPiecesCastsOnlyThePiecesWhoseShadowFallsInView()
+    {
+        int Calls(bool farPiece)
+        {
+            var near = MeshBuilder.Sphere(0.5f, 40, 20);
+            var parts = new List<MeshPart> { new(near, Matrix4x4.CreateTranslation(0, 1.5f, 0)) };
+            if (farPiece) parts.Add(new MeshPart(near, Matrix4x4.CreateTranslation(60, 1.5f, 0)));
+            return CaptureWithDrawCalls(farPiece ? "pieces-far" : "pieces-near", e =>
+            {
+                MakeCamera(new Vector3(0, 6, -6), Vector3.Zero, Color.black);
+                Sun(new Vector3(60, 0, 0), 1.2f);
+                Solid(MeshBuilder.Plane(12, 12), new Color(0.8f, 0.8f, 0.8f), Vector3.Zero);
+                Solid(MeshBuilder.Combine(parts), Color.white, Vector3.Zero);
+                Camera.ScreenWidth = 320; Camera.ScreenHeight = 240;
+            }, 320, 240).drawCalls;
+        }
+
+        Assert.True(2 * 40 * 20 * 2 > OutOfSight.Platform.Raylib.Rendering.GpuMeshCache.SplitAbove, "the two spheres are meant to be cut into pieces");
+        Assert.Equal(Calls(farPiece: false), Calls(farPiece: true));
+    }
+
     private static bool InView(Camera cam, Vector3 p)
     {
         var v = cam.WorldToViewportPoint(p);
