@@ -44,6 +44,14 @@ public static class HeadlessRuns
         var program = Path.Combine(AppContext.BaseDirectory, "OutOfSight.dll");
         Assert.True(File.Exists(program), $"the program is not built beside the tests: {program}");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        return Run(dotnet, program, optionLines);
+    }
+
+    /// <summary>The same with a program that starts by itself (a published one), <paramref name="executable"/>.</summary>
+    public static string[] StartExecutable(string executable, params string[] optionLines) => Run(executable, null, optionLines);
+
+    private static string[] Run(string fileName, string? program, string[] optionLines)
+    {
         var folders = new List<string>();
         var processes = new List<(Process process, Task<string> stdout, Task<string> stderr)>();
         try
@@ -52,14 +60,14 @@ public static class HeadlessRuns
             {
                 var data = Directory.CreateTempSubdirectory("oos-replay-").FullName;
                 folders.Add(data);
-                var info = new ProcessStartInfo(dotnet)
+                var info = new ProcessStartInfo(fileName)
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
                     UseShellExecute = false,
                     WorkingDirectory = data,
                 };
-                info.ArgumentList.Add(program);
+                if (program != null) info.ArgumentList.Add(program);
                 info.ArgumentList.Add("--headless");
                 foreach (var a in line.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(a);
                 info.Environment[DataFolder.OverrideVariable] = data;

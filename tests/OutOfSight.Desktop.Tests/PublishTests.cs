@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace OutOfSight.Desktop.Tests;
+
+/// <summary>
+/// The program as it ships: published self-contained and precompiled, it starts by itself and plays a seed's match
+/// exactly as the build the other tests run does.
+/// </summary>
+[Collection("program")]
+public class PublishTests
+{
+    private static readonly TimeSpan PublishLimit = TimeSpan.FromMinutes(8);
+
+    [Fact]
+    public async Task ThePublishedProgramPlaysTheSameMatchAsTheBuiltOne()
+    {
+        var root = RepositoryRoot();
+        var output = Directory.CreateTempSubdirectory("oos-publish-").FullName;
+        try
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            var info = new ProcessStartInfo(dotnet)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = root,
+            };
+            foreach (var a in new[] { "publish", Path.Combine("src", "OutOfSight.Desktop"), "-c", "Release", "-o", output, "-nologo" }) info.ArgumentList.Add(a);
+            using (var publish = Process.Start(info)!)
+            {
+                var stdout = publish.StandardOutput.ReadToEndAsync();
+                var stderr = publish.StandardError.ReadToEndAsync();
+                using var limit = new CancellationTokenSource(PublishLimit);
+                try { await publish.WaitForExitAsync(limit.Token); }
+                catch (OperationCanceledException)
+                {
+                    publish.Kill(entireProcessTree: true);
+                    Assert.Fail($"the publish did not end within {PublishLimit}");
+                }
+                Assert.True(publish.ExitCode == 0, $"the publish failed ({publish.ExitCode}):\n{await stdout}\n{await stderr}");
+            }
+            var executable = Path.Combine(output, OperatingSystem.IsWindows() ? "OutOfSight.exe" : "OutOfSight");
+            Assert.True(File.Exists(executable), $"the publish made no program: {executable}");
+
+            const string match = "--mode mission --autopilot --seed 7 --quit-after 30";
+            var published = HeadlessRuns.StartExecutable(executable, match);
+            var built = HeadlessRuns.Start(match);
+            Assert.Equal(built[0], published[0]);
+        }
+        finally
+        {
+            try { Directory.Delete(output, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "OutOfSight.sln"))) return dir.FullName;
+        throw new InvalidOperationException($"no OutOfSight.sln above {AppContext.BaseDirectory}");
+    }
+}
