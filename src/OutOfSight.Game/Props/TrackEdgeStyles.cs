@@ -12,15 +12,18 @@ namespace OutOfSight.Game.Props;
 public static class TrackEdgeStyles
 {
     public const float DropBelowRoot = 3f;
+    // Rounded corners of two steps: these small pieces line every road by the hundred, and at the size they are
+    // seen a finer curve changes no pixel but costs every view (and the shadow map) 2.8 times the vertices.
+    private const int EdgeRounding = 2;
     private static readonly string[] toyColors = { "#E23B3B", "#2F6BDE", "#F4C21B", "#3FB24F", "#F28A1C", "#8C4FD1" };
 
     private static readonly Dictionary<string, Func<TrackMaterials, GameObject[]>> styles = new(StringComparer.Ordinal)
     {
-        ["blocks"] = m => Each(toyColors, c => Template("EdgeBlock", MeshBuilder.RoundedBox(new Vector3(2.6f), 0.25f), m.Plain("ToyBlock", Color.FromHex(c)), new Vector3(2.6f), 1.3f)),
+        ["blocks"] = m => Each(toyColors, c => Template("EdgeBlock", MeshBuilder.RoundedBox(new Vector3(2.6f), 0.25f, EdgeRounding), m.Plain("ToyBlock", Color.FromHex(c)), new Vector3(2.6f), 1.3f)),
         ["cones"] = m => new[] { ConeTemplate(m) },
         ["crayons"] = m => Each(toyColors, c => Template("EdgeCrayon", MeshBuilder.Cylinder(0.9f, 3.2f, 12), m.Plain("Crayon", Color.FromHex(c)), new Vector3(1.8f, 3.2f, 1.8f), 1.6f)),
-        ["cubes"] = m => new[] { Template("EdgeSugarCube", MeshBuilder.RoundedBox(new Vector3(2.2f), 0.25f), m.Plain("Sugar", Color.FromHex("#FBFAF4"), ProceduralTexture.Paper, 2f), new Vector3(2.2f), 1.1f) },
-        ["erasers"] = m => Each(new[] { "#F28BA0", "#7FC8F8", "#FFFFFF" }, c => Template("EdgeEraser", MeshBuilder.RoundedBox(new Vector3(2.2f, 1.4f, 3.6f), 0.35f), m.Plain("Eraser", Color.FromHex(c)), new Vector3(2.2f, 1.4f, 3.6f), 0.7f)),
+        ["cubes"] = m => new[] { Template("EdgeSugarCube", MeshBuilder.RoundedBox(new Vector3(2.2f), 0.25f, EdgeRounding), m.Plain("Sugar", Color.FromHex("#FBFAF4"), ProceduralTexture.Paper, 2f), new Vector3(2.2f), 1.1f) },
+        ["erasers"] = m => Each(new[] { "#F28BA0", "#7FC8F8", "#FFFFFF" }, c => Template("EdgeEraser", MeshBuilder.RoundedBox(new Vector3(2.2f, 1.4f, 3.6f), 0.35f, EdgeRounding), m.Plain("Eraser", Color.FromHex(c)), new Vector3(2.2f, 1.4f, 3.6f), 0.7f)),
         ["chalk"] = m => Each(new[] { "#FFFFFF", "#FFD6E8", "#D6F0FF", "#FFF3B0" }, c => Template("EdgeChalk", MeshBuilder.Cylinder(0.8f, 2.4f, 12), m.Plain("ChalkStick", Color.FromHex(c), ProceduralTexture.Chalk), new Vector3(1.6f, 2.4f, 1.6f), 1.2f)),
     };
 
