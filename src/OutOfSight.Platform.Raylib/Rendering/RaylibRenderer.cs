@@ -32,7 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float shadowTexelWorld;
 
     // uniform locations of the lit shader
-    private int uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uEmission, uUnlit, uReceive, uShadowsOn, uShadowTexel,
+    private int uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uEmission, uEmissionLinear, uUnlit, uReceive, uShadowsOn, uShadowTexel,
         uSoftness, uStrength, uLightCount, uLightPos, uLightColor, uLightDir, uFogOn, uFogColor, uFogDensity, uLightVP,
         uTexScale, uNormalOffset, uShadowMap, uShadowTaps;
     private readonly RenderQuality quality = new();
@@ -102,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(lit, "matModel");
         lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
         uViewPos = Loc("viewPos"); uSunDir = Loc("sunDir"); uSunColor = Loc("sunColor"); uAmbSky = Loc("ambientSky");
-        uAmbGround = Loc("ambientGround"); uEmission = Loc("emission"); uUnlit = Loc("unlit"); uReceive = Loc("receiveShadows");
+        uAmbGround = Loc("ambientGround"); uEmission = Loc("emission"); uEmissionLinear = Loc("emissionLinear"); uUnlit = Loc("unlit"); uReceive = Loc("receiveShadows");
         uShadowsOn = Loc("shadowsOn"); uShadowTexel = Loc("shadowTexel"); uSoftness = Loc("shadowSoftness"); uStrength = Loc("shadowStrength");
         uLightCount = Loc("lightCount"); uLightPos = Loc("lightPosRange"); uLightColor = Loc("lightColorType"); uLightDir = Loc("lightDirCos");
         uFogOn = Loc("fogOn"); uFogColor = Loc("fogColor"); uFogDensity = Loc("fogDensity"); uLightVP = Loc("lightVP");
@@ -550,6 +550,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var e = mat.emissionColor;
         var emission = new Vector3(e.r, e.g, e.b);
         RL.SetShaderValue(lit, uEmission, emission, ShaderUniformDataType.Vec3);
+        // (made linear here once, not in every pixel)
+        RL.SetShaderValue(lit, uEmissionLinear, Linear(e), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, uUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uReceive, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, uTexScale, mat.textureScale, ShaderUniformDataType.Float);
@@ -578,7 +580,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValueMatrix(lit, uLightVP, GlSpace.ToRaylib(lightViewProj));
         RL.SetShaderValue(lit, uFogOn, RenderSettings.fog ? 1 : 0, ShaderUniformDataType.Int);
         var fc = RenderSettings.fogColor;
-        RL.SetShaderValue(lit, uFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, uFogColor, Linear(fc), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, uFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
 
         GlEnd();

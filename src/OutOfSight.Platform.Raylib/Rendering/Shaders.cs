@@ -51,6 +51,7 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 emission;
+        uniform vec3 emissionLinear;
         uniform int unlit;
         uniform int receiveShadows;
         uniform int shadowsOn;
@@ -63,7 +64,7 @@ internal static class Shaders
         uniform vec4 lightColorType[16];
         uniform vec4 lightDirCos[16];
         uniform int fogOn;
-        uniform vec3 fogColor;
+        uniform vec3 fogColor; // linear
         uniform float fogDensity;
         out vec4 finalColor;
 
@@ -145,11 +146,11 @@ internal static class Shaders
                 specular += lightColorType[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att * step(0.0, ndl);
             }
 
-            vec3 color = albedo * light + specular + pow(emission, vec3(2.2));
+            vec3 color = albedo * light + specular + emissionLinear;
             if (fogOn == 1)
             {
                 float f = exp(-fogDensity * length(viewPos - fragPosition));
-                color = mix(pow(fogColor, vec3(2.2)), color, clamp(f, 0.0, 1.0));
+                color = mix(fogColor, color, clamp(f, 0.0, 1.0));
             }
             color = toneMap(color);
             finalColor = vec4(pow(color, vec3(1.0 / 2.2)), base.a);
