@@ -100,6 +100,7 @@ public class TyreTrailTests : IDisposable
         // every path runs once (the first marks fade and are laid again) before the bytes are counted
         car.dyn.isBreaking = true;
         engine.RunSeconds(skid.decayTime + 1f);
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunSeconds(skid.decayTime + 1f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -77,6 +77,7 @@ public class HitEffectAllocationTests
             start();
             engine.RunFrames(40);
         }
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int hit = 0; hit < 3; hit++)
         {
