@@ -19,14 +19,19 @@ public class PublishTests
         try
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var info = new ProcessStartInfo(dotnet)
+            // The precompiler would take every processor for a minute, while other test projects run tests over
+            // real sockets against real-time limits: it gets two threads, at the lowest priority where there is one.
+            var nice = OperatingSystem.IsWindows() ? null : new[] { "/usr/bin/nice", "/bin/nice" }.FirstOrDefault(File.Exists);
+            var info = new ProcessStartInfo(nice ?? dotnet)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            foreach (var a in new[] { "publish", Path.Combine("src", "OutOfSight.Desktop"), "-c", "Release", "-o", output, "-nologo" }) info.ArgumentList.Add(a);
+            if (nice != null) { info.ArgumentList.Add("-n"); info.ArgumentList.Add("19"); info.ArgumentList.Add(dotnet); }
+            foreach (var a in new[] { "publish", Path.Combine("src", "OutOfSight.Desktop"), "-c", "Release", "-o", output, "-nologo", "-m:1", "-nodeReuse:false", "-p:PublishReadyToRunCrossgen2ExtraArgs=--parallelism:2" })
+                info.ArgumentList.Add(a);
             using (var publish = Process.Start(info)!)
             {
                 var stdout = publish.StandardOutput.ReadToEndAsync();
