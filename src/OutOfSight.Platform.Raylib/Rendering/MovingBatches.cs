@@ -152,7 +152,8 @@ internal sealed unsafe class MovingBatches : IDisposable
             }
         }
         var box = new Bounds((lo + hi) * 0.5f, hi - lo);
-        b.bounds = b.used ? Union(b.bounds, box) : box;
+        if (b.used) { b.bounds.Encapsulate(box.min); b.bounds.Encapsulate(box.max); }
+        else b.bounds = box;
         if (b.memberCount == b.memberBounds.Length) Array.Resize(ref b.memberBounds, b.memberBounds.Length * 2);
         b.memberBounds[b.memberCount++] = box;
         b.vertexCount = start + n;
@@ -169,12 +170,6 @@ internal sealed unsafe class MovingBatches : IDisposable
         int ci = (start + v) * 4;
         c.colors[ci] = ColorBytes.Byte(col.r); c.colors[ci + 1] = ColorBytes.Byte(col.g);
         c.colors[ci + 2] = ColorBytes.Byte(col.b); c.colors[ci + 3] = ColorBytes.Byte(col.a);
-    }
-
-    private static Bounds Union(Bounds a, Bounds b)
-    {
-        var lo = Vector3.Min(a.min, b.min); var hi = Vector3.Max(a.max, b.max);
-        return new Bounds((lo + hi) * 0.5f, hi - lo);
     }
 
     private static void EnsureCpu(Batch b, int vertices, int indexTotal)

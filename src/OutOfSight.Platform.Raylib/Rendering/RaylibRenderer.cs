@@ -368,8 +368,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // the part of it inside the area widens the light's box
     private bool CastsIntoView(in Bounds b, Vector3 areaLo, Vector3 areaHi, Vector3 sunDir, float down, float reach, float floor, ref Vector3 lo, ref Vector3 hi)
     {
-        if (!Overlaps(b, areaLo, areaHi)) return false;
         var bl = Vector3.Max(b.min, areaLo); var bh = Vector3.Min(b.max, areaHi);
+        if (bl.X > bh.X || bl.Y > bh.Y || bl.Z > bh.Z) return false;
         if (!ShadowSeen(b, sunDir, down > 0.05f ? MathF.Min(2f * reach, (b.max.Y - floor) / down) : 0f)) return false;
         lo = Vector3.Min(lo, bl); hi = Vector3.Max(hi, bh);
         return true;

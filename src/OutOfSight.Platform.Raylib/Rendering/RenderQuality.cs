@@ -22,7 +22,8 @@ internal sealed class RenderQuality
     /// <summary>The renderer's name, read once from the driver (null when it cannot be read).</summary>
     internal Func<string?> RendererName = GlDirect.RendererName;
 
-    private bool checkedRenderer, softwareChecked, softwareDone, manyViewsDone;
+    private bool checkedRenderer, softwareChecked, manyViewsDone;
+    private string? rendererName;
 
     /// <summary>Whether the driver shades on the processor (known after the first <see cref="Apply"/>).</summary>
     public bool Software { get; private set; }
@@ -41,21 +42,20 @@ internal sealed class RenderQuality
     /// <summary>Before a frame: steps the quality down once when this renderer or this many views call for it.</summary>
     public void Apply(GraphicsSettings settings, int views)
     {
-        string? name = null;
         if (!checkedRenderer)
         {
             checkedRenderer = true;
-            name = RendererName();
-            Software = IsSoftware(name);
+            rendererName = RendererName();
+            Software = IsSoftware(rendererName);
         }
         if (!settings.AutomaticQuality) { ShadowTaps = FullShadowTaps; return; }
         if (!softwareChecked)
         {
             softwareChecked = true;
-            if (Software) Reduce(settings, $"a software renderer ({name ?? RendererName()})");
-            softwareDone = Software;
+            if (Software) Reduce(settings, $"a software renderer ({rendererName})");
         }
-        if (!softwareDone && !manyViewsDone && views >= ManyViews)
+        // (a software renderer has stepped down already)
+        if (!Software && !manyViewsDone && views >= ManyViews)
         {
             manyViewsDone = true;
             Reduce(settings, $"{views} views");
