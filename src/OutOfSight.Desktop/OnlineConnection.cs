@@ -59,9 +59,15 @@ public sealed class OnlineConnection : IDisposable
             badOption = true;
             return null;
         }
-        var client = new NetworkRoomClient(new NetworkRoomSettings { Host = address, Port = port });
+        return new OnlineConnection(NewClient(new NetworkRoomSettings { Host = address, Port = port }, o), host);
+    }
+
+    /// <summary>A client of the room service at <paramref name="settings"/>, named as the options say.</summary>
+    private static NetworkRoomClient NewClient(NetworkRoomSettings settings, LaunchOptions o)
+    {
+        var client = new NetworkRoomClient(settings);
         if (o.Name != null) client.NickName = o.Name;
-        return new OnlineConnection(client, host);
+        return client;
     }
 
     /// <summary>
@@ -83,8 +89,7 @@ public sealed class OnlineConnection : IDisposable
             var host = LanHost(o.LanPort);
             if (!host.Start()) return (false, $"No room server could be hosted on port {o.LanPort} (is one running already?)");
             owned.Add(host);
-            var client = new NetworkRoomClient(new NetworkRoomSettings { Host = "127.0.0.1", Port = host.Port });
-            if (o.Name != null) client.NickName = o.Name;
+            var client = NewClient(new NetworkRoomSettings { Host = "127.0.0.1", Port = host.Port }, o);
             owned.Add(client);
             var net = engine.GetSystem<RoomNetwork>();
             net.Disconnect();
@@ -97,8 +102,7 @@ public sealed class OnlineConnection : IDisposable
             var settings = found.Count > 0
                 ? new NetworkRoomSettings { Host = found[0].EndPoint.Address.ToString(), Port = found[0].EndPoint.Port }
                 : new NetworkRoomSettings { Port = o.LanPort };
-            var client = new NetworkRoomClient(settings);
-            if (o.Name != null) client.NickName = o.Name;
+            var client = NewClient(settings, o);
             owned.Add(client);
             engine.GetSystem<RoomNetwork>().Attach(client);
             return found.Count > 0 ? $"Found '{found[0].Name}' on this network" : $"No server answered on this network: trying {settings.Host}:{settings.Port}";

@@ -649,7 +649,7 @@ public sealed class NetworkRoomClient : IRoomService, INetEventListener, IDispos
             return;
         }
         if (room != null || lastRoomOp == null) { malformed++; return; }
-        bool random = (Op)lastRoomOp[0] is Op.JoinRandom or Op.JoinRandomAt;
+        bool random = (Op)lastRoomOp[0] == Op.JoinRandom;
         if (++redirects > MaxRedirects)
         {
             Log.Error($"Room service: the room operation was sent on more than {MaxRedirects} times; it fails");

@@ -46,18 +46,20 @@ public sealed class DirectoryIndex
     }
 
     /// <summary>A node leaves (cleanly, or found lost); its rooms are gone. Returns them, marked lost.</summary>
-    public List<RoomEntry> Leave(string nodeId, NodeStanding standing)
+    public IReadOnlyList<RoomEntry> Leave(string nodeId, NodeStanding standing)
     {
-        if (!nodes.TryGetValue(nodeId, out var n) || n.Standing != NodeStanding.Live) return new List<RoomEntry>();
+        if (!nodes.TryGetValue(nodeId, out var n) || n.Standing != NodeStanding.Live) return Array.Empty<RoomEntry>();
         n.Standing = standing;
         return DropRooms(n);
     }
 
     /// <summary>Finds the nodes whose lease ran out and drops them; returns the rooms they held, marked lost (none: an empty list).</summary>
-    public List<RoomEntry> Sweep(double now)
+    public IReadOnlyList<RoomEntry> Sweep(double now)
     {
         expired.Clear();
         foreach (var n in nodes.Values) if (n.Standing == NodeStanding.Live && now > n.LeaseUntil) expired.Add(n);
+        // (asked before every answer: nothing is made when no lease ran out)
+        if (expired.Count == 0) return Array.Empty<RoomEntry>();
         var lost = new List<RoomEntry>();
         foreach (var n in expired)
         {

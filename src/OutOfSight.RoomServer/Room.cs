@@ -31,9 +31,8 @@ internal sealed class Room
     public int NextActor = 1;
     public int MasterActor;
     public readonly List<Member> Members = new();
-    /// <summary>Raised with each state the room publishes to the directory; set when its members changed unpublished.</summary>
+    /// <summary>Raised with each state the room publishes to the directory.</summary>
     public long Revision;
-    public bool Changed;
     public readonly List<CachedMessage> Cache = new();
     /// <summary>Owner of each networked object the room has heard of; scene objects not listed belong to the master client.</summary>
     public readonly Dictionary<int, int> ViewOwners = new();

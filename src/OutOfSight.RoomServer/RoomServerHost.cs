@@ -211,14 +211,15 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         var data = reader.GetRemainingBytesSpan();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         // The stream only reads the rooms: it is relayed beside the streams other sockets' threads relay.
-        bool stream = deliveryMethod == DeliveryMethod.Unreliable && IsStream(data);
+        bool isStream = IsStream(data);
+        bool stream = deliveryMethod == DeliveryMethod.Unreliable && isStream;
         PeerState? kicked = null;
         using (stream ? gate.Shared() : gate.Exclusive())
         {
             if (peer.Tag is PeerState p && !p.Kicked)
             {
                 if (!TakeToken(p)) Drop(p, ref Stats.rateLimited, "rate");
-                else if (data.Length == 0 || data.Length > (IsStream(data) ? settings.MaxStreamBytes : settings.MaxMessageBytes))
+                else if (data.Length == 0 || data.Length > (isStream ? settings.MaxStreamBytes : settings.MaxMessageBytes))
                     Drop(p, ref Stats.malformed, "size");
                 else
                 {
@@ -607,12 +608,13 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
 
     private void ExpireInactive(Room room, double now)
     {
+        bool removed = false;
         for (int i = room.Members.Count - 1; i >= 0; i--)
         {
             var m = room.Members[i];
-            if (m.Inactive && (now - m.InactiveSince) * 1000.0 >= room.PlayerTtl) { room.Members.RemoveAt(i); room.Changed = true; }
+            if (m.Inactive && (now - m.InactiveSince) * 1000.0 >= room.PlayerTtl) { room.Members.RemoveAt(i); removed = true; }
         }
-        if (room.Changed) Publish(room);
+        if (removed) Publish(room);
     }
 
     private void RemoveIfEmpty(Room room, double now)
@@ -754,7 +756,6 @@ public sealed partial class RoomServerHost : INetEventListener, IDisposable
         if (delivered > 0)
         {
             Stats.AddRelayed(delivered);
-            Stats.AddSent(delivered);
         }
         return true;
     }

@@ -41,7 +41,8 @@ public sealed class RoomServerStats
 
     internal void AddReceived() => Interlocked.Increment(ref Mine.received);
     internal void AddSent(long n) => Interlocked.Add(ref Mine.sent, n);
-    internal void AddRelayed(long n) => Interlocked.Add(ref Mine.relayed, n);
+    /// <summary>Messages relayed, each also counted as sent.</summary>
+    internal void AddRelayed(long n) { var c = Mine; Interlocked.Add(ref c.relayed, n); Interlocked.Add(ref c.sent, n); }
     internal void AddHandlerAllocated(long n) => Interlocked.Add(ref Mine.handlerAllocated, n);
 
     public long Relayed => Sum(static c => Interlocked.Read(ref c.relayed));

@@ -15,8 +15,6 @@ public sealed partial class RoomServerHost
     private Timer? heartbeat;
     private int heartbeatRunning;
 
-    public IRoomDirectory RoomDirectory => directory;
-
     private string? madeNodeId;
 
     /// <summary>
@@ -124,12 +122,16 @@ public sealed partial class RoomServerHost
     /// <summary>Tells the directory the room's new state.</summary>
     private void Publish(Room room)
     {
-        room.Changed = false;
+        // a server alone keeps its own directory, which no other node asks: nothing it is told could change an answer
+        if (ownsDirectory) return;
         room.Revision++;
         Tell(directory.UpdateRoomAsync(EntryOf(room)), "update-room");
     }
 
-    private void Unpublish(Room room) => Tell(directory.RemoveRoomAsync(room.Key, NodeId), "remove-room");
+    private void Unpublish(Room room)
+    {
+        if (!ownsDirectory) Tell(directory.RemoveRoomAsync(room.Key, NodeId), "remove-room");
+    }
 
     /// <summary>A change the directory is told and not waited for; its failure is logged.</summary>
     private void Tell(Task told, string what)
@@ -226,6 +228,8 @@ public sealed partial class RoomServerHost
     /// <summary>Takes the room's name in the directory, then opens it; a name another node holds fails as a taken one does.</summary>
     private void ClaimThenOpen(PeerState p, string key, string name, byte maxPlayers, bool visible, bool open, int ttl, int emptyTtl)
     {
+        // alone, this node's own rooms are every room: the name and the limit were checked against them already
+        if (ownsDirectory) { OpenRoom(p, key, name, maxPlayers, visible, open, ttl, emptyTtl); return; }
         var claim = new RoomEntry
         {
             Key = key, Name = name, GameVersion = p.GameVersion, NodeId = NodeId, Host = AdvertisedHost, Port = Port,
