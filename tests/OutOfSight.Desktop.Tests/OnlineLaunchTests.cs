@@ -39,12 +39,6 @@ public class OnlineLaunchTests
             Assert.Contains(option, stdout);
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     /// <summary>
     /// A headless client alone: it joins (through the address, a server found on 127.0.0.1 by discovery, or the
     /// server it hosts itself when discovery finds none), waits for a second player who never comes, and says so.
@@ -55,7 +49,7 @@ public class OnlineLaunchTests
     [InlineData("lan, hosted")]
     public void AClientWhoseRoomNeverFillsJoinsThenGivesUpWithExitCode3(string how)
     {
-        int port = FreeUdpPort();
+        int port = FreePorts.Udp();
         using var server = how == "lan, hosted" ? null : new RoomServerHost(new RoomServerSettings { Port = port, BindAddress = "127.0.0.1" }, RoomServerLog.None);
         Assert.True(server?.Start() ?? true);
         string online = how == "address" ? $"127.0.0.1:{port}" : $"lan --lan-port {port} --lan-address 127.0.0.1";
@@ -71,7 +65,7 @@ public class OnlineLaunchTests
     [Fact]
     public void AClientWithNoServerToReachStopsWithTheLobbysMessage()
     {
-        int port = FreeUdpPort();
+        int port = FreePorts.Udp();
         var (code, _, stderr) = ProgramRun.Run($"--headless --online 127.0.0.1:{port} --online-players 2 --online-wait 60 --online-pace 4".Split(' '));
         Assert.Equal(3, code);
         Assert.Contains("the lobby went offline before the race", stderr);

@@ -14,55 +14,42 @@ public class PublishTests
     [Fact]
     public async Task ThePublishedProgramPlaysTheSameMatchAsTheBuiltOne()
     {
-        var root = RepositoryRoot();
-        var output = Directory.CreateTempSubdirectory("oos-publish-").FullName;
-        try
+        var root = Repository.Root();
+        using var folder = new TempDir("oos-publish-");
+        var output = folder.Path;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        // The precompiler would take every processor for a minute, while other test projects run tests over
+        // real sockets against real-time limits: it gets two threads, at the lowest priority where there is one.
+        var nice = OperatingSystem.IsWindows() ? null : new[] { "/usr/bin/nice", "/bin/nice" }.FirstOrDefault(File.Exists);
+        var info = new ProcessStartInfo(nice ?? dotnet)
         {
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            // The precompiler would take every processor for a minute, while other test projects run tests over
-            // real sockets against real-time limits: it gets two threads, at the lowest priority where there is one.
-            var nice = OperatingSystem.IsWindows() ? null : new[] { "/usr/bin/nice", "/bin/nice" }.FirstOrDefault(File.Exists);
-            var info = new ProcessStartInfo(nice ?? dotnet)
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        if (nice != null) { info.ArgumentList.Add("-n"); info.ArgumentList.Add("19"); info.ArgumentList.Add(dotnet); }
+        foreach (var a in new[] { "publish", Path.Combine("src", "OutOfSight.Desktop"), "-c", "Release", "-o", output, "-nologo", "-m:1", "-nodeReuse:false", "-p:PublishReadyToRunCrossgen2ExtraArgs=--parallelism:2" })
+            info.ArgumentList.Add(a);
+        using (var publish = Process.Start(info)!)
+        {
+            var stdout = publish.StandardOutput.ReadToEndAsync();
+            var stderr = publish.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(PublishLimit);
+            try { await publish.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = root,
-            };
-            if (nice != null) { info.ArgumentList.Add("-n"); info.ArgumentList.Add("19"); info.ArgumentList.Add(dotnet); }
-            foreach (var a in new[] { "publish", Path.Combine("src", "OutOfSight.Desktop"), "-c", "Release", "-o", output, "-nologo", "-m:1", "-nodeReuse:false", "-p:PublishReadyToRunCrossgen2ExtraArgs=--parallelism:2" })
-                info.ArgumentList.Add(a);
-            using (var publish = Process.Start(info)!)
-            {
-                var stdout = publish.StandardOutput.ReadToEndAsync();
-                var stderr = publish.StandardError.ReadToEndAsync();
-                using var limit = new CancellationTokenSource(PublishLimit);
-                try { await publish.WaitForExitAsync(limit.Token); }
-                catch (OperationCanceledException)
-                {
-                    publish.Kill(entireProcessTree: true);
-                    Assert.Fail($"the publish did not end within {PublishLimit}");
-                }
-                Assert.True(publish.ExitCode == 0, $"the publish failed ({publish.ExitCode}):\n{await stdout}\n{await stderr}");
+                publish.Kill(entireProcessTree: true);
+                Assert.Fail($"the publish did not end within {PublishLimit}");
             }
-            var executable = Path.Combine(output, OperatingSystem.IsWindows() ? "OutOfSight.exe" : "OutOfSight");
-            Assert.True(File.Exists(executable), $"the publish made no program: {executable}");
-
-            const string match = "--mode mission --autopilot --seed 7 --quit-after 30";
-            var published = HeadlessRuns.StartExecutable(executable, match);
-            var built = HeadlessRuns.Start(match);
-            Assert.Equal(built[0], published[0]);
+            Assert.True(publish.ExitCode == 0, $"the publish failed ({publish.ExitCode}):\n{await stdout}\n{await stderr}");
         }
-        finally
-        {
-            try { Directory.Delete(output, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+        var executable = Path.Combine(output, OperatingSystem.IsWindows() ? "OutOfSight.exe" : "OutOfSight");
+        Assert.True(File.Exists(executable), $"the publish made no program: {executable}");
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "OutOfSight.sln"))) return dir.FullName;
-        throw new InvalidOperationException($"no OutOfSight.sln above {AppContext.BaseDirectory}");
+        const string match = "--mode mission --autopilot --seed 7 --quit-after 30";
+        var published = HeadlessRuns.StartExecutable(executable, match);
+        var built = HeadlessRuns.Start(match);
+        Assert.Equal(built[0], published[0]);
     }
 }

@@ -267,8 +267,7 @@ public class LoadTests : IDisposable
     public void TheServerProgramRunsInItsOwnProcessAndClientsPlayThroughIt()
     {
         var dll = typeof(RoomServerHost).Assembly.Location;
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        int port = FreePorts.Udp();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--run-for", "120", "--discovery", "false" })
             start.ArgumentList.Add(arg);

@@ -13,7 +13,6 @@ public sealed class RawPeer : IDisposable
     public NetPeer? Peer;
     public bool Disconnected;
     public DisconnectReason Reason;
-    public int Received;
     /// <summary>Every message received, in order.</summary>
     public readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> Messages = new();
 
@@ -21,11 +20,7 @@ public sealed class RawPeer : IDisposable
     {
         manager = new NetManager(listener) { ChannelsCount = Wire.ChannelCount, IPv6Enabled = false, UnsyncedEvents = true };
         listener.PeerDisconnectedEvent += (_, info) => { Reason = info.Reason; Disconnected = true; };
-        listener.NetworkReceiveEvent += (_, reader, _, _) =>
-        {
-            Messages.Enqueue(reader.GetRemainingBytesSpan().ToArray());
-            Interlocked.Increment(ref Received);
-        };
+        listener.NetworkReceiveEvent += (_, reader, _, _) => Messages.Enqueue(reader.GetRemainingBytesSpan().ToArray());
         manager.Start();
         var w = new WireWriter();
         new ConnectRequest(protocol, version, userId, "raw").Write(w);

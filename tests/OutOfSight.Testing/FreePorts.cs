@@ -15,4 +15,11 @@ public static class FreePorts
         l.Stop();
         return port;
     }
+
+    /// <summary>A UDP port the system handed out and took back just now.</summary>
+    public static int Udp()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 }

@@ -7,5 +7,5 @@ public sealed class TempDir : IDisposable
 
     public string Path { get; }
 
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
 }

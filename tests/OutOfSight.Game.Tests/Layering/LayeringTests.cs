@@ -20,7 +20,7 @@ public sealed class LayeringTests
     [InlineData("UsesRaylib.cs", "Raylib_cs", "Raylib-cs", "error RS0030", "'Raylib_cs'")]
     public void GameBuildRefusesALibraryItMayNotKnow(string probe, string library, string? directPackage, string expectedError, string expectedSymbol)
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root();
         var probePath = Path.Combine(root, "tests", "OutOfSight.Game.Tests", "Layering", "Probes", probe);
         Assert.True(File.Exists(probePath), $"probe file missing: {probePath}");
         Assert.Contains($"using {library};", File.ReadAllText(probePath));
@@ -87,12 +87,4 @@ public sealed class LayeringTests
         lock (output) return (process.ExitCode, output.ToString());
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "OutOfSight.sln"))) return dir.FullName;
-        }
-        throw new InvalidOperationException($"no OutOfSight.sln above {AppContext.BaseDirectory}");
-    }
 }

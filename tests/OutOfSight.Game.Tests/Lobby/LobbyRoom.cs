@@ -99,6 +99,12 @@ public sealed class LobbyRoom : IDisposable
     public void Dispose()
     {
         foreach (var m in members) m.engine.Dispose();
+        ResetClassWide();
+    }
+
+    /// <summary>Puts back the lobby's and the match's class-wide state a lobby test changes.</summary>
+    public static void ResetClassWide()
+    {
         LobbyManager.joinedPlayers = new();
         LobbyManager.playerIDsAlreadyJoined = new();
         LobbyManager.stepTimeLimit = 10f;

@@ -45,10 +45,7 @@ public class LobbyPanelTests
             f.Dispose();
             LobbyManagerHosting.hostOnThisNetwork = null;
             LobbyManagerHosting.attachService = null;
-            LobbyManager.joinedPlayers = new();
-            LobbyManager.playerIDsAlreadyJoined = new();
-            GameManager.ResetMatchSettings();
-            CheckPointManager.ResetGridSettings();
+            OutOfSight.Game.Tests.Lobby.LobbyRoom.ResetClassWide();
         }
     }
 
