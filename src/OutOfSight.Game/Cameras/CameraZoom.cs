@@ -64,8 +64,12 @@ public class CameraZoom : GameBehaviour
         CheckIfCameraWillChangeZoom();
     }
 
+    // the match's own rule (a car the master client drives for a player who left stays a player's), so that what a car
+    // adds to the counts here is what its death takes off them
     private static bool IsBot(Component car)
     {
+        var player = car.GetComponentInParent<Player>(true);
+        if (player != null) return player.IsBot;
         var ai = car.GetComponentInParent<CarAI>(true);
         return ai != null && ai.isThisCarAI;
     }

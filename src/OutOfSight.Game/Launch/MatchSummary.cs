@@ -41,10 +41,10 @@ public sealed class MatchSummary
     public float gameTime;
 
     /// <summary>
-    /// A car's name in the summary. Online every car is a player's, by its place in the lobby's order, also when the
-    /// master client drives it for a player who left.
+    /// A car's name in the summary. Online every car is a player's (an online match has no bots), by its place in the
+    /// lobby's order, also when the master client drives it for a player who left.
     /// </summary>
-    public static string CarName(Player p) => p.IsBot && !GameManager.rules.IsNetworked
+    public static string CarName(Player p) => p.IsBot
         ? $"Bot{p.carIndexInAllCarsInThisRace - GameManager.numOfPlayersSelectedOnMenu + 1}"
         : $"P{p.playerNum}";
 

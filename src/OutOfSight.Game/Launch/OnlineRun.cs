@@ -150,9 +150,7 @@ public sealed class OnlineAutoJoin : GameBehaviour
         {
             pressed = true;
             // The nickname: the command line's, else the name registered for the leaderboard.
-            var nick = run.Options.Name ?? PlayerPrefs.GetString(PlayerNameManager.thisPlayerNameKey, "");
-            if (nick.Length > 0) lobby.Network.NickName = nick;
-            lobby.Connect();
+            lobby.ConnectAs(run.Options.Name);
         }
         ReportFeedback();
         var net = lobby.Network;

@@ -165,7 +165,6 @@ public partial class GameManager
         playerThatScored = null;
         nextWaypointNotBlocked = null;
         roundLaunched = true;
-        EndOnlineWait();
         scoreBoardManager?.HideScore();
         Log.Warning("a round this client ran while it was away is dropped: the master's match goes on");
     }

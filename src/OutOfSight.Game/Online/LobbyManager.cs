@@ -5,6 +5,7 @@ using OutOfSight.Game.Tracks;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Net;
 using OutOfSight.Platform.Scheduling;
+using OutOfSight.Platform.Storage;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Online;
@@ -90,6 +91,14 @@ public class LobbyManager : GameBehaviour, IRoomCallbacks
     }
 
     // ---------------- the player's operations ----------------
+
+    /// <summary>Connects as <paramref name="nickname"/>, else as the name registered for the leaderboard when there is one.</summary>
+    public void ConnectAs(string? nickname)
+    {
+        var nick = nickname ?? PlayerPrefs.GetString(PlayerNameManager.thisPlayerNameKey, "");
+        if (nick.Length > 0) Network.NickName = nick;
+        Connect();
+    }
 
     public void Connect()
     {

@@ -24,9 +24,7 @@ public class LobbyManagerBridge : GameBehaviour
         lobbyManager.feedbackText = feedbackText;
         lobbyManager.joinedPlayersUI = joinedPlayersUI;
         lobbyManager.startRaceButton = startRaceButton;
-        var registered = PlayerPrefs.GetString(PlayerNameManager.thisPlayerNameKey, "");
-        if (registered.Length > 0) lobbyManager.Network.NickName = registered;
-        lobbyManager.Connect();
+        lobbyManager.ConnectAs(null);
     }
 
     public void LeaveRoom()
