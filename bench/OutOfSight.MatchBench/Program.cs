@@ -18,7 +18,9 @@ namespace OutOfSight.MatchBench;
 /// --runs times on the same cores beside the warm loop: game seconds of its match per wall second of its whole process;
 /// by default the desktop program's Release build in this repository, when there is one; --cold none skips it), and any
 /// launch option (--mode, --track, --players, --bots, ...). Over a whole match (--race-seconds past its end) the frame the
-/// match ends in is reported apart; --collection on runs the race with automatic collection on (outside the no-collection region).
+/// match ends in is reported apart; --collection on runs the race with automatic collection on (outside the no-collection region);
+/// --alloc-sites lists the behaviours, routines, delayed calls and physics phases that allocated in the last run's race
+/// (the frame the match ends in included), each charged what it allocated itself.
 /// </summary>
 public static class Program
 {
@@ -32,7 +34,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int runs = 3, cores = 1;
-        bool phases = false, allocTypes = false;
+        bool phases = false, allocTypes = false, allocSites = false;
         // --collection on: the race runs with the runtime's automatic collection on, outside the no-collection region
         bool collectionOn = false;
         string? cold = DefaultColdProgram();
@@ -46,6 +48,7 @@ public static class Program
                 case "--race-seconds": raceSeconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--phases": phases = true; break;
                 case "--alloc-types": allocTypes = true; break;
+                case "--alloc-sites": allocSites = true; break;
                 case "--collection": collectionOn = args[++i] == "on"; break;
                 case "--cores": cores = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cold": cold = args[++i] == "none" ? null : args[i]; break;
@@ -63,7 +66,7 @@ public static class Program
         using var sampler = allocTypes ? new AllocationSampler() : null;
         for (int r = 0; r <= runs; r++)
         {
-            var run = RunOnce(options, raceSeconds, phases && r == runs, collectionOn);
+            var run = RunOnce(options, raceSeconds, phases && r == runs, collectionOn, allocSites && r == runs);
             if (run == null) return 1;
             if (r == 0) { Console.WriteLine($"  warm-up run: build {run.BuildMs:0} ms, race {run.RaceSpeed:0.0} game s / wall s (not counted)"); continue; }
             results.Add(run);
@@ -80,6 +83,12 @@ public static class Program
             for (int i = 0; i < last.PhaseMsPerFrame.Length; i++)
                 Console.WriteLine($"    {names[i],-28} {last.PhaseMsPerFrame[i]:0.000} ms, {(i < phaseBytes.Length ? phaseBytes[i] : 0):0.0} bytes");
             Console.WriteLine($"    {"all physics",-28} {last.PhaseMsPerFrame.Sum():0.000} of {1000.0 / 60 / last.RaceSpeed:0.000} per frame");
+        }
+        if (allocSites)
+        {
+            var sites = AllocationSites.Read();
+            Console.WriteLine($"  where the last run's race allocated ({sites.Sum(s => s.Bytes)} bytes at {sites.Count} sites; bytes, calls that allocated, site):");
+            foreach (var s in sites.Take(40)) Console.WriteLine($"    {s.Bytes,9} {s.Calls,6}  {s.Kind} {s.Site}");
         }
         if (sampler != null)
         {
@@ -144,7 +153,7 @@ public static class Program
         Console.WriteLine($"median whole headless command ({Path.GetFileName(program)}): {median:0.0} game s / wall s (goal >= 50) beside the warm race's {warm:0.0}");
     }
 
-    private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases, bool collectionOn)
+    private static Run? RunOnce(LaunchOptions options, float raceSeconds, bool measurePhases, bool collectionOn, bool allocSites)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
@@ -171,6 +180,7 @@ public static class Program
         if (measurePhases) StartMeasuring(engine);
         var race = Stopwatch.StartNew();
         AllocationSampler.Racing = true;
+        if (allocSites) AllocationSites.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool over = false;
         for (; measured < frames; measured++)
@@ -183,6 +193,7 @@ public static class Program
             if (bytes > 0) { allocating++; total += bytes; if (bytes > worst) worst = bytes; }
         }
         race.Stop();
+        AllocationSites.Stop();
         AllocationSampler.Racing = false;
         int collections = GC.CollectionCount(0) - gc0;
         var (phases, counts, continuous) = measurePhases ? StopMeasuring(engine, measured) : (Array.Empty<double>(), "", 0L);

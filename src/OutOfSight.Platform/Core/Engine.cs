@@ -164,10 +164,14 @@ public sealed partial class Engine : IDisposable
             Backend?.Render(this);
 
             Scheduler.RunEndOfFramePhase();
+            AllocationSites.Enter("Engine", "destroys");
             ProcessDelayedDestroys();
             FlushDestroyQueue();
+            AllocationSites.Leave();
             RunSystems(SystemPhase.EndOfFrame);
+            AllocationSites.Enter("Engine", "scene changes");
             Scenes.ProcessPending();
+            AllocationSites.Leave();
             _ = frameStart;
         }
         finally
@@ -210,6 +214,7 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
+            AllocationSites.Enter("System", s.GetType());
             try
             {
                 switch (phase)
@@ -221,12 +226,15 @@ public sealed partial class Engine : IDisposable
                 }
             }
             catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+            AllocationSites.Leave();
         }
     }
 
     private static void GuardStep(EngineSystem s, float dt)
     {
+        AllocationSites.Enter("System", s.GetType());
         try { s.CallFixedStep(dt); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+        AllocationSites.Leave();
     }
 
     private static readonly Action<GameBehaviour> CallFixed = b => b.CallFixedUpdate();
@@ -241,8 +249,10 @@ public sealed partial class Engine : IDisposable
         {
             var b = list.items[i];
             if (b == null || !b.started) continue;
+            AllocationSites.Enter(ReferenceEquals(call, CallFixed) ? "FixedUpdate" : ReferenceEquals(call, CallUpdate) ? "Update" : "LateUpdate", b.GetType());
             try { call(b); }
             catch (Exception e) { Log.Exception(e, b.ToString()); }
+            AllocationSites.Leave();
         }
         list.iterating--;
         list.CompactIfIdle();
@@ -259,8 +269,10 @@ public sealed partial class Engine : IDisposable
             if (b.started || b.destroyed || !b.enabledInternally) continue;
             b.started = true;
             if (!b.callbacks.Start) continue;
+            AllocationSites.Enter("Start", b.GetType());
             try { b.CallStart(); }
             catch (Exception e) { Log.Exception(e, $"{b}.Start"); }
+            AllocationSites.Leave();
         }
         startQueue.Clear();
     }

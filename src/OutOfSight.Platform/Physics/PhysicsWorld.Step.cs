@@ -21,22 +21,32 @@ public sealed partial class PhysicsWorld
         stepDt = dt;
         contactsUsed = 0;
         MarkStepStart();
+        AllocationSites.Enter("Physics", "transforms in");
         SyncTransforms(dt);
         MarkPhase(StepPhase.SyncTransforms);
         PrepareBodies(dt);
         MarkPhase(StepPhase.PrepareBodies);
         RecordLockedPoses();
+        AllocationSites.Leave();
+        AllocationSites.Enter("Physics", "simulation step");
         world.Step(dt, false);
+        AllocationSites.Leave();
         AddStepTimings();
         MarkSimulationStepEnd();
+        AllocationSites.Enter("Physics", "poses out");
         ApplyLocks();
         WriteBack(dt);
         MarkPhase(StepPhase.WriteBack);
+        AllocationSites.Leave();
+        AllocationSites.Enter("Physics", "probes and volumes");
         DetectProbes();
         DetectVolumes();
         MarkPhase(StepPhase.Volumes);
+        AllocationSites.Leave();
+        AllocationSites.Enter("Physics", "contact events");
         Dispatch();
         MarkPhase(StepPhase.Dispatch);
+        AllocationSites.Leave();
     }
 
     /// <summary>Share of a body's thinnest extent it may travel in one step before it is swept continuously (a step that moves it less leaves no gap a contact could miss).</summary>

@@ -88,6 +88,7 @@ internal sealed class Scheduler
         co.lastStepFrame = engine.Time.FrameCount;
         co.wait = WaitKind.None;
         bool more;
+        AllocationSites.Enter("Routine", co.routine.GetType());
         try
         {
             more = co.routine.MoveNext();
@@ -97,6 +98,7 @@ internal sealed class Scheduler
             Log.Exception(e, $"routine of {co.owner}");
             more = false;
         }
+        AllocationSites.Leave();
         if (co.stopped) return;
         if (!more)
         {
@@ -299,8 +301,10 @@ internal sealed class Scheduler
             var method = e.method;
             if (e.repeatRate > 0) e.dueAt += e.repeatRate;
             else Release(i, e);
+            AllocationSites.Enter(method, owner.GetType());
             try { call(owner); }
             catch (Exception ex) { Log.Exception(ex, $"{owner.GetType().Name}.{method}"); }
+            AllocationSites.Leave();
         }
         if (freeInvokeSlots >= 64 && freeInvokeSlots * 2 >= invokes.Count)
         {
