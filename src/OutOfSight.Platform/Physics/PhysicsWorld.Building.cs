@@ -29,7 +29,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var rb = dirtyBodies[i];
-            if (rb.world == this && rb.shapesDirty) RebuildBody(rb);
+            if (rb.world != this || !rb.shapesDirty) continue;
+            AllocationSites.Enter("Physics", "a body rebuilt");
+            RebuildBody(rb);
+            AllocationSites.Leave();
         }
         dirtyBodies.Clear();
     }

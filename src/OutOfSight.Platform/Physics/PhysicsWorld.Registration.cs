@@ -16,6 +16,13 @@ public sealed partial class PhysicsWorld
 
     internal void AddBody(Rigidbody rb)
     {
+        AllocationSites.Enter("Physics", "a body joins");
+        AddBodyNow(rb);
+        AllocationSites.Leave();
+    }
+
+    private void AddBodyNow(Rigidbody rb)
+    {
         if (rb.world != null) return;
         rb.world = this;
         var jb = world.CreateRigidBody();
@@ -58,6 +65,13 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(Rigidbody rb)
     {
+        AllocationSites.Enter("Physics", "a body leaves");
+        RemoveBodyNow(rb);
+        AllocationSites.Leave();
+    }
+
+    private void RemoveBodyNow(Rigidbody rb)
+    {
         if (rb.world != this) return;
         var jb = rb.body!;
         // Its colliders still in the simulation (the component alone was removed) go to the parent body or become static.
@@ -81,6 +95,13 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider c)
     {
+        AllocationSites.Enter("Physics", "a collider joins");
+        AddColliderNow(c);
+        AllocationSites.Leave();
+    }
+
+    private void AddColliderNow(Collider c)
+    {
         if (c.world != null) return;
         c.world = this;
         c.id = ++nextColliderId;
@@ -95,6 +116,13 @@ public sealed partial class PhysicsWorld
     }
 
     internal void RemoveCollider(Collider c)
+    {
+        AllocationSites.Enter("Physics", "a collider leaves");
+        RemoveColliderNow(c);
+        AllocationSites.Leave();
+    }
+
+    private void RemoveColliderNow(Collider c)
     {
         if (c.world != this) return;
         Detach(c);
