@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         stepIndex++;
         stepDt = dt;
         contactsUsed = 0;
+        EnsureRoom();
         MarkStepStart();
         AllocationSites.Enter("Physics", "transforms in");
         SyncTransforms(dt);

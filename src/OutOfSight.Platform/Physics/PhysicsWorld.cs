@@ -72,7 +72,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         beginCollide = OnBeginCollide;
         // Contacts are read right after the solver ran, before the world drops the ones that broke during the step
         // (a fast hit caught by continuous detection lives only inside its step).
-        world.PostSubStep += _ => GatherContacts();
+        world.PostSubStep += _ =>
+        {
+            AllocationSites.Enter("Physics", "contacts gathered");
+            GatherContacts();
+            AllocationSites.Leave();
+        };
         InitQueries();
     }
 
