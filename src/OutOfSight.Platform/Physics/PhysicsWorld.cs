@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         // (a fast hit caught by continuous detection lives only inside its step).
         world.PostSubStep += _ => GatherContacts();
         InitQueries();
+        ReserveRoom();
     }
 
     protected override void Shutdown()
@@ -190,5 +191,5 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 internal static class ListPool
 {
     [ThreadStatic] private static List<Collider>? colliders;
-    public static List<Collider> Colliders => colliders ??= new List<Collider>();
+    public static List<Collider> Colliders => colliders ??= new List<Collider>(64);
 }
