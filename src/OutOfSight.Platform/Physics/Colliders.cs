@@ -54,6 +54,25 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 moveTarget;
     [NonSerialized] internal Quaternion rotateTarget = Quaternion.Identity;
 
+    // The shapes of the last build, kept while the collider is out of the simulation too: a build asked for the same
+    // pose in the same frame, at the same scale and with the same parameters puts them back instead of making new
+    // ones (a car switched off and on, a body rebuilt, a prop reset). Shapes leave every body before they are kept.
+    [NonSerialized] internal RigidBodyShape[]? kept;
+    /// <summary>Whether <see cref="kept"/> answers the pose, scale and parameters below (false after a failed build).</summary>
+    [NonSerialized] internal bool keptValid;
+    [NonSerialized] internal Vector3 keptPosition, keptScale;
+    [NonSerialized] internal Quaternion keptRotation = Quaternion.Identity;
+    [NonSerialized] internal bool keptHull;
+    /// <summary>The kept shapes are placed at the asked pose less this shift (a body's centre of mass).</summary>
+    [NonSerialized] internal Vector3 keptShift;
+    /// <summary>Whether the mass figures below belong to the kept shapes as they are now.</summary>
+    [NonSerialized] internal bool keptMeasured;
+    /// <summary>Mass at unit density and its first moment in the asked frame (before the shift): the same for every shift.</summary>
+    [NonSerialized] internal float keptMass;
+    [NonSerialized] internal Vector3 keptMoment;
+    /// <summary>Inertia at unit density about the shifted origin.</summary>
+    [NonSerialized] internal JSymmetricMatrix keptInertia;
+
     /// <summary>The body this collider belongs to: on its own object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody => world != null ? body : GetComponentInParent<Rigidbody>();
 
@@ -90,7 +109,29 @@ public abstract class Collider : Behaviour
         world = null; body = null; staticBody = null; holder = null; shapes = null; id = 0; indexInWorld = -1;
         serial = 0; serialWorld = null;
         syncedVersion = 0; movedStep = 0; relRotation = Quaternion.Identity; ForgetParameters();
+        kept = null; keptValid = false; keptMeasured = false;
     }
+
+    /// <summary>Whether the kept shapes were built for this pose and scale with the collider's present parameters (at any shift).</summary>
+    internal bool KeptFor(Vector3 position, Quaternion rotation, Vector3 scale)
+        => keptValid && keptPosition == position && keptRotation == rotation && keptScale == scale && keptHull == BuildsHull && SameAsKept();
+
+    /// <summary>Remembers what the kept shapes were built for; the shape's own parameters through <see cref="KeepParameters"/>.</summary>
+    internal void Keep(RigidBodyShape[] shapes, Vector3 position, Quaternion rotation, Vector3 scale, Vector3 shift)
+    {
+        kept = shapes;
+        keptValid = true;
+        keptPosition = position; keptRotation = rotation; keptScale = scale; keptShift = shift;
+        keptHull = BuildsHull;
+        KeepParameters();
+    }
+
+    /// <summary>Whether a mesh is built as its convex hull (for the other shapes: false).</summary>
+    internal virtual bool BuildsHull => false;
+
+    /// <summary>Whether the shape's own parameters are those the kept shapes were built with.</summary>
+    internal abstract bool SameAsKept();
+    internal abstract void KeepParameters();
 
     /// <summary>Appends the simulation shapes, placed at <paramref name="position"/>/<paramref name="rotation"/> inside the owning frame.</summary>
     internal abstract void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly);
@@ -107,7 +148,7 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal T? ReshapeTarget<T>(Vector3 t, Quaternion q) where T : RigidBodyShape
     {
-        var list = shapes;
+        var list = kept;
         if (list == null || list.Length != 1) return null;
         bool bare = IsIdentity(t, q);
         switch (list[0])
@@ -141,6 +182,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
     [NonSerialized] private Vector3 lastCenter, lastSize = new(float.NaN);
+    [NonSerialized] private Vector3 keptCenter, keptSize;
 
     private void Measure(Vector3 position, Quaternion rotation, Vector3 scale, out Vector3 extent, out Vector3 t)
     {
@@ -173,6 +215,9 @@ public sealed class BoxCollider : Collider
     }
 
     internal override void ForgetParameters() => lastSize = new Vector3(float.NaN);
+
+    internal override bool SameAsKept() => keptCenter == center && keptSize == size;
+    internal override void KeepParameters() { keptCenter = center; keptSize = size; }
 }
 
 public sealed class SphereCollider : Collider
@@ -181,6 +226,8 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
     [NonSerialized] private Vector3 lastCenter;
     [NonSerialized] private float lastRadius = float.NaN;
+    [NonSerialized] private Vector3 keptCenter;
+    [NonSerialized] private float keptRadius;
 
     private void Measure(Vector3 position, Quaternion rotation, Vector3 scale, out float r, out Vector3 t)
     {
@@ -213,6 +260,9 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void ForgetParameters() => lastRadius = float.NaN;
+
+    internal override bool SameAsKept() => keptCenter == center && keptRadius == radius;
+    internal override void KeepParameters() { keptCenter = center; keptRadius = radius; }
 }
 
 public sealed class CapsuleCollider : Collider
@@ -225,16 +275,20 @@ public sealed class CapsuleCollider : Collider
     [NonSerialized] private Vector3 lastCenter;
     [NonSerialized] private float lastRadius = float.NaN, lastHeight;
     [NonSerialized] private int lastDirection;
+    [NonSerialized] private Vector3 keptCenter;
+    [NonSerialized] private float keptRadius, keptHeight;
+    [NonSerialized] private int keptDirection;
 
-    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    private void Measure(Vector3 position, Quaternion rotation, Vector3 scale, out float r, out float length, out Vector3 t, out Quaternion q)
     {
         var s = Vector3.Abs(scale);
         int axis = Math.Clamp(direction, 0, 2);
         float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
         float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
-        float r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
+        r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
         float h = MathF.Max(MathF.Abs(height) * along, 2f * r);
-        var t = position + Vector3.Transform(center * s, rotation);
+        length = h - 2f * r;
+        t = position + Vector3.Transform(center * s, rotation);
         // The simulation's capsule lies along its local Y axis.
         var axisTurn = axis switch
         {
@@ -242,9 +296,24 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        var q = rotation * axisTurn;
-        if (IsIdentity(t, q)) into.Add(new CapsulePart(this, r, h - 2f * r));
-        else AddPlaced(into, new CapsuleShape(r, h - 2f * r), t, q);
+        q = rotation * axisTurn;
+    }
+
+    internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
+    {
+        Measure(position, rotation, scale, out var r, out var length, out var t, out var q);
+        if (IsIdentity(t, q)) into.Add(new CapsulePart(this, r, length));
+        else AddPlaced(into, new CapsuleShape(r, length), t, q);
+    }
+
+    internal override bool Reshape(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Measure(position, rotation, scale, out var r, out var length, out var t, out var q);
+        var capsule = ReshapeTarget<CapsuleShape>(t, q);
+        if (capsule == null) return false;
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
     }
 
     internal override bool ParametersChanged()
@@ -255,6 +324,11 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override void ForgetParameters() => lastRadius = float.NaN;
+
+    internal override bool SameAsKept()
+        => keptCenter == center && keptRadius == radius && keptHeight == height && keptDirection == direction;
+
+    internal override void KeepParameters() { keptCenter = center; keptRadius = radius; keptHeight = height; keptDirection = direction; }
 }
 
 /// <summary>
@@ -268,6 +342,13 @@ public sealed class MeshCollider : Collider
     [NonSerialized] private Mesh? lastMesh;
     [NonSerialized] private int lastVersion = -1;
     [NonSerialized] private bool lastConvex;
+    [NonSerialized] private Mesh? keptMesh;
+    /// <summary>The vertex array the kept shapes were made from: a mesh given new vertices without a new version is built anew too.</summary>
+    [NonSerialized] private Vector3[]? keptVertices;
+    [NonSerialized] private int keptVersion;
+    [NonSerialized] private bool keptConvex;
+
+    internal override bool BuildsHull => convex || (body != null && !body.isKinematic);
 
     internal override void AppendShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool solidOnly)
     {
@@ -277,8 +358,7 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < points.Length; i++)
             points[i] = position + Vector3.Transform(mesh.vertices[i] * scale, rotation);
 
-        bool hull = convex || (body != null && !body.isKinematic);
-        if (hull)
+        if (BuildsHull)
         {
             if (!convex) Log.Warning($"MeshCollider on '{name}': a moving body needs a convex mesh; its convex hull is used");
             into.Add(new HullPart(this, points));
@@ -318,4 +398,13 @@ public sealed class MeshCollider : Collider
     }
 
     internal override void ForgetParameters() { lastMesh = null; lastVersion = -2; }
+
+    internal override bool SameAsKept()
+        => ReferenceEquals(keptMesh, sharedMesh) && keptVersion == (sharedMesh?.version ?? -1) && keptConvex == convex
+           && ReferenceEquals(keptVertices, sharedMesh?.vertices);
+
+    internal override void KeepParameters()
+    {
+        keptMesh = sharedMesh; keptVersion = sharedMesh?.version ?? -1; keptConvex = convex; keptVertices = sharedMesh?.vertices;
+    }
 }

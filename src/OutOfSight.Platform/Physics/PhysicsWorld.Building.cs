@@ -47,17 +47,12 @@ public sealed partial class PhysicsWorld
         c.builtLayer = c.owner!.layer;
         c.relPosition = Vector3.Zero;
         c.relRotation = Quaternion.Identity;
-        shapeScratch.Clear();
-        try { c.AppendShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, c.builtScale, false); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}' could not be built: {e.Message}"); shapeScratch.Clear(); }
-        c.shapes = shapeScratch.ToArray();
-        shapeScratch.Clear();
         var home = c.isTrigger ? volumes : world;
         var jb = c.staticBody;
-        if (jb != null && jb.World != home) { jb.World.Remove(jb); jb = null; }
+        if (jb != null && jb.World != home) { ReleaseBody(jb); jb = null; c.staticBody = null; }
         if (jb == null)
         {
-            jb = home.CreateRigidBody();
+            jb = TakeBody(home);
             jb.Tag = c;
             jb.AffectedByGravity = false;
             jb.MotionType = MotionType.Static;
@@ -65,15 +60,17 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            StripShapes(jb);
         }
+        EnsureShapes(c, Vector3.Zero, Quaternion.Identity, c.builtScale, Vector3.Zero, report: true, measure: false);
+        c.shapes = c.kept;
         if (IsFinite(t.position) && IsFinite(t.rotation))
         {
             jb.Orientation = t.rotation;
             jb.Position = t.position;
         }
         else Log.Error($"{c.GetType().Name} on '{c.name}': its transform holds a non-finite pose; the collider is put at the origin");
-        if (c.shapes.Length > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        AddShapesTo(jb, c.kept!);
         c.holder = jb;
         RegisterShapes(c);
         c.syncedVersion = t.Version;
@@ -85,8 +82,8 @@ public sealed partial class PhysicsWorld
         rb.shapesDirty = false;
         var jb = rb.body!;
         foreach (var c in rb.colliders) UnregisterShapes(c);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
-        rb.sensorBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
+        StripShapes(jb);
+        if (rb.sensorBody != null) StripShapes(rb.sensorBody);
 
         var t = rb.transform;
         var bodyRot = t.rotation;
@@ -97,8 +94,17 @@ public sealed partial class PhysicsWorld
         foreach (var c in rb.colliders)
         {
             var ct = c.transform;
-            c.relRotation = Quaternion.Normalize(inv * ct.rotation);
-            c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
+            if (ReferenceEquals(ct, t))
+            {
+                // On the body's own object: exactly at its origin (as a static collider is), not as rounding puts it.
+                c.relRotation = Quaternion.Identity;
+                c.relPosition = Vector3.Zero;
+            }
+            else
+            {
+                c.relRotation = Quaternion.Normalize(inv * ct.rotation);
+                c.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
+            }
             c.builtLocalPosition = ct.localPosition;
             c.builtLocalRotation = ct.localRotation;
             c.builtScale = ct.lossyScale;
@@ -116,13 +122,12 @@ public sealed partial class PhysicsWorld
             foreach (var c in rb.colliders)
             {
                 if (c.isTrigger) continue;
-                shapeScratch.Clear();
-                try { c.AppendShapes(shapeScratch, c.relPosition, c.relRotation, c.builtScale, true); } catch { shapeScratch.Clear(); }
-                foreach (var s in shapeScratch)
-                {
-                    s.CalculateMassInertia(out _, out var sc, out var sm);
-                    if (sm > 0 && float.IsFinite(sm)) { m += sm; sum += (Vector3)sc * sm; }
-                }
+                // Shapes kept for this pose serve at whatever shift they were placed; else they are built unshifted.
+                if (!c.KeptFor(c.relPosition, c.relRotation, c.builtScale))
+                    EnsureShapes(c, c.relPosition, c.relRotation, c.builtScale, Vector3.Zero, report: false, measure: true);
+                else if (!c.keptMeasured) Measure(c, withMass: true);
+                m += c.keptMass;
+                sum += c.keptMoment;
             }
             com = m > 0 ? sum / m : Vector3.Zero;
         }
@@ -133,17 +138,12 @@ public sealed partial class PhysicsWorld
         var inertia = JSymmetricMatrix.Zero;
         foreach (var c in rb.colliders)
         {
-            shapeScratch.Clear();
-            try { c.AppendShapes(shapeScratch, c.relPosition - com, c.relRotation, c.builtScale, false); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.name}' could not be built: {e.Message}"); shapeScratch.Clear(); }
-            c.shapes = shapeScratch.ToArray();
+            EnsureShapes(c, c.relPosition, c.relRotation, c.builtScale, com, report: true, measure: !c.isTrigger);
+            c.shapes = c.kept;
             if (!c.isTrigger)
             {
-                foreach (var s in c.shapes)
-                {
-                    s.CalculateMassInertia(out var si, out _, out var sm);
-                    if (sm > 0 && float.IsFinite(sm)) { unitMass += sm; inertia += si; }
-                }
+                unitMass += c.keptMass;
+                inertia += c.keptInertia;
             }
             // Trigger volumes ride on a companion body that follows this one: they take no part in its
             // continuous detection sweeps, and meet what they overlap through the broad phase alone. A probe
@@ -157,14 +157,13 @@ public sealed partial class PhysicsWorld
             else
             {
                 var holder = c.isTrigger ? SensorBodyOf(rb) : jb;
-                if (c.shapes.Length > 0) holder.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+                AddShapesTo(holder, c.kept!);
                 c.holder = holder;
             }
             RegisterShapes(c);
             c.syncedVersion = c.transform.Version;
         }
-        shapeScratch.Clear();
-        if (rb.sensorBody != null && rb.sensorBody.Shapes.Count == 0) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
+        if (rb.sensorBody != null && rb.sensorBody.Shapes.Count == 0) { ReleaseBody(rb.sensorBody); rb.sensorBody = null; }
         rb.unitMass = unitMass;
         rb.unitInertia = inertia;
         ApplyMass(rb);
@@ -199,7 +198,7 @@ public sealed partial class PhysicsWorld
     {
         var sb = rb.sensorBody;
         if (sb != null) return sb;
-        sb = world.CreateRigidBody();
+        sb = TakeBody(world);
         sb.Tag = rb;
         sb.AffectedByGravity = false;
         sb.Damping = (0f, 0f);

@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
                 if (jb.IsActive) awake++;
                 if (jb.EnableCcd) ccd++;
             }
-            return new PhysicsCounts(bodies.Count, awake, ccd, world.RigidBodies.Count - bodies.Count,
+            return new PhysicsCounts(bodies.Count, awake, ccd, world.RigidBodies.Count - bodies.Count - spareBodies.Count,
                 world.DynamicTree.Proxies.Count, world.DynamicTree.HashSetInfo.Count, world.DynamicTree.HashSetInfo.TotalSize, world.RawData.ActiveContacts.Length);
         }
     }

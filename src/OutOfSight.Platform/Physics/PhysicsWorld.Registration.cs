@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.world != null) return;
         rb.world = this;
-        var jb = world.CreateRigidBody();
+        var jb = TakeBody(world);
         jb.Tag = rb;
         jb.AffectedByGravity = false;
         jb.Damping = (0f, 0f);
@@ -82,9 +82,8 @@ public sealed partial class PhysicsWorld
         rb.colliders.Clear();
         RemoveAt(bodies, rb.indexInWorld, static (r, i) => r.indexInWorld = i);
         rb.indexInWorld = -1;
-        jb.BeginCollide -= beginCollide;
-        world.Remove(jb);
-        if (rb.sensorBody != null) { world.Remove(rb.sensorBody); rb.sensorBody = null; }
+        ReleaseBody(jb);
+        if (rb.sensorBody != null) { ReleaseBody(rb.sensorBody); rb.sensorBody = null; }
         rb.body = null;
         rb.world = null;
         dirtyBodies.Remove(rb);
@@ -166,13 +165,15 @@ public sealed partial class PhysicsWorld
         UnregisterShapes(c);
         if (c.body != null)
         {
+            // Its kept shapes leave the body now, not at the body's rebuild: the collider may be built elsewhere first.
+            if (c.shapes != null) DetachShapes(c.shapes);
             c.body.colliders.Remove(c);
             MarkDirty(c.body);
             c.body = null;
         }
         if (c.staticBody != null)
         {
-            c.staticBody.World.Remove(c.staticBody);
+            ReleaseBody(c.staticBody);
             c.staticBody = null;
             movingColliders.Remove(c);
         }

@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (reshape) c.builtScale = scale;
+                if (reshape) { c.builtScale = scale; KeptReshaped(c, scale); }
                 MoveCollider(c, t.position, t.rotation, dt, reshape);
                 c.syncedVersion = t.Version;
             }

@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             AllocationSites.Leave();
         };
         InitQueries();
+        ReserveRoom();
     }
 
     protected override void Shutdown()
@@ -195,5 +196,5 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 internal static class ListPool
 {
     [ThreadStatic] private static List<Collider>? colliders;
-    public static List<Collider> Colliders => colliders ??= new List<Collider>();
+    public static List<Collider> Colliders => colliders ??= new List<Collider>(64);
 }
