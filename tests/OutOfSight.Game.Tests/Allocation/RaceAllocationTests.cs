@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using OutOfSight.Game.Audio;
+using OutOfSight.Platform.Core;
+
+namespace OutOfSight.Game.Tests.Allocation;
+
+/// <summary>
+/// What happens again and again during a race (a line logged every frame, a one-shot sound played and sent back to
+/// its pool) makes nothing new once the race runs: the collection is off during a race, and every byte counts.
+/// </summary>
+[Collection("process-wide")]
+public class RaceAllocationTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(499.99997f)]
+    [InlineData(123456.79f)]
+    [InlineData(1.5e-7f)]
+    [InlineData(float.MaxValue)]
+    public void ALineWithANumberReadsAsTheTextAndTheNumberJoinedAndMakesNoStringOfItsOwn(float value)
+    {
+        using var engine = new Engine();
+        var sink = engine.LogSink;
+        for (int i = 0; i < 100; i++) Log.Info("Dist da camera é ", value);
+        sink.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Log.Info("Dist da camera é ", value);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        var expected = "Dist da camera é " + value.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(50, sink.Entries.Count);
+        Assert.All(sink.Entries, e => Assert.Equal(new LogEntry(LogLevel.Info, expected), e));
+        Assert.True(sink.Contains(expected, LogLevel.Info));
+        Assert.False(sink.Contains(expected, LogLevel.Warning));
+    }
+
+    [Fact]
+    public void LinesFromABufferAndPlainLinesKeepTheirOrder()
+    {
+        using var engine = new Engine();
+        Log.Info("first");
+        Log.Info("d = ", 2.5f);
+        Log.Warning("third");
+        Assert.Equal(new[] { "first", "d = 2.5", "third" }, engine.LogSink.Entries.Select(e => e.Message));
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Info, LogLevel.Warning }, engine.LogSink.Entries.Select(e => e.Level));
+    }
+
+    [Fact]
+    public void OneShotSoundsGoBackToThePoolWhenTheyEndAndPlayingThemMakesNothingNew()
+    {
+        using var engine = new Engine();
+        var template = GameObject.CreateTemplate("SFXSoundEffect");
+        var sfx = template.AddComponent<SFXSoundEffectScript>();
+        sfx.audioSource = template.AddComponent<Platform.Audio.AudioSource>();
+        sfx.deadSound.AddRange(GameSounds.Death);
+        var pool = Scenes.RaceControllerBuilder.BuildPool<SFXSoundPooler>("SFXSoundPooler", template, Scenes.RaceControllerBuilder.SoundPoolSize);
+        engine.RunFrames(2);
+        float longest = GameSounds.Death.Max(c => c.length);
+        var played = new SFXSoundEffectScript[8];
+        SFXSoundEffectScript[] PlayRound()
+        {
+            for (int i = 0; i < played.Length; i++)
+            {
+                played[i] = pool.TakeAt(new Vector3(i, 0f, 0f))!;
+                played[i].PlayDeadSound(i % 3);
+            }
+            return played;
+        }
+        // the first rounds warm what a process makes once
+        for (int round = 0; round < 5; round++)
+        {
+            PlayRound();
+            engine.RunSeconds(longest + 0.1f);
+        }
+
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sounds = PlayRound();
+        engine.RunFrames(1);
+        bool allStillOn = true;
+        foreach (var x in sounds) allStillOn &= x.gameObject.activeSelf;
+        engine.RunSeconds(longest + 0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(8, sounds.Distinct().Count());
+        Assert.True(allStillOn, "a sound went back to the pool while it played");
+        Assert.All(sounds, x => Assert.False(x.gameObject.activeSelf));
+        Assert.Equal(0L, allocated);
+    }
+}
