@@ -28,7 +28,10 @@ public class CurveIndicatorArrow : GameBehaviour
         {
             if (isIndicatingCurve || !gameObject.activeInHierarchy) return;
             isIndicatingCurve = true;
-            StartCoroutine(BlinkRoutine());
+            EnsureBlinking();
+            blinking = true;
+            blinkFrame = Time.FrameCount;
+            Blink();
             return;
         }
         isIndicatingCurve = false;
@@ -36,17 +39,46 @@ public class CurveIndicatorArrow : GameBehaviour
         curveIndicatorProximityCoef = 0f;
     }
 
-    // one wait serves every blink: its length is read when it is yielded
-    [NonSerialized] private readonly WaitForSeconds blinkWait = new(0f);
+    // The blinking: whether it runs, the frame of the last toggle and when the next one is due (negative: the next
+    // frame). One routine, started when the arrow is enabled, toggles the images when due, so that a curve shown makes
+    // nothing new. Switching the arrow off ends the blinking, and the arrow stays as it was left.
+    [NonSerialized] private bool blinking;
+    [NonSerialized] private int blinkFrame = -1;
+    [NonSerialized] private double nextBlinkAt;
+    [NonSerialized] private Coroutine? blinker;
 
-    private IEnumerator BlinkRoutine()
+    protected override void OnEnable()
     {
-        while (isIndicatingCurve)
+        blinking = false;
+        EnsureBlinking();
+    }
+
+    private void EnsureBlinking()
+    {
+        if (blinker is { IsRunning: true }) return;
+        blinking = false;
+        blinker = StartCoroutine(BlinkWhenDue());
+    }
+
+    // toggles the images and sets when the next toggle is due
+    private void Blink()
+    {
+        for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
+        float wait = BlinkWait(curveIndicatorProximityCoef);
+        nextBlinkAt = wait > 0f ? Engine.Time.TimeExact + wait : -1.0;
+    }
+
+    private IEnumerator BlinkWhenDue()
+    {
+        while (true)
         {
-            for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
-            float wait = BlinkWait(curveIndicatorProximityCoef);
-            if (wait > 0f) { blinkWait.Seconds = wait; yield return blinkWait; }
-            else yield return null;
+            yield return null;
+            if (!blinking || blinkFrame == Time.FrameCount) continue;
+            if (nextBlinkAt >= 0.0 && Engine.Time.TimeExact < nextBlinkAt - 1e-6) continue;
+            // the curve was passed meanwhile: the blinking ends
+            if (!isIndicatingCurve) { blinking = false; continue; }
+            blinkFrame = Time.FrameCount;
+            Blink();
         }
     }
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using OutOfSight.Game.Audio;
+using OutOfSight.Game.Hud;
 using OutOfSight.Platform.Core;
+using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Tests.Allocation;
 
@@ -89,5 +92,52 @@ public class RaceAllocationTests
         Assert.True(allStillOn, "a sound went back to the pool while it played");
         Assert.All(sounds, x => Assert.False(x.gameObject.activeSelf));
         Assert.Equal(0L, allocated);
+    }
+
+    private static CurveIndicatorArrow Arrow()
+    {
+        var canvas = UiFactory.CreateCanvas("c");
+        var arrowRect = UiFactory.CreateRect(canvas.transform, "arrow", new Vector2(10, 10));
+        for (int i = 0; i < 3; i++) UiFactory.CreateImage(arrowRect.transform, "i" + i, new Vector2(5, 5), Color.white);
+        return arrowRect.gameObject.AddComponent<CurveIndicatorArrow>();
+    }
+
+    [Theory]
+    // far from the curve a toggle every 0.4 s; at the curve one every frame
+    [InlineData(0f, 60, 2)]
+    [InlineData(0.5f, 60, 5)]
+    [InlineData(1f, 30, 30)]
+    public void ACurveArrowTogglesWhenItsWaitIsOverAndShowingCurvesMakesNothingNew(float proximity, int frames, int toggles)
+    {
+        using var engine = new Engine { HeadlessFrameTime = 1f / 60f };
+        var arrow = Arrow();
+        engine.RunFrames(1);
+        for (int shown = 0; shown < 20; shown++)
+        {
+            arrow.curveIndicatorProximityCoef = proximity;
+            arrow.DisplayCurveIndicator(true);
+            engine.RunFrames(frames);
+            arrow.DisplayCurveIndicator(false);
+            engine.RunFrames(30);
+        }
+
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        arrow.curveIndicatorProximityCoef = proximity;
+        arrow.DisplayCurveIndicator(true);
+        bool on = arrow.imagesArray[0].enabled;
+        int seen = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            engine.RunFrames(1);
+            if (arrow.imagesArray[0].enabled != on) { seen++; on = !on; }
+        }
+        arrow.DisplayCurveIndicator(false);
+        engine.RunFrames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(toggles, seen);
+        Assert.Equal(0L, allocated);
+        Assert.All(arrow.imagesArray, i => Assert.False(i.enabled));
     }
 }
