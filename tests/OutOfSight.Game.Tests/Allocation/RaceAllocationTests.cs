@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Hud;
+using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
 using OutOfSight.Platform.Ui;
@@ -139,5 +140,45 @@ public class RaceAllocationTests
         Assert.Equal(toggles, seen);
         Assert.Equal(0L, allocated);
         Assert.All(arrow.imagesArray, i => Assert.False(i.enabled));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScoringRoundOnTheBoardAndTheWinnersPulsesMakeNothingNew(bool numeric)
+    {
+        GameManager.ResetMatchSettings();
+        using var engine = new Engine();
+        var board = Scenes.RaceControllerBuilder.BuildScoreBoard(numeric);
+        var displays = new ScoreDisplayPrefabScript[8];
+        for (int i = 0; i < displays.Length; i++)
+        {
+            displays[i] = GameObject.Instantiate(board.singleScoreNumericalDisplayPrefab!, board.scoresHolder!).GetComponent<ScoreDisplayPrefabScript>()!;
+            board.scoresList.Add(displays[i]);
+        }
+        board.SetScoreBoardBackgound();
+        engine.RunFrames(1);
+        void Round(ScoreDisplayPrefabScript scorer)
+        {
+            board.ShowScore();
+            board.UpdateScoreBoard(scorer);
+            engine.RunSeconds(2f);
+            board.HideScore();
+            engine.RunSeconds(0.5f);
+        }
+        for (int i = 0; i < displays.Length; i++) Round(displays[i]);
+
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round(displays[5]);
+        board.VictoryScoreEffect(displays[5]);
+        engine.RunSeconds(4.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal(2, displays[5].thisScore);
+        Assert.Same(displays[5], board.scoresList[0]);
+        Assert.Equal(board.SetPositionOfThisScore(0, board.numOfcolumns), displays[5].Rect.localPosition);
+        Assert.Equal(0f, board.scoresHolder!.localScale.X, 4);
     }
 }
