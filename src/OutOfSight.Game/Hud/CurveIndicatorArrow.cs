@@ -1,6 +1,4 @@
-using System.Collections;
 using OutOfSight.Platform.Core;
-using OutOfSight.Platform.Scheduling;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
@@ -28,7 +26,6 @@ public class CurveIndicatorArrow : GameBehaviour
         {
             if (isIndicatingCurve || !gameObject.activeInHierarchy) return;
             isIndicatingCurve = true;
-            EnsureBlinking();
             blinking = true;
             blinkFrame = Time.FrameCount;
             Blink();
@@ -40,25 +37,14 @@ public class CurveIndicatorArrow : GameBehaviour
     }
 
     // The blinking: whether it runs, the frame of the last toggle and when the next one is due (negative: the next
-    // frame). One routine, started when the arrow is enabled, toggles the images when due, so that a curve shown makes
-    // nothing new. Switching the arrow off ends the blinking, and the arrow stays as it was left.
+    // frame). The arrow's own frame update toggles the images when due, so that a curve shown makes nothing new, and
+    // switching the arrow off and on again (a car put back) makes nothing either. Switching it off ends the blinking,
+    // and the arrow stays as it was left.
     [NonSerialized] private bool blinking;
     [NonSerialized] private int blinkFrame = -1;
     [NonSerialized] private double nextBlinkAt;
-    [NonSerialized] private Coroutine? blinker;
 
-    protected override void OnEnable()
-    {
-        blinking = false;
-        EnsureBlinking();
-    }
-
-    private void EnsureBlinking()
-    {
-        if (blinker is { IsRunning: true }) return;
-        blinking = false;
-        blinker = StartCoroutine(BlinkWhenDue());
-    }
+    protected override void OnEnable() => blinking = false;
 
     // toggles the images and sets when the next toggle is due
     private void Blink()
@@ -68,17 +54,13 @@ public class CurveIndicatorArrow : GameBehaviour
         nextBlinkAt = wait > 0f ? Engine.Time.TimeExact + wait : -1.0;
     }
 
-    private IEnumerator BlinkWhenDue()
+    protected override void Update()
     {
-        while (true)
-        {
-            yield return null;
-            if (!blinking || blinkFrame == Time.FrameCount) continue;
-            if (nextBlinkAt >= 0.0 && Engine.Time.TimeExact < nextBlinkAt - 1e-6) continue;
-            // the curve was passed meanwhile: the blinking ends
-            if (!isIndicatingCurve) { blinking = false; continue; }
-            blinkFrame = Time.FrameCount;
-            Blink();
-        }
+        if (!blinking || blinkFrame == Time.FrameCount) return;
+        if (nextBlinkAt >= 0.0 && Engine.Time.TimeExact < nextBlinkAt - 1e-6) return;
+        // the curve was passed meanwhile: the blinking ends
+        if (!isIndicatingCurve) { blinking = false; return; }
+        blinkFrame = Time.FrameCount;
+        Blink();
     }
 }

@@ -108,7 +108,7 @@ public class RaceAllocationTests
     [InlineData(0f, 60, 2)]
     [InlineData(0.5f, 60, 5)]
     [InlineData(1f, 30, 30)]
-    public void ACurveArrowTogglesWhenItsWaitIsOverAndShowingCurvesMakesNothingNew(float proximity, int frames, int toggles)
+    public void ACurveArrowTogglesWhenItsWaitIsOverAndNeitherACurveShownNorACarPutBackMakesAnythingNew(float proximity, int frames, int toggles)
     {
         using var engine = new Engine { HeadlessFrameTime = 1f / 60f };
         var arrow = Arrow();
@@ -120,6 +120,9 @@ public class RaceAllocationTests
             engine.RunFrames(frames);
             arrow.DisplayCurveIndicator(false);
             engine.RunFrames(30);
+            arrow.gameObject.SetActive(false);
+            engine.RunFrames(1);
+            arrow.gameObject.SetActive(true);
         }
 
         using var quiet = new OutOfSight.Testing.QuietPreferences();
@@ -134,6 +137,11 @@ public class RaceAllocationTests
             if (arrow.imagesArray[0].enabled != on) { seen++; on = !on; }
         }
         arrow.DisplayCurveIndicator(false);
+        engine.RunFrames(3);
+        // its car is eliminated and put back
+        arrow.gameObject.SetActive(false);
+        engine.RunFrames(3);
+        arrow.gameObject.SetActive(true);
         engine.RunFrames(3);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -180,5 +188,74 @@ public class RaceAllocationTests
         Assert.Same(displays[5], board.scoresList[0]);
         Assert.Equal(board.SetPositionOfThisScore(0, board.numOfcolumns), displays[5].Rect.localPosition);
         Assert.Equal(0f, board.scoresHolder!.localScale.X, 4);
+    }
+
+    /// <summary>The Start sites that allocated while <paramref name="run"/> ran.</summary>
+    private static string[] StartsThatAllocated(Action run)
+    {
+        AllocationSites.Start();
+        try { run(); }
+        finally { AllocationSites.Stop(); }
+        return AllocationSites.Read().Where(x => x.Kind == "Start").Select(x => x.Site).ToArray();
+    }
+
+    [Fact]
+    public void AMarbleOfARunSwitchedOnInARaceStartsWithoutAllocatingOnASurfaceOfItsOwn()
+    {
+        using var engine = new Engine();
+        var template = Props.PropBuilder.TemplateRoot("Marble", Tags.MarbleBall);
+        Props.PropBuilder.Sphere(template, Vector3.Zero, 0.5f);
+        Props.PropBuilder.Body(template, 1f);
+        var custom = template.AddComponent<Props.MarbleBallPhysicsCustomization>();
+        custom.polishment = 2f;
+        custom.bounciness = 0.4f;
+        // a marble run makes its marbles, switched off, before the race
+        var marbles = new[] { GameObject.Instantiate(template), GameObject.Instantiate(template) };
+        foreach (var m in marbles) m.SetActive(false);
+        engine.RunFrames(2);
+
+        var starts = StartsThatAllocated(() =>
+        {
+            foreach (var m in marbles) m.SetActive(true);
+            engine.RunFrames(2);
+        });
+
+        Assert.DoesNotContain(typeof(Props.MarbleBallPhysicsCustomization).FullName, starts);
+        var surfaces = marbles.Select(m => m.GetComponent<Platform.Physics.Collider>()!.sharedMaterial!).ToArray();
+        Assert.NotSame(surfaces[0], surfaces[1]);
+        Assert.All(surfaces, x =>
+        {
+            Assert.Equal(Props.MarbleBallPhysicsCustomization.SurfaceName, x.name);
+            Assert.Equal(0.005f, x.dynamicFriction, 6);
+            Assert.Equal(0.015f, x.staticFriction, 6);
+            Assert.Equal(0.4f, x.bounciness);
+        });
+    }
+
+    [Fact]
+    public void AButtonFirstShownInARaceStartsWithoutAllocatingAndClicksWithTheValuesItWasGiven()
+    {
+        using var engine = new Engine();
+        var canvas = UiFactory.CreateCanvas("Results");
+        var view = new GameObject("View", canvas.transform);
+        view.SetActive(false);
+        var button = UiFactory.CreateButton(view.transform, "Restart", "Race again", new Vector2(300f, 90f));
+        var click = ClickSoundScript.AddTo(button);
+        click.clickSoundVolume = 0.3f;
+        engine.RunFrames(2);
+
+        var starts = StartsThatAllocated(() =>
+        {
+            view.SetActive(true);
+            engine.RunFrames(2);
+        });
+
+        Assert.DoesNotContain(typeof(ClickSoundScript).FullName, starts);
+        Assert.Single(button.GetComponents<Platform.Audio.AudioSource>());
+        Assert.Equal(0.3f, click.source!.volume);
+        Assert.Same(GameSounds.Click, click.source.clip);
+        Assert.False(click.source.isPlaying);
+        button.Click();
+        Assert.True(click.source.isPlaying);
     }
 }
