@@ -17,10 +17,18 @@ public class ClickSoundScript : GameBehaviour
 
     protected override void Start()
     {
+        Prepare();
+        source!.volume = clickSoundVolume;
+        source.clip = sound;
+    }
+
+    // The sound source and the button's listener, made once: by AddTo while the menus are built, so that a view
+    // first shown in a race (the results) makes nothing new; else when the script starts.
+    private void Prepare()
+    {
+        if (source != null) return;
         source = gameObject.AddComponent<AudioSource>();
         source.playOnAwake = false;
-        source.volume = clickSoundVolume;
-        source.clip = sound;
         button = GetComponentInParent<Button>(true);
         if (button == null) { Log.Warning($"{name}: ClickSoundScript has no button to listen to"); return; }
         button.onClick.AddListener(PlaySFXOfButton);
@@ -35,6 +43,7 @@ public class ClickSoundScript : GameBehaviour
     {
         var click = button.gameObject.AddComponent<ClickSoundScript>();
         click.sound = GameSounds.Click;
+        click.Prepare();
         return click;
     }
 }

@@ -60,13 +60,25 @@ public class SFXSoundEffectScript : GameBehaviour
             audioSource.volume = volume;
             if (clip != null) audioSource.Play();
         }
-        if (gameObject.activeInHierarchy) StartCoroutine(AutoTurnObjOff());
+        if (!gameObject.activeInHierarchy) return;
+        // A sound that is not playing goes back at once; the pool it came from sends the others back when they end.
+        if (!StillPlaying) gameObject.SetActive(false);
+        else if (pool == null || !pool.Watch(this)) StartCoroutine(AutoTurnObjOff());
     }
+
+    /// <summary>The pool this sound object belongs to (its parent), if any.</summary>
+    [NonSerialized] private SFXSoundPooler? pool;
+    /// <summary>The frame in which its pool began waiting for the sound's end.</summary>
+    [NonSerialized] internal int watchedSince = -1;
+
+    internal bool StillPlaying => audioSource != null && audioSource.isPlaying;
+
+    protected override void Awake() => pool = transform.parent?.GetComponent<SFXSoundPooler>();
 
     /// <summary>Switches the object off (back into the pool) as soon as its sound has ended.</summary>
     public IEnumerator AutoTurnObjOff()
     {
-        while (audioSource != null && audioSource.isPlaying) yield return null;
+        while (StillPlaying) yield return null;
         gameObject.SetActive(false);
     }
 }

@@ -1,6 +1,4 @@
-using System.Collections;
 using OutOfSight.Platform.Core;
-using OutOfSight.Platform.Scheduling;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
@@ -28,7 +26,9 @@ public class CurveIndicatorArrow : GameBehaviour
         {
             if (isIndicatingCurve || !gameObject.activeInHierarchy) return;
             isIndicatingCurve = true;
-            StartCoroutine(BlinkRoutine());
+            blinking = true;
+            blinkFrame = Time.FrameCount;
+            Blink();
             return;
         }
         isIndicatingCurve = false;
@@ -36,17 +36,31 @@ public class CurveIndicatorArrow : GameBehaviour
         curveIndicatorProximityCoef = 0f;
     }
 
-    // one wait serves every blink: its length is read when it is yielded
-    [NonSerialized] private readonly WaitForSeconds blinkWait = new(0f);
+    // The blinking: whether it runs, the frame of the last toggle and when the next one is due (negative: the next
+    // frame). The arrow's own frame update toggles the images when due, so that a curve shown makes nothing new, and
+    // switching the arrow off and on again (a car put back) makes nothing either. Switching it off ends the blinking,
+    // and the arrow stays as it was left.
+    [NonSerialized] private bool blinking;
+    [NonSerialized] private int blinkFrame = -1;
+    [NonSerialized] private double nextBlinkAt;
 
-    private IEnumerator BlinkRoutine()
+    protected override void OnEnable() => blinking = false;
+
+    // toggles the images and sets when the next toggle is due
+    private void Blink()
     {
-        while (isIndicatingCurve)
-        {
-            for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
-            float wait = BlinkWait(curveIndicatorProximityCoef);
-            if (wait > 0f) { blinkWait.Seconds = wait; yield return blinkWait; }
-            else yield return null;
-        }
+        for (int i = 0; i < 3 && i < imagesArray.Length; i++) imagesArray[i].enabled = !imagesArray[i].enabled;
+        float wait = BlinkWait(curveIndicatorProximityCoef);
+        nextBlinkAt = wait > 0f ? Engine.Time.TimeExact + wait : -1.0;
+    }
+
+    protected override void Update()
+    {
+        if (!blinking || blinkFrame == Time.FrameCount) return;
+        if (nextBlinkAt >= 0.0 && Engine.Time.TimeExact < nextBlinkAt - 1e-6) return;
+        // the curve was passed meanwhile: the blinking ends
+        if (!isIndicatingCurve) { blinking = false; return; }
+        blinkFrame = Time.FrameCount;
+        Blink();
     }
 }

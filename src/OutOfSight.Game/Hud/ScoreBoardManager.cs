@@ -51,6 +51,7 @@ public class ScoreBoardManager : GameBehaviour
                 dividers.Add(divider);
             }
         }
+        foreach (var d in scoresList) if (d != null) AnimationOf(d);
         var own = RectTransform.Of(gameObject);
         own.sizeDelta = new Vector2(xOffset * (numOfScores - 1) + BoardMargin, own.sizeDelta.Y);
     }
@@ -65,33 +66,17 @@ public class ScoreBoardManager : GameBehaviour
         return new Vector2(x, y);
     }
 
-    public void ShowScore() => StartCoroutine(ShowOrHideScoreRoutine(1f, 0.2f));
-    public void HideScore() => StartCoroutine(ShowOrHideScoreRoutine(-1f, 0.1f));
-
-    public IEnumerator ShowOrHideScoreRoutine(float finalScaleOffset, float timeGrowing)
-    {
-        if (scoresHolder == null) yield break;
-        float s0 = scoresHolder.localScale.X;
-        for (float t = 0f; t < timeGrowing; t += Time.DeltaTime)
-        {
-            SetScale(scoresHolder, s0 + t / timeGrowing * finalScaleOffset);
-            yield return null;
-        }
-        SetScale(scoresHolder, s0 + finalScaleOffset);
-    }
+    public void ShowScore() => ScaleHolder(1f, 0.2f);
+    public void HideScore() => ScaleHolder(-1f, 0.1f);
 
     /// <summary>Adds one point to <paramref name="scoreDisplayThatScored"/> at once and animates the board.</summary>
-    public void UpdateScoreBoard(ScoreDisplayPrefabScript scoreDisplayThatScored) => StartCoroutine(UpdateScoreBoardRoutune(scoreDisplayThatScored));
-
-    private readonly List<Coroutine?> slides = new();
-
-    public IEnumerator UpdateScoreBoardRoutune(ScoreDisplayPrefabScript scoreDisplayThatScored)
+    public void UpdateScoreBoard(ScoreDisplayPrefabScript scoreDisplayThatScored)
     {
+        if (!EnsureAnimating()) return;
         var scorer = scoreDisplayThatScored;
         scorer.thisScore++;
         if (isScoreNumerical) scorer.ShowNumber();
-        foreach (var slide in slides) StopCoroutine(slide);
-        slides.Clear();
+        foreach (var a in animations) a.slide.running = false;
         int points = Math.Max(1, GameManager.pointsNeededToWin);
         for (int i = 0; i < scoresList.Count; i++)
         {
@@ -106,60 +91,211 @@ public class ScoreBoardManager : GameBehaviour
         }
         for (int a = scoresList.Count - 1; a >= 1; a--)
             if (scoresList[a - 1].thisScore < scoresList[a].thisScore) (scoresList[a - 1], scoresList[a]) = (scoresList[a], scoresList[a - 1]);
-        yield return GrowSizeSmoothlyRoutine(1.2f, 0.4f, scorer);
-        if (!isScoreNumerical) StartCoroutine(IncreaseScoreSmoothlyRoutine(1.3f, scorer));
-        for (int i = 0; i < scoresList.Count; i++)
-        {
-            var slot = SetPositionOfThisScore(i, numOfcolumns);
-            slides.Add(StartCoroutine(MoveScoreSmoothlyRoutine(0.4f, slot.X, slot.Y, scoresList[i].Rect)));
-        }
-    }
-
-    public IEnumerator IncreaseScoreSmoothlyRoutine(float timerToIncreasePoint, ScoreDisplayPrefabScript scoreDisplayThatScored)
-    {
-        int points = Math.Max(1, GameManager.pointsNeededToWin);
-        for (float t = 0f; t < timerToIncreasePoint; t += Time.DeltaTime)
-        {
-            scoreDisplayThatScored.SetMainFill((t / timerToIncreasePoint + scoreDisplayThatScored.thisScore - 1) / points);
-            yield return null;
-        }
-        scoreDisplayThatScored.SetMainFill((float)scoreDisplayThatScored.thisScore / points);
-    }
-
-    public IEnumerator GrowSizeSmoothlyRoutine(float maxScaleOffset, float timerToGrowAndShrink, ScoreDisplayPrefabScript scoreDisplayThatScored)
-    {
-        var t0 = scoreDisplayThatScored.transform;
-        float h = timerToGrowAndShrink / 2f;
-        float t = 0f;
-        for (; t < h; t += Time.DeltaTime) { SetScale(t0, 1f + t / h * maxScaleOffset); yield return null; }
-        for (t = h; t > 0f; t -= Time.DeltaTime) { SetScale(t0, 1f + t / h * maxScaleOffset); yield return null; }
-        SetScale(t0, 1f);
-    }
-
-    public IEnumerator MoveScoreSmoothlyRoutine(float timerToMove, float xPos, float yPos, RectTransform thisRectTransform)
-    {
-        var p0 = thisRectTransform.localPosition;
-        for (float t = 0f; t < timerToMove; t += Time.DeltaTime)
-        {
-            float k = t / timerToMove;
-            thisRectTransform.localPosition = new Vector2(p0.X + k * (xPos - p0.X), p0.Y + k * (yPos - p0.Y));
-            yield return null;
-        }
-        thisRectTransform.localPosition = new Vector2(xPos, yPos);
+        var anim = AnimationOf(scorer);
+        anim.pointPending = true;
+        if (!anim.pulse.Begin(1.2f, 0.4f, scorer.transform, Time.FrameCount)) PointPulsed(anim);
     }
 
     /// <summary>The winner's display pulses until another scene becomes active.</summary>
-    public void VictoryScoreEffect(ScoreDisplayPrefabScript winnerScore) => StartCoroutine(VictoryScoreEffectRoutine(winnerScore));
-
-    private static readonly WaitForSeconds pulsePause = new(1f);
-
-    public IEnumerator VictoryScoreEffectRoutine(ScoreDisplayPrefabScript winnerScore)
+    public void VictoryScoreEffect(ScoreDisplayPrefabScript winnerScore)
     {
-        var scene = Engine.Scenes.ActiveScene;
-        while (Engine.Scenes.ActiveScene == scene && winnerScore != null && !winnerScore.IsDestroyed)
+        if (!EnsureAnimating()) return;
+        var anim = AnimationOf(winnerScore);
+        anim.victoryScene = Engine.Scenes.ActiveScene;
+        anim.victoryWaiting = false;
+        anim.victory = true;
+        VictoryPulse(anim);
+    }
+
+    // ---- the board's animations ----
+    // One routine, started when the board is enabled, moves every animation of the board a frame on, so that a point
+    // makes nothing new: the showing or hiding of the displays, each display's pulse, fill and slide to its slot, and
+    // the winner's pulses. Switching the board off ends them where they are.
+
+    /// <summary>What moves one display: its pulse, its dial's fill, its slide to its slot and its pulses as the winner's.</summary>
+    private sealed class DisplayAnimation
+    {
+        public ScoreDisplayPrefabScript display = null!;
+        public readonly Pulse pulse = new();
+        /// <summary>The slides and the fill start when the pulse of a point ends.</summary>
+        public bool pointPending;
+        public FrameRun fill, slide;
+        public int fillPoints;
+        public Vector2 slideFrom, slideTo;
+        public readonly Pulse victoryPulse = new();
+        public bool victory, victoryWaiting;
+        public Scene? victoryScene;
+        public double victoryResumeAt;
+    }
+
+    /// <summary>A display grows by a scale offset for half its length and shrinks back in the other half.</summary>
+    private sealed class Pulse
+    {
+        private Transform? target;
+        private float maxScaleOffset, half, t;
+        private bool shrinking;
+        private int startFrame;
+        public bool running;
+
+        public bool DueIn(int frame) => running && frame != startFrame;
+
+        /// <summary>Starts at scale 1; false when it has already ended.</summary>
+        public bool Begin(float maxOffset, float length, Transform on, int frame)
         {
-            yield return GrowSizeSmoothlyRoutine(0.2f, 1f, winnerScore);
-            yield return pulsePause;
+            target = on;
+            maxScaleOffset = maxOffset;
+            half = length / 2f;
+            t = 0f;
+            shrinking = false;
+            startFrame = frame;
+            running = true;
+            return Advance(0f, first: true);
+        }
+
+        /// <summary>One frame on; false (and back at scale 1) when the pulse has ended.</summary>
+        public bool Advance(float dt, bool first = false)
+        {
+            var at = target!;
+            if (!shrinking)
+            {
+                if (!first) t += dt;
+                if (t < half) { SetScale(at, 1f + t / half * maxScaleOffset); return true; }
+                shrinking = true;
+                t = half;
+                if (t > 0f) { SetScale(at, 1f + t / half * maxScaleOffset); return true; }
+            }
+            else
+            {
+                t -= dt;
+                if (t > 0f) { SetScale(at, 1f + t / half * maxScaleOffset); return true; }
+            }
+            SetScale(at, 1f);
+            running = false;
+            return false;
+        }
+    }
+
+    [NonSerialized] private Coroutine? animating;
+    [NonSerialized] private readonly List<DisplayAnimation> animations = new();
+    [NonSerialized] private FrameRun holderRun;
+    [NonSerialized] private float holderFrom, holderOffset;
+
+    /// <summary>Seconds between two pulses of the winner's display.</summary>
+    public const float VictoryPulsePause = 1f;
+
+    protected override void OnEnable() => EnsureAnimating();
+
+    // false when the board is switched off (starting the routine then reports it)
+    private bool EnsureAnimating()
+    {
+        if (animating is { IsRunning: true }) return true;
+        holderRun.running = false;
+        foreach (var a in animations)
+        {
+            a.pulse.running = a.victoryPulse.running = false;
+            a.pointPending = a.victory = false;
+            a.fill.running = a.slide.running = false;
+        }
+        animating = StartCoroutine(AnimateEveryFrame());
+        return animating is { IsRunning: true };
+    }
+
+    /// <summary>The animation of <paramref name="display"/>, made once per display (the displays exist before the race).</summary>
+    private DisplayAnimation AnimationOf(ScoreDisplayPrefabScript display)
+    {
+        foreach (var a in animations) if (a.display == display) return a;
+        var made = new DisplayAnimation { display = display };
+        animations.Add(made);
+        return made;
+    }
+
+    private void ScaleHolder(float finalScaleOffset, float timeGrowing)
+    {
+        if (!EnsureAnimating() || scoresHolder == null) return;
+        holderFrom = scoresHolder.localScale.X;
+        holderOffset = finalScaleOffset;
+        if (holderRun.Begin(timeGrowing, Time.FrameCount)) SetScale(scoresHolder, holderFrom);
+        else SetScale(scoresHolder, holderFrom + holderOffset);
+    }
+
+    // The pulse of a point has ended: the dial fills up to the new point and every display slides to its slot.
+    private void PointPulsed(DisplayAnimation scorer)
+    {
+        scorer.pointPending = false;
+        int frame = Time.FrameCount;
+        if (!isScoreNumerical)
+        {
+            scorer.fillPoints = Math.Max(1, GameManager.pointsNeededToWin);
+            scorer.fill.Begin(1.3f, frame);
+            FillStep(scorer);
+        }
+        for (int i = 0; i < scoresList.Count; i++)
+        {
+            var anim = AnimationOf(scoresList[i]);
+            anim.slideFrom = anim.display.Rect.localPosition;
+            anim.slideTo = SetPositionOfThisScore(i, numOfcolumns);
+            anim.slide.Begin(0.4f, frame);
+            SlideStep(anim);
+        }
+    }
+
+    private static void FillStep(DisplayAnimation a)
+    {
+        var d = a.display;
+        if (a.fill.running) d.SetMainFill((a.fill.Share + d.thisScore - 1) / a.fillPoints);
+        else d.SetMainFill((float)d.thisScore / a.fillPoints);
+    }
+
+    private static void SlideStep(DisplayAnimation a)
+    {
+        var rect = a.display.Rect;
+        if (!a.slide.running) { rect.localPosition = a.slideTo; return; }
+        float k = a.slide.Share;
+        var p0 = a.slideFrom;
+        rect.localPosition = new Vector2(p0.X + k * (a.slideTo.X - p0.X), p0.Y + k * (a.slideTo.Y - p0.Y));
+    }
+
+    // A pulse of the winner's display while the scene it won in is active; the next comes a pause after it ends.
+    private void VictoryPulse(DisplayAnimation a)
+    {
+        var winner = a.display;
+        if (winner == null || winner.IsDestroyed || Engine.Scenes.ActiveScene != a.victoryScene) { a.victory = false; return; }
+        if (!a.victoryPulse.Begin(0.2f, 1f, winner.transform, Time.FrameCount)) VictoryPause(a);
+    }
+
+    private void VictoryPause(DisplayAnimation a)
+    {
+        a.victoryWaiting = true;
+        a.victoryResumeAt = Engine.Time.TimeExact + VictoryPulsePause;
+    }
+
+    private IEnumerator AnimateEveryFrame()
+    {
+        while (true)
+        {
+            yield return null;
+            int frame = Time.FrameCount;
+            float dt = Time.DeltaTime;
+            if (holderRun.DueIn(frame) && scoresHolder != null)
+                SetScale(scoresHolder, holderRun.Advance(dt) ? holderFrom + holderRun.Share * holderOffset : holderFrom + holderOffset);
+            for (int i = 0; i < animations.Count; i++)
+            {
+                var a = animations[i];
+                if (a.pulse.DueIn(frame) && !a.pulse.Advance(dt) && a.pointPending) PointPulsed(a);
+            }
+            for (int i = 0; i < animations.Count; i++)
+            {
+                var a = animations[i];
+                if (a.fill.DueIn(frame)) { a.fill.Advance(dt); FillStep(a); }
+                if (a.slide.DueIn(frame)) { a.slide.Advance(dt); SlideStep(a); }
+            }
+            for (int i = 0; i < animations.Count; i++)
+            {
+                var a = animations[i];
+                if (!a.victory) continue;
+                if (a.victoryPulse.DueIn(frame)) { if (!a.victoryPulse.Advance(dt)) VictoryPause(a); }
+                else if (a.victoryWaiting && Engine.Time.TimeExact >= a.victoryResumeAt - 1e-6) { a.victoryWaiting = false; VictoryPulse(a); }
+            }
         }
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using OutOfSight.Game.Match;
 using OutOfSight.Platform.Core;
 using OutOfSight.Platform.Rendering;
+using OutOfSight.Platform.Scheduling;
 using OutOfSight.Platform.Ui;
 
 namespace OutOfSight.Game.Hud;
@@ -94,31 +95,97 @@ public class ScoreDisplayPrefabScript : GameBehaviour
     /// <summary>The three rings of a point: each grows, then fades while it spins.</summary>
     public void PlayScoreEffect()
     {
-        if (imagesFromScoreEffect[0] != null) StartCoroutine(PlayScoreEffectRoutine(imagesFromScoreEffect[0]!, 0f, 9f, 40f, 0f, 0.4f));
-        if (imagesFromScoreEffect[1] != null) StartCoroutine(PlayScoreEffectRoutine(imagesFromScoreEffect[1]!, 6f, 3f, 80f, 0.3f, 0.7f));
-        if (imagesFromScoreEffect[2] != null) StartCoroutine(PlayScoreEffectRoutine(imagesFromScoreEffect[2]!, 5f, 2f, 150f, 0.4f, 1.2f));
+        BeginRing(0, 0f, 9f, 40f, 0f, 0.4f);
+        BeginRing(1, 6f, 3f, 80f, 0.3f, 0.7f);
+        BeginRing(2, 5f, 2f, 150f, 0.4f, 1.2f);
     }
 
-    public IEnumerator PlayScoreEffectRoutine(Image imageEffect, float scaleOffsetAtFirstGrow, float scaleOffsetAtSndGrow, float rotVelCoef,
+    // The rings of a point, each with its clock: growing fast, then fading while it spins. One routine, started when
+    // the display is enabled, moves them every frame, so that a point makes nothing new.
+    private struct Ring
+    {
+        public Image image;
+        public float firstGrow, secondGrow, spin, fadeLength;
+        public FrameRun run;
+        public bool fading;
+        public Color colour;
+    }
+
+    [NonSerialized] private readonly Ring[] rings = new Ring[3];
+    [NonSerialized] private Coroutine? ringing;
+
+    protected override void OnEnable() => EnsureRinging();
+
+    // false when the display is switched off (starting the routine then reports it)
+    private bool EnsureRinging()
+    {
+        if (ringing is { IsRunning: true }) return true;
+        for (int i = 0; i < rings.Length; i++) rings[i].run.running = false;
+        ringing = StartCoroutine(MoveRingsEveryFrame());
+        return ringing is { IsRunning: true };
+    }
+
+    private void BeginRing(int i, float scaleOffsetAtFirstGrow, float scaleOffsetAtSndGrow, float rotVelCoef,
         float timerToGrowFastAndStartRotate, float timerToFadeOut)
     {
-        var t0 = imageEffect.transform;
-        for (float t = 0f; t < timerToGrowFastAndStartRotate; t += Time.DeltaTime)
+        var image = imagesFromScoreEffect[i];
+        if (image == null || !EnsureRinging()) return;
+        ref var ring = ref rings[i];
+        ring.image = image;
+        ring.firstGrow = scaleOffsetAtFirstGrow;
+        ring.secondGrow = scaleOffsetAtSndGrow;
+        ring.spin = rotVelCoef;
+        ring.fadeLength = timerToFadeOut;
+        ring.fading = false;
+        if (ring.run.Begin(timerToGrowFastAndStartRotate, Time.FrameCount)) ScoreBoardManager.SetScale(image.transform, 1f + ring.run.Share * ring.firstGrow);
+        else BeginFade(ref ring);
+    }
+
+    private static void BeginFade(ref Ring ring)
+    {
+        ScoreBoardManager.SetScale(ring.image.transform, 1f + ring.firstGrow);
+        ring.colour = ring.image.color;
+        ring.fading = true;
+        if (ring.run.Begin(ring.fadeLength, Time.FrameCount)) Fade(ref ring);
+        else EndRing(ref ring);
+    }
+
+    private static void Fade(ref Ring ring)
+    {
+        var image = ring.image;
+        ScoreBoardManager.SetScale(image.transform, 1f + ring.firstGrow + ring.run.Share * ring.secondGrow);
+        image.rectTransform.localRotationDegrees -= ring.spin * Time.DeltaTime;
+        image.color = ring.colour.WithAlpha(1f - ring.run.Share);
+    }
+
+    private static void EndRing(ref Ring ring)
+    {
+        var image = ring.image;
+        image.color = ring.colour.WithAlpha(1f);
+        ScoreBoardManager.SetScale(image.transform, 1f);
+        image.rectTransform.localRotationDegrees = 0f;
+    }
+
+    private IEnumerator MoveRingsEveryFrame()
+    {
+        while (true)
         {
-            ScoreBoardManager.SetScale(t0, 1f + t / timerToGrowFastAndStartRotate * scaleOffsetAtFirstGrow);
             yield return null;
+            int frame = Time.FrameCount;
+            float dt = Time.DeltaTime;
+            for (int i = 0; i < rings.Length; i++)
+            {
+                ref var ring = ref rings[i];
+                if (!ring.run.DueIn(frame)) continue;
+                bool more = ring.run.Advance(dt);
+                if (!ring.fading)
+                {
+                    if (more) ScoreBoardManager.SetScale(ring.image.transform, 1f + ring.run.Share * ring.firstGrow);
+                    else BeginFade(ref ring);
+                }
+                else if (more) Fade(ref ring);
+                else EndRing(ref ring);
+            }
         }
-        ScoreBoardManager.SetScale(t0, 1f + scaleOffsetAtFirstGrow);
-        var colour = imageEffect.color;
-        for (float t = 0f; t < timerToFadeOut; t += Time.DeltaTime)
-        {
-            ScoreBoardManager.SetScale(t0, 1f + scaleOffsetAtFirstGrow + t / timerToFadeOut * scaleOffsetAtSndGrow);
-            imageEffect.rectTransform.localRotationDegrees -= rotVelCoef * Time.DeltaTime;
-            imageEffect.color = colour.WithAlpha(1f - t / timerToFadeOut);
-            yield return null;
-        }
-        imageEffect.color = colour.WithAlpha(1f);
-        ScoreBoardManager.SetScale(t0, 1f);
-        imageEffect.rectTransform.localRotationDegrees = 0f;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using OutOfSight.Game.Audio;
 using OutOfSight.Game.Cameras;
 using OutOfSight.Game.Match.Modes;
@@ -136,7 +135,7 @@ public partial class GameManager
                 Log.Warning($"the camera is still {MathF.Sqrt(d):0} m from waypoint {arrivalTarget.name} after {CameraArrivalLimitSeconds:0} s: the cars go back now");
                 break;
             }
-            Log.Info("Dist da camera é " + d.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Dist da camera é ", d);
             yield return null;
         }
         yield return waitTenth;

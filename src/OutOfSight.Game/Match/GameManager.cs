@@ -256,6 +256,8 @@ public partial class GameManager : GameBehaviour
         }
 
         allCarsInThisRace.Clear();
+        // a round lists every car at most twice (its death, then the survivors): room for it before the race
+        allCarsInDeathOrder.Capacity = Math.Max(allCarsInDeathOrder.Capacity, 2 * players.Length);
         playersOfTeamAlpha.Clear();
         playersOfTeamBeta.Clear();
         if (scoreBoardManager != null) ClearScoreDisplays(scoreBoardManager);

@@ -18,6 +18,12 @@ public class MarbleBallPhysicsCustomization : GameBehaviour
     [NonSerialized] public Rigidbody? body;
     [NonSerialized] public Collider? marbleCollider;
 
+    public const string SurfaceName = "Marble";
+
+    // Every copy has a surface of its own from the moment it is made (a marble run makes its marbles before the race),
+    // so that a marble switched on in a race makes nothing new.
+    protected override void OnCloned(Component source) => surface = new PhysicMaterial(SurfaceName);
+
     protected override void Start()
     {
         transform.localScale = new Vector3(diameter);
@@ -27,14 +33,12 @@ public class MarbleBallPhysicsCustomization : GameBehaviour
         body.mass = volumeDebug * density;
         body.drag = 0.1f / density;
         body.angularDrag = 0.05f / density;
-        surface = new PhysicMaterial("Marble")
-        {
-            dynamicFriction = 0.01f / polishment,
-            staticFriction = 0.03f / polishment,
-            bounciness = bounciness,
-            frictionCombine = PhysicMaterialCombine.Average,
-            bounceCombine = PhysicMaterialCombine.Average,
-        };
+        surface ??= new PhysicMaterial(SurfaceName);
+        surface.dynamicFriction = 0.01f / polishment;
+        surface.staticFriction = 0.03f / polishment;
+        surface.bounciness = bounciness;
+        surface.frictionCombine = PhysicMaterialCombine.Average;
+        surface.bounceCombine = PhysicMaterialCombine.Average;
         marbleCollider = GetComponent<Collider>();
         if (marbleCollider != null) marbleCollider.sharedMaterial = surface;
         else Log.Warning($"{name}: marble without a collider");

@@ -20,7 +20,8 @@ public static class RaceControllerBuilder
 {
     public const string SoundPoolName = "SFXSoundPooler";
     public const string SplashPoolName = ShredderCamera.SplashPoolName;
-    public const int SoundPoolSize = 20;
+    /// <summary>One-shot sound objects made with the scene: enough for a round's eight respawns while the sounds before still play, so that the pool never grows in a race.</summary>
+    public const int SoundPoolSize = 32;
     public const int SplashPoolSize = 8;
     /// <summary>How long an elimination splash stays on the table.</summary>
     public const float SplashSeconds = 1.2f;

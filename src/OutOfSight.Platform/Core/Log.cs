@@ -10,21 +10,52 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line written into a reused buffer; a sink that can take the characters as they are need not make a string of them.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = new();
-    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
-    public void Write(LogLevel level, string message) { lock (entries) entries.Add(new LogEntry(level, message)); }
+    // Lines written from a buffer keep their characters here, one after another, and become strings only when read:
+    // an entry whose message is null stands for the characters from Start, Length long.
+    private readonly List<(int Start, int Length)> spans = new();
+    private char[] chars = new char[4096];
+    private int used;
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) { Materialize(); return entries.ToArray(); } } }
+    public void Write(LogLevel level, string message) { lock (entries) { entries.Add(new LogEntry(level, message)); spans.Add(default); } }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (entries)
+        {
+            if (used + message.Length > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, used + message.Length));
+            message.CopyTo(chars.AsSpan(used));
+            entries.Add(new LogEntry(level, null!));
+            spans.Add((used, message.Length));
+            used += message.Length;
+        }
+    }
+
     public bool Contains(string fragment, LogLevel? level = null)
     {
         lock (entries)
-            foreach (var e in entries)
-                if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+            for (int i = 0; i < entries.Count; i++)
+                if ((level == null || entries[i].Level == level) && Text(i).Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
-    public void Clear() { lock (entries) entries.Clear(); }
+
+    public void Clear() { lock (entries) { entries.Clear(); spans.Clear(); used = 0; } }
+
+    private ReadOnlySpan<char> Text(int i) => entries[i].Message is { } m ? m : chars.AsSpan(spans[i].Start, spans[i].Length);
+
+    private void Materialize()
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Message == null) entries[i] = entries[i] with { Message = new string(Text(i)) };
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink
@@ -34,6 +65,15 @@ public sealed class ConsoleLogSink : ILogSink
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        if (level != LogLevel.Info) { w.Write('['); w.Write(LevelName(level)); w.Write("] "); }
+        w.WriteLine(message);
+    }
+
+    internal static string LevelName(LogLevel level) => level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", _ => "Error" };
 }
 
 /// <summary>
@@ -83,6 +123,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        Span<char> stamp = stackalloc char[16];
+        DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.CurrentCulture);
+        lock (writer)
+        {
+            writer.Write(stamp[..n]);
+            writer.Write(" [");
+            writer.Write(ConsoleLogSink.LevelName(level));
+            writer.Write("] ");
+            writer.WriteLine(message);
+        }
+    }
     public void Dispose() { lock (writer) writer.Dispose(); }
 }
 
@@ -103,6 +157,29 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
+    {
+        if (ConsoleEnabled) console.Write(level, message);
+        foreach (var s in snapshot) s.Write(level, message);
+        Engine.Current?.LogSink.Write(level, message);
+    }
+
+    [ThreadStatic] private static char[]? lineBuffer;
+
+    /// <summary>
+    /// A plain line of <paramref name="text"/> followed by <paramref name="value"/> as the invariant culture writes it
+    /// (as <c>text + value.ToString(CultureInfo.InvariantCulture)</c> reads), put together in a reused buffer: a line
+    /// written every frame makes no string of its own.
+    /// </summary>
+    public static void Info(string text, float value)
+    {
+        var buffer = lineBuffer ??= new char[256];
+        if (text.Length + 32 > buffer.Length) { Info(text + value.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
+        text.CopyTo(buffer);
+        value.TryFormat(buffer.AsSpan(text.Length), out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        Write(LogLevel.Info, new ReadOnlySpan<char>(buffer, 0, text.Length + n));
+    }
+
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (ConsoleEnabled) console.Write(level, message);
         foreach (var s in snapshot) s.Write(level, message);
