@@ -178,5 +178,10 @@ public static class Program
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
         }
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            if (level != LogLevel.Info) Write(level, message.ToString());
+        }
     }
 }

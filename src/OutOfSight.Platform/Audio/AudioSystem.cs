@@ -31,8 +31,9 @@ public sealed class AudioSystem : EngineSystem
         set => bank = value;
     }
 
-    internal readonly List<AudioSource> sources = new();
-    internal readonly List<EventInstance> instances = new();
+    // room for a race's sound sources and playing events, so that neither list grows while one runs
+    internal readonly List<AudioSource> sources = new(256);
+    internal readonly List<EventInstance> instances = new(128);
     private EventInstance[] instanceScratch = new EventInstance[16];
     internal AudioListener? listener;
 

@@ -115,7 +115,7 @@ public sealed class EventInstance
     private readonly AudioSystem? system;
     private readonly List<string> names = new();
     private readonly List<float> values = new();
-    private readonly List<ParameterChange> changes = new();
+    private readonly List<ParameterChange> changes;
     private VoiceHandle[] voices = Array.Empty<VoiceHandle>();
     private float[] layerGain = Array.Empty<float>();
     private Transform? attached;
@@ -134,6 +134,11 @@ public sealed class EventInstance
         Definition = definition;
         if (definition != null)
             foreach (var (name, value) in definition.Parameters) { names.Add(name); values.Add(value); }
+        // Made ready for play: an event that declares parameters (the music) is steered through them all along; the
+        // record of its changes and its voices are not grown while it plays.
+        changes = new(definition is { Parameters.Count: > 0 } ? MaxParameterChangesKept : 0);
+        int layers = definition?.Layers.Count ?? 0;
+        if (layers > 0) { voices = new VoiceHandle[layers]; layerGain = new float[layers]; }
     }
 
     public string Path { get; }

@@ -37,9 +37,9 @@ public sealed partial class Engine : IDisposable
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
 
     private readonly BehaviourList updateList = new(0), fixedList = new(1), lateList = new(2);
-    private readonly List<GameBehaviour> startQueue = new();
-    private readonly List<object> destroyQueue = new();
-    private readonly List<(object target, double at)> delayedDestroy = new();
+    private readonly List<GameBehaviour> startQueue = new(256);   // a race's pooled effects start in it without growing it
+    private readonly List<object> destroyQueue = new(16);
+    private readonly List<(object target, double at)> delayedDestroy = new(16);
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     public event Action? Quitting;
@@ -428,7 +428,16 @@ public sealed partial class Engine : IDisposable
     private void MarkDestroyed(GameObject go)
     {
         go.destroyed = true;
-        foreach (var child in go.transform.children.ToArray()) MarkDestroyed(child.gameObject);
+        // the children as they are now (an OnDestroy may move them), in a rented array rather than a copy of the list
+        var children = go.transform.children;
+        int n = children.Count;
+        if (n > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            children.CopyTo(copy);
+            try { for (int i = 0; i < n; i++) MarkDestroyed(copy[i].gameObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
+        }
         for (int i = go.components.Count - 1; i >= 0; i--)
         {
             var c = go.components[i];
@@ -551,7 +560,7 @@ public sealed partial class Engine : IDisposable
 /// <summary>Behaviours that receive one callback, with stable slots so removal during iteration is safe.</summary>
 internal sealed class BehaviourList
 {
-    public readonly List<GameBehaviour?> items = new();
+    public readonly List<GameBehaviour?> items = new(1024);   // a race's behaviours of one kind
     public int iterating;
     private int holes;
     private readonly int kind;
@@ -561,6 +570,9 @@ internal sealed class BehaviourList
     public void Add(GameBehaviour b, ref int slot)
     {
         if (slot >= 0) return;
+        // Behaviours switched off and on again (a car put back, an effect reused) would grow the list between two
+        // compactions: a full list with holes is compacted first (in the same order) when no pass is running.
+        if (items.Count == items.Capacity && holes > 0 && iterating == 0) Compact();
         slot = items.Count;
         items.Add(b);
     }
@@ -576,6 +588,11 @@ internal sealed class BehaviourList
     public void CompactIfIdle()
     {
         if (iterating > 0 || holes < 32 || holes * 4 < items.Count) return;
+        Compact();
+    }
+
+    private void Compact()
+    {
         int w = 0;
         for (int r = 0; r < items.Count; r++)
         {

@@ -8,11 +8,12 @@ namespace OutOfSight.Platform.Rendering;
 /// </summary>
 public sealed class RenderRegistry : EngineSystem
 {
-    public readonly List<Camera> Cameras = new();
-    public readonly List<MeshRenderer> Renderers = new();
-    public readonly List<Light> Lights = new();
-    public readonly List<ParticleSystem> ParticleSystems = new();
-    public readonly List<TrailStrip> Trails = new();
+    // Room for a race's scene, so that effects and props switched on in a race do not grow the lists.
+    public readonly List<Camera> Cameras = new(8);
+    public readonly List<MeshRenderer> Renderers = new(2048);
+    public readonly List<Light> Lights = new(16);
+    public readonly List<ParticleSystem> ParticleSystems = new(512);
+    public readonly List<TrailStrip> Trails = new(64);
 
     /// <summary>Particles and trails run after LateUpdate, just before drawing.</summary>
     protected override void BeforeRender()

@@ -157,3 +157,40 @@ public class LifecycleTests
         Assert.Null(engine.Scenes.LoadSceneAsync("missing"));
     }
 }
+
+public sealed class Ticker : GameBehaviour
+{
+    public List<int>? Order;
+    public int Id;
+    protected override void Update() => Order?.Add(Id);
+}
+
+public class BehaviourListTests
+{
+    [Fact]
+    public void BehavioursSwitchedOffAndOnAgainTakeTheRoomTheyLeftAndStillRunInTheOrderTheyWereEnabled()
+    {
+        using var engine = new Engine();
+        var order = new List<int>(4096);
+        var tickers = new Ticker[1024];   // as many as the list holds before it grows
+        for (int i = 0; i < tickers.Length; i++)
+        {
+            tickers[i] = new GameObject("t" + i).AddComponent<Ticker>();
+            tickers[i].Id = i;
+            tickers[i].Order = order;
+        }
+        engine.RunFrames(1);
+        for (int i = 10; i < 15; i++) tickers[i].gameObject.SetActive(false);
+        engine.RunFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < 15; i++) tickers[i].gameObject.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        order.Clear();
+        engine.RunFrames(1);
+
+        Assert.Equal(0L, bytes);
+        var expected = Enumerable.Range(0, 1024).Where(i => i < 10 || i >= 15).Concat(Enumerable.Range(10, 5));
+        Assert.Equal(expected, order);
+    }
+}
