@@ -39,6 +39,8 @@ public partial class GameManager
     /// <summary>The current round's point is on the scoreboard.</summary>
     [NonSerialized] private bool roundPointCounted;
     [NonSerialized] private Coroutine? scoreRoutine;
+    /// <summary>The routine that runs the scoring rounds.</summary>
+    internal Coroutine? ScoreRoutine => scoreRoutine;
 
     /// <summary>
     /// Back in the room: unless the master's state has come already, or this client is now the master client itself,
@@ -152,6 +154,7 @@ public partial class GameManager
         var all = respawnPositions?.checkPointsArray;
         var waypoint = all != null && waypointIndex >= 0 && waypointIndex < all.Length ? all[waypointIndex] : null;
         var scorer = scorerIndex >= 0 && scorerIndex < players.Length ? players[scorerIndex] : null;
+        if (waitingForRound) { StopCoroutine(scoreRoutine); waitingForRound = roundRequested = false; }
         scoreRoutine = StartCoroutine(CarScoredRoutine(new RoundInProgress(scorer, waypoint, pointCounted)));
     }
 

@@ -41,8 +41,32 @@ public partial class GameManager
             roundDeferred = true;
             return;
         }
+        StartRound();
+    }
+
+    /// <summary>
+    /// A round starts at once: in the routine that waits for rounds when there is one (a race makes no routine for
+    /// it), or in a new one.
+    /// </summary>
+    private void StartRound()
+    {
+        if (waitingForRound)
+        {
+            roundRequested = true;
+            if (ResumeCoroutine(scoreRoutine)) return;
+            roundRequested = waitingForRound = false;
+        }
         scoreRoutine = StartCoroutine(CarScoredRoutine());
     }
+
+    /// <summary>The routine that runs the rounds, made before the race: it waits for the first one.</summary>
+    private void StartWaitingForRounds()
+    {
+        if (scoreRoutine is { IsRunning: true }) return;
+        scoreRoutine = StartCoroutine(CarScoredRoutine(waitFirst: true));
+    }
+
+    [NonSerialized] private bool waitingForRound, roundRequested;
 
     private static bool AnyAlive(List<Player> side)
     {
@@ -53,125 +77,136 @@ public partial class GameManager
     /// <summary>
     /// The scoring round: freeze, award the point, bring the camera to the waypoint, put every car back behind it in
     /// death order, release. <paramref name="join"/>: a client back in the room joins the master's round under way.
+    /// After a round the routine waits for the next one (<see cref="StartRound"/> wakes it); with
+    /// <paramref name="waitFirst"/> it waits for the first one too.
     /// </summary>
-    public IEnumerator CarScoredRoutine(RoundInProgress? join = null)
+    public IEnumerator CarScoredRoutine(RoundInProgress? join = null, bool waitFirst = false)
     {
-        bool online = rules.IsNetworked;
-        scoreRoutineInAction = true;
-        roundPointCounted = false;
-        if (join == null) roundsPlayed++;
-        scoreBoardManager?.ShowScore();
-        playerThatScored = null;
-        nextWaypointNotBlocked = null;
-        if (playerAlmostDieing)
+        for (bool wait = waitFirst; ; wait = true, join = null)
         {
-            playerAlmostDieing = false;
-            SetMusicParameter(OutScreenParameter, 0f);
-        }
+            if (wait)
+            {
+                waitingForRound = true;
+                while (!roundRequested) yield return null;
+                waitingForRound = roundRequested = false;
+            }
+            bool online = rules.IsNetworked;
+            scoreRoutineInAction = true;
+            roundPointCounted = false;
+            if (join == null) roundsPlayed++;
+            scoreBoardManager?.ShowScore();
+            playerThatScored = null;
+            nextWaypointNotBlocked = null;
+            if (playerAlmostDieing)
+            {
+                playerAlmostDieing = false;
+                SetMusicParameter(OutScreenParameter, 0f);
+            }
 
-        if (!online)
-        {
+            if (!online)
+            {
+                foreach (var car in allCarsInThisRace)
+                {
+                    Freeze(car);
+                    if (!car.playerDead) playerThatScored = car;
+                }
+                var last = playerThatScored?.playerPositionHandler?.lastWaypointTransformChecked;
+                nextWaypointNotBlocked = last?.nextWaypointNotBlocked ?? last ?? CameraTargetWaypoint;
+                if (nextWaypointNotBlocked == null) Log.Error($"{name}: no waypoint to put the cars back at");
+            }
+            else if (join is { Waypoint: not null } known)
+            {
+                JoinRoundUnderWay(known);
+            }
+            else
+            {
+                yield return OnlineRoundStartRoutine(masterConfirmed: join != null);
+            }
+
+            // The point.
+            if (cameraMovement != null && nextWaypointNotBlocked != null) cameraMovement.targetTransformForCamera = nextWaypointNotBlocked.transform;
+            var scorer = playerThatScored;
+            if (scorer == null || join is { PointCounted: true }) yield return waitPointPause;
+            else
+            {
+                while (scorer.falling) yield return null;
+                foreach (var car in allCarsInThisRace) if (!car.playerDead) allCarsInDeathOrder.Add(car);
+                var sound = TakeSoundAtMainCamera();
+                int score = 0;
+                if (scorer.thisScoreDisplay != null && scoreBoardManager != null)
+                {
+                    scoreBoardManager.UpdateScoreBoard(scorer.thisScoreDisplay);
+                    score = scorer.thisScoreDisplay.thisScore;
+                }
+                else Log.Error($"{scorer.name}: scored without a score display");
+                sound?.PlayPointSound(scorer.IsBot ? 0 : scorer.playerNum);
+                var tutorial = FindObjectOfType<TutorialManager>();
+                if (tutorial != null)
+                {
+                    if (scorer.IsBot) tutorial.BotScored(score);
+                    else tutorial.PlayerScored(score);
+                }
+                if (score == pointsNeededToWin - 1) SetOnePointLeftToWinToTrue();
+                roundPointCounted = true;
+                if (score == pointsNeededToWin) GameOver(scorer);
+                yield return waitPointPause;
+            }
+
+            if (isGameOver) { scoreRoutineInAction = false; yield break; }
+
+            // Wait for the camera to arrive over the waypoint.
+            // The launch of an online round may clear the waypoint meanwhile: the wait holds its own reference, ends when
+            // the waypoint is gone, and ends at its limit.
+            var rig = cameraMovement?.cameraParent ?? cameraMovement?.transform;
+            var arrivalTarget = nextWaypointNotBlocked;
+            float cameraSince = Time.UnscaledTime;
+            while (rig != null && arrivalTarget != null && !arrivalTarget.IsDestroyed && nextWaypointNotBlocked == arrivalTarget)
+            {
+                float d = System.Numerics.Vector3.DistanceSquared(rig.position, arrivalTarget.transform.position);
+                if (d < CameraArrivedSqrDistance) break;
+                if (Time.UnscaledTime - cameraSince >= CameraArrivalLimitSeconds)
+                {
+                    Log.Warning($"the camera is still {MathF.Sqrt(d):0} m from waypoint {arrivalTarget.name} after {CameraArrivalLimitSeconds:0} s: the cars go back now");
+                    break;
+                }
+                Log.Info("Dist da camera é ", d);
+                yield return null;
+            }
+            yield return waitTenth;
+
+            // Everyone back on the track, in death order.
             foreach (var car in allCarsInThisRace)
             {
-                Freeze(car);
-                if (!car.playerDead) playerThatScored = car;
+                car.gameObject.SetActive(true);
+                car.playerDead = false;
+                // An elimination sent while the connection was down never came back: the car can be eliminated again.
+                car.deathRequested = false;
+                car.controllers?.SetActive(true);
+                if (nextWaypointNotBlocked == null) continue;
+                if (!online) car.Respawn(nextWaypointNotBlocked);
+                else if (car.IsOwnedByThisClient || (IsMasterClient && car.isThisCarControlledByMasterClient)) car.Respawn(nextWaypointNotBlocked);
             }
-            var last = playerThatScored?.playerPositionHandler?.lastWaypointTransformChecked;
-            nextWaypointNotBlocked = last?.nextWaypointNotBlocked ?? last ?? CameraTargetWaypoint;
-            if (nextWaypointNotBlocked == null) Log.Error($"{name}: no waypoint to put the cars back at");
-        }
-        else if (join is { Waypoint: not null } known)
-        {
-            JoinRoundUnderWay(known);
-        }
-        else
-        {
-            yield return OnlineRoundStartRoutine(masterConfirmed: join != null);
-        }
+            Zoom?.HardCheckAllCarsOnExtraZoomZone();
+            yield return waitRespawned;
 
-        // The point.
-        if (cameraMovement != null && nextWaypointNotBlocked != null) cameraMovement.targetTransformForCamera = nextWaypointNotBlocked.transform;
-        var scorer = playerThatScored;
-        if (scorer == null || join is { PointCounted: true }) yield return waitPointPause;
-        else
-        {
-            while (scorer.falling) yield return null;
-            foreach (var car in allCarsInThisRace) if (!car.playerDead) allCarsInDeathOrder.Add(car);
-            var sound = TakeSoundAtMainCamera();
-            int score = 0;
-            if (scorer.thisScoreDisplay != null && scoreBoardManager != null)
+            // The launch of an online round clears the waypoint: keep it for the waypoints' reset.
+            var roundWaypoint = nextWaypointNotBlocked;
+            if (!online)
             {
-                scoreBoardManager.UpdateScoreBoard(scorer.thisScoreDisplay);
-                score = scorer.thisScoreDisplay.thisScore;
+                foreach (var car in allCarsInThisRace) Release(car);
             }
-            else Log.Error($"{scorer.name}: scored without a score display");
-            sound?.PlayPointSound(scorer.IsBot ? 0 : scorer.playerNum);
-            var tutorial = FindObjectOfType<TutorialManager>();
-            if (tutorial != null)
+            else
             {
-                if (scorer.IsBot) tutorial.BotScored(score);
-                else tutorial.PlayerScored(score);
+                yield return OnlineRoundEndRoutine();
             }
-            if (score == pointsNeededToWin - 1) SetOnePointLeftToWinToTrue();
-            roundPointCounted = true;
-            if (score == pointsNeededToWin) GameOver(scorer);
-            yield return waitPointPause;
-        }
 
-        if (isGameOver) { scoreRoutineInAction = false; yield break; }
-
-        // Wait for the camera to arrive over the waypoint.
-        // The launch of an online round may clear the waypoint meanwhile: the wait holds its own reference, ends when
-        // the waypoint is gone, and ends at its limit.
-        var rig = cameraMovement?.cameraParent ?? cameraMovement?.transform;
-        var arrivalTarget = nextWaypointNotBlocked;
-        float cameraSince = Time.UnscaledTime;
-        while (rig != null && arrivalTarget != null && !arrivalTarget.IsDestroyed && nextWaypointNotBlocked == arrivalTarget)
-        {
-            float d = System.Numerics.Vector3.DistanceSquared(rig.position, arrivalTarget.transform.position);
-            if (d < CameraArrivedSqrDistance) break;
-            if (Time.UnscaledTime - cameraSince >= CameraArrivalLimitSeconds)
-            {
-                Log.Warning($"the camera is still {MathF.Sqrt(d):0} m from waypoint {arrivalTarget.name} after {CameraArrivalLimitSeconds:0} s: the cars go back now");
-                break;
-            }
-            Log.Info("Dist da camera é ", d);
-            yield return null;
+            if (roundWaypoint != null) respawnPositions?.ResetAllCheckedWaypoints(roundWaypoint);
+            Zoom?.HardCheckAllCarsOnExtraZoomZone();
+            allCarsInDeathOrder.Clear();
+            yield return waitHideScore;
+            scoreBoardManager?.HideScore();
+            scoreRoutineInAction = false;
         }
-        yield return waitTenth;
-
-        // Everyone back on the track, in death order.
-        foreach (var car in allCarsInThisRace)
-        {
-            car.gameObject.SetActive(true);
-            car.playerDead = false;
-            // An elimination sent while the connection was down never came back: the car can be eliminated again.
-            car.deathRequested = false;
-            car.controllers?.SetActive(true);
-            if (nextWaypointNotBlocked == null) continue;
-            if (!online) car.Respawn(nextWaypointNotBlocked);
-            else if (car.IsOwnedByThisClient || (IsMasterClient && car.isThisCarControlledByMasterClient)) car.Respawn(nextWaypointNotBlocked);
-        }
-        Zoom?.HardCheckAllCarsOnExtraZoomZone();
-        yield return waitRespawned;
-
-        // The launch of an online round clears the waypoint: keep it for the waypoints' reset.
-        var roundWaypoint = nextWaypointNotBlocked;
-        if (!online)
-        {
-            foreach (var car in allCarsInThisRace) Release(car);
-        }
-        else
-        {
-            yield return OnlineRoundEndRoutine();
-        }
-
-        if (roundWaypoint != null) respawnPositions?.ResetAllCheckedWaypoints(roundWaypoint);
-        Zoom?.HardCheckAllCarsOnExtraZoomZone();
-        allCarsInDeathOrder.Clear();
-        yield return waitHideScore;
-        scoreBoardManager?.HideScore();
-        scoreRoutineInAction = false;
     }
 
     private CheckPoint? CameraTargetWaypoint => cameraMovement?.targetTransformForCamera?.GetComponent<CheckPoint>();

@@ -124,6 +124,7 @@ public partial class GameManager : GameBehaviour
         camShaker = FindObjectOfType<Shaker>();
         respawnPositions = FindObjectOfType<CheckPointManager>();
         playerNamesUI = FindObjectOfType<PlayerNamesUI>();
+        StartWaitingForRounds();
     }
 
     protected override void OnDestroy()

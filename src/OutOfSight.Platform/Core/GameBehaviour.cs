@@ -56,6 +56,9 @@ public abstract class GameBehaviour : Behaviour
         return Engine.Scheduler.Start(this, routine);
     }
 
+    /// <summary>Steps a running routine of this behaviour at once (see <see cref="Scheduler.Resume"/>); false if it is not running.</summary>
+    public bool ResumeCoroutine(Coroutine? routine) => owner != null && routine != null && routine.owner == this && Engine.Scheduler.Resume(routine);
+
     public void StopCoroutine(Coroutine? routine) { if (owner != null) Engine.Scheduler.Stop(routine); }
     public void StopCoroutine(IEnumerator routine) { if (owner != null) Engine.Scheduler.StopRoutine(this, routine); }
     public void StopAllCoroutines() { if (owner != null) Engine.Scheduler.StopAll(this); }

@@ -24,7 +24,14 @@ internal sealed class Scheduler
         public float repeatRate;
     }
 
-    public Scheduler(Engine engine) { this.engine = engine; }
+    public Scheduler(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < SpareInvokes; i++) spareInvokes.Push(new InvokeEntry());
+    }
+
+    /// <summary>Delayed-call entries made with the scheduler, so that the calls of a race take them rather than make them.</summary>
+    private const int SpareInvokes = 256;
 
     public int ActiveRoutineCount { get { int n = 0; foreach (var r in routines) if (r != null) n++; return n; } }
 
@@ -61,6 +68,18 @@ internal sealed class Scheduler
         Remove(co);
         if (co.child != null) Stop(co.child);
         (co.routine as IDisposable)?.Dispose();
+    }
+
+    /// <summary>
+    /// Steps a running routine at once, as <see cref="Start"/> steps a new one: a routine made once that waits for
+    /// work (a frame at a time) takes it in the same instant it would have started in, and no routine is made for it.
+    /// False for one that ended, was stopped or waits for a routine of its own.
+    /// </summary>
+    public bool Resume(Coroutine? co)
+    {
+        if (co == null || co.finished || co.stopped || co.wait == WaitKind.Child || co.child != null) return false;
+        Step(co);
+        return true;
     }
 
     public void StopAll(GameBehaviour owner)

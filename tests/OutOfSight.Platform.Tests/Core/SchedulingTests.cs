@@ -39,6 +39,19 @@ public sealed class Sequencer : GameBehaviour
         Mark("real");
     }
 
+    /// <summary>Waits a frame at a time for <see cref="Flag"/>, marks, and waits again.</summary>
+    public IEnumerator Worker()
+    {
+        while (true)
+        {
+            while (!Flag) yield return null;
+            Flag = false;
+            Mark("work");
+            yield return new WaitForSeconds(0.5f);
+            Mark("worked");
+        }
+    }
+
     public void Ping() => Mark("ping");
     public void Tick() => Mark("tick");
 }
@@ -81,6 +94,32 @@ public class SchedulingTests
         while (s.Marks.Count == 0 && frames < 100) { engine.RunFrames(1); frames++; }
         Assert.Equal(realSecondsExpected, frames * 0.1f, 3);
         Assert.False(s.IsInvoking(nameof(Sequencer.Ping)));
+    }
+
+    [Fact]
+    public void AWaitingRoutineResumedRunsAtOnceAndOneThatIsBusyOrEndedIsNot()
+    {
+        var (engine, s) = Make();
+        using var _ = engine;
+        engine.RunFrames(1);
+        var worker = s.StartCoroutine(s.Worker());
+        engine.RunFrames(3);
+        Assert.Empty(s.Marks);
+
+        s.Flag = true;
+        Assert.True(s.ResumeCoroutine(worker));
+        Assert.Equal(new[] { "work" }, s.Marks.Select(m => m.what));   // at once, not at the next frame
+        engine.RunFrames(6);
+        Assert.Equal(new[] { "work", "worked" }, s.Marks.Select(m => m.what));
+        Assert.True(worker!.IsRunning);
+
+        var nested = s.StartCoroutine(s.Nested());   // waits for a routine of its own
+        Assert.False(s.ResumeCoroutine(nested));
+        s.StopCoroutine(worker);
+        Assert.False(s.ResumeCoroutine(worker));
+        var other = new GameObject("other").AddComponent<Sequencer>();
+        Assert.False(other.ResumeCoroutine(nested));   // not its routine
+        Assert.Equal(new[] { "work", "worked", "outer", "begin" }, s.Marks.Select(m => m.what));
     }
 
     [Fact]
