@@ -15,8 +15,15 @@ public interface ILogSink
     void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
+/// <summary>
+/// Keeps the lines of an engine's log in memory, the newest <see cref="MaxEntries"/> of them: past that the oldest half
+/// goes, so that a game left running for hours (a line a frame while the camera travels) keeps what is recent.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
+    /// <summary>The most lines kept.</summary>
+    public const int MaxEntries = 16384;
+
     private readonly List<LogEntry> entries = new();
     // Lines written from a buffer keep their characters here, one after another, and become strings only when read:
     // an entry whose message is null stands for the characters from Start, Length long.
@@ -25,12 +32,13 @@ public sealed class MemoryLogSink : ILogSink
     private int used;
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) { Materialize(); return entries.ToArray(); } } }
-    public void Write(LogLevel level, string message) { lock (entries) { entries.Add(new LogEntry(level, message)); spans.Add(default); } }
+    public void Write(LogLevel level, string message) { lock (entries) { MakeRoom(); entries.Add(new LogEntry(level, message)); spans.Add(default); } }
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (entries)
         {
+            MakeRoom();
             if (used + message.Length > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, used + message.Length));
             message.CopyTo(chars.AsSpan(used));
             entries.Add(new LogEntry(level, null!));
@@ -48,6 +56,21 @@ public sealed class MemoryLogSink : ILogSink
     }
 
     public void Clear() { lock (entries) { entries.Clear(); spans.Clear(); used = 0; } }
+
+    /// <summary>At the limit, the oldest half of the lines goes and the characters of those left move to the front.</summary>
+    private void MakeRoom()
+    {
+        if (entries.Count < MaxEntries) return;
+        int drop = entries.Count / 2;
+        entries.RemoveRange(0, drop);
+        spans.RemoveRange(0, drop);
+        int first = -1;
+        for (int i = 0; i < entries.Count && first < 0; i++) if (entries[i].Message == null) first = spans[i].Start;
+        if (first < 0) { used = 0; return; }
+        Array.Copy(chars, first, chars, 0, used - first);
+        used -= first;
+        for (int i = 0; i < spans.Count; i++) if (entries[i].Message == null) spans[i] = (spans[i].Start - first, spans[i].Length);
+    }
 
     private ReadOnlySpan<char> Text(int i) => entries[i].Message is { } m ? m : chars.AsSpan(spans[i].Start, spans[i].Length);
 
