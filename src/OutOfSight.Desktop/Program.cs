@@ -169,7 +169,13 @@ public static class Program
             what = headless ? "simulation steps" : "frames";
         }
 
-        public void Dispose() => Console.Error.WriteLine($"OutOfSight: {statistics.Summary(what)}");
+        public void Dispose()
+        {
+            Console.Error.WriteLine($"OutOfSight: {statistics.Summary(what)}");
+            // what the runtime still compiled while the program ran (precompiled code counts only when recompiled)
+            Console.Error.WriteLine($"OutOfSight: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, " +
+                                    $"{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms of compiling");
+        }
     }
 
     private sealed class ErrorLogSink : ILogSink
