@@ -180,14 +180,13 @@ public static class Program
 
     private sealed class ErrorLogSink : ILogSink
     {
-        public void Write(LogLevel level, string message)
-        {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
-        }
+        private readonly ConsoleLogSink console = new();
+
+        public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
         public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
-            if (level != LogLevel.Info) Write(level, message.ToString());
+            if (level != LogLevel.Info) console.Write(level, message);
         }
     }
 }

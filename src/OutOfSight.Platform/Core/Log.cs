@@ -24,10 +24,10 @@ public sealed class MemoryLogSink : ILogSink
     /// <summary>The most lines kept.</summary>
     public const int MaxEntries = 16384;
 
-    private readonly List<LogEntry> entries = new();
+    private readonly List<LogEntry> entries = new(1024);
     // Lines written from a buffer keep their characters here, one after another, and become strings only when read:
     // an entry whose message is null stands for the characters from Start, Length long.
-    private readonly List<(int Start, int Length)> spans = new();
+    private readonly List<(int Start, int Length)> spans = new(1024);
     private char[] chars = new char[4096];
     private int used;
 
@@ -83,17 +83,17 @@ public sealed class MemoryLogSink : ILogSink
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message)
-    {
-        var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
-    }
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
+    /// <summary>Writes the line in pieces: a warning in a race makes no string of its own.</summary>
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        if (level != LogLevel.Info) { w.Write('['); w.Write(LevelName(level)); w.Write("] "); }
-        w.WriteLine(message);
+        lock (w)   // the console's writer takes the same lock for each call: the pieces stay one line
+        {
+            if (level != LogLevel.Info) { w.Write('['); w.Write(LevelName(level)); w.Write("] "); }
+            w.WriteLine(message);
+        }
     }
 
     internal static string LevelName(LogLevel level) => level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", _ => "Error" };
@@ -142,10 +142,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return !File.Exists(path);
     }
 
-    public void Write(LogLevel level, string message)
-    {
-        lock (writer) writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
-    }
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
