@@ -15,6 +15,10 @@ public class TrailEmitterLiquid : TyreTrailEmitter
     /// <summary>One material per liquid colour index (0 red, 1 yellow, 2 blue, 3 green).</summary>
     public Material[] trailMaterials = Array.Empty<Material>();
 
+    // A strip is laid for at least one update and the next one starts an update after it ends, so strips start at
+    // least two updates apart; each fades over the decay time after its last point and is dropped at the next update.
+    protected override int StripsAtOnce => (int)MathF.Ceiling(decayTime / (2f * UpdateInterval)) + 3;
+
     public override void UpdateTrails()
     {
         if (carDynamics == null) return;

@@ -259,6 +259,8 @@ public partial class GameManager : GameBehaviour
         allCarsInThisRace.Clear();
         // a round lists every car at most twice (its death, then the survivors): room for it before the race
         allCarsInDeathOrder.Capacity = Math.Max(allCarsInDeathOrder.Capacity, 2 * players.Length);
+        // a round logs the camera's distance every frame until it arrives: the log has the room of a full one before the race
+        Engine.LogSink.Reserve();
         playersOfTeamAlpha.Clear();
         playersOfTeamBeta.Clear();
         if (scoreBoardManager != null) ClearScoreDisplays(scoreBoardManager);

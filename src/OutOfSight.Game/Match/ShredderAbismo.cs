@@ -17,13 +17,46 @@ public class ShredderAbismo : GameBehaviour
     [NonSerialized] public GameManager? gameManager;
     [NonSerialized] public CameraMovement? cameraMovement;
 
-    private static readonly WaitForSeconds halfSecond = new(0.5f);
+    /// <summary>Seconds from the fall to the car put back, and from then to its throttle given back.</summary>
+    public const double PitDelay = 0.5;
+
+    // The cars in the pit: one routine, started with the pit, looks at them every frame in the phase a wait for seconds
+    // ends in, so that a fall makes no routine of its own.
+    private struct Fall
+    {
+        public Player player;
+        public double due;
+        public bool putBack;
+    }
+
+    private readonly List<Fall> falls = new(16);
+    [NonSerialized] private Coroutine? fallsRoutine;
+    private bool started;
 
     protected override void Start()
     {
         sfxSoundPooler = FindObjectOfType<SFXSoundPooler>();
         gameManager = FindObjectOfType<GameManager>();
         cameraMovement = FindObjectOfType<CameraMovement>();
+        started = true;
+        WatchFalls();
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) WatchFalls();
+    }
+
+    // switched off, the pit forgets the cars in it, as their routines stopped with it
+    protected override void OnDisable()
+    {
+        if (!gameObject.activeInHierarchy) falls.Clear();
+    }
+
+    private void WatchFalls()
+    {
+        if (fallsRoutine is { IsRunning: true }) return;
+        fallsRoutine = StartCoroutine(FallsRoutine());
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -39,13 +72,37 @@ public class ShredderAbismo : GameBehaviour
         player.hasEverFallenOrDied = true;
         if (player.carDynamics != null) player.carDynamics.autoThrottle = false;
         sfxSoundPooler?.TakeAt(player.transform.position)?.PlayFallingSound();
-        StartCoroutine(PitRoutine(player));
+        falls.Add(new Fall { player = player, due = Engine.Time.TimeExact + PitDelay });
         player.playerImpactHandler?.TakeDmg(PitDamage);
     }
 
-    private IEnumerator PitRoutine(Player player)
+    private IEnumerator FallsRoutine()
     {
-        yield return halfSecond;
+        while (true)
+        {
+            for (int i = 0; i < falls.Count; i++)
+            {
+                var fall = falls[i];
+                if (Engine.Time.TimeExact < fall.due - 1e-6) continue;
+                if (!fall.putBack)
+                {
+                    PutBack(fall.player);
+                    fall.putBack = true;
+                    fall.due = Engine.Time.TimeExact + PitDelay;
+                    falls[i] = fall;
+                }
+                else
+                {
+                    falls.RemoveAt(i--);
+                    GiveThrottleBack(fall.player);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    private void PutBack(Player player)
+    {
         bool scoring = gameManager != null && gameManager.scoreRoutineInAction;
         CheckPoint? from = scoring
             ? cameraMovement?.targetTransformForCamera?.GetComponent<CheckPoint>()
@@ -53,7 +110,10 @@ public class ShredderAbismo : GameBehaviour
         var target = from?.nextWaypointNotBlocked ?? from;
         if (target != null) player.Respawn(target);
         else Log.Error($"{player.name}: fell into a pit with no waypoint to be put back at");
-        yield return halfSecond;
+    }
+
+    private void GiveThrottleBack(Player player)
+    {
         if (!player.playerDead && !(gameManager != null && gameManager.scoreRoutineInAction) && player.carDynamics != null)
             player.carDynamics.autoThrottle = true;
     }

@@ -17,6 +17,19 @@ public class PaperLauncher : GameBehaviour
     [NonSerialized] public Rigidbody? rb;
     [NonSerialized] public GameObject? paper;
     [NonSerialized] public bool isLaunching;
+    /// <summary>Seconds a thrown sheet stays on the track.</summary>
+    public const float PaperLifetime = 10f;
+
+    // Any sheet of a volley may come from any template: each has a volley's worth of copies ready.
+    [NonSerialized] private ThrownPropPool?[] sheets = Array.Empty<ThrownPropPool?>();
+
+    protected override void Start()
+    {
+        if (papers == null) return;
+        sheets = new ThrownPropPool?[papers.Length];
+        for (int i = 0; i < papers.Length; i++)
+            if (papers[i] != null) sheets[i] = new ThrownPropPool(papers[i], papers.Length, null);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -30,13 +43,15 @@ public class PaperLauncher : GameBehaviour
     public void Launch()
     {
         if (papers == null || papers.Length == 0) return;
-        var template = papers[Rng.Range(0, papers.Length)];
+        int pick = Rng.Range(0, papers.Length);
+        var template = papers[pick];
         if (template == null) return;
+        if (sheets.Length != papers.Length) sheets = new ThrownPropPool?[papers.Length];
+        var pool = sheets[pick] ??= new ThrownPropPool(template, 0, null);
         var q = transform.rotation;
         // the orientation's x and z quaternion components, read as degrees, around the launcher's yaw
         var rot = Angles.Euler(q.X, rotation, q.Z);
-        paper = Instantiate(template, transform.position + position * Vector3.UnitY, rot);
-        Destroy(paper, 10f);
+        paper = pool.Throw(transform.position + position * Vector3.UnitY, rot, PaperLifetime);
         rb = paper.GetComponent<Rigidbody>();
         if (rb != null) rb.velocity = paper.transform.forward * velocity * 0.3f;
         Invoke(nameof(IncreaseVelocity), 0.8f);
@@ -44,7 +59,7 @@ public class PaperLauncher : GameBehaviour
 
     public void IncreaseVelocity()
     {
-        if (paper == null || paper.IsDestroyed || rb == null) return;
+        if (paper == null || paper.IsDestroyed || !paper.activeInHierarchy || rb == null) return;
         rb.velocity = paper.transform.forward * velocity;
     }
 

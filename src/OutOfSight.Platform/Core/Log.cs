@@ -30,6 +30,26 @@ public sealed class MemoryLogSink : ILogSink
     private readonly List<(int Start, int Length)> spans = new(1024);
     private char[] chars = new char[4096];
     private int used;
+    private bool reserved;
+
+    /// <summary>The room <see cref="Reserve"/> makes for the characters of lines written from a buffer.</summary>
+    public const int ReservedChars = MaxEntries * 48;
+
+    /// <summary>
+    /// Makes the room of a full log now, its lines and the characters of lines written from a buffer, so that logging
+    /// through a race makes nothing new. Past that the characters' room no longer grows: a line that does not fit drops
+    /// the oldest half of the lines first.
+    /// </summary>
+    public void Reserve()
+    {
+        lock (entries)
+        {
+            if (entries.Capacity < MaxEntries) entries.Capacity = MaxEntries;
+            if (spans.Capacity < MaxEntries) spans.Capacity = MaxEntries;
+            if (chars.Length < ReservedChars) Array.Resize(ref chars, ReservedChars);
+            reserved = true;
+        }
+    }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) { Materialize(); return entries.ToArray(); } } }
     public void Write(LogLevel level, string message) { lock (entries) { MakeRoom(); entries.Add(new LogEntry(level, message)); spans.Add(default); } }
@@ -39,6 +59,7 @@ public sealed class MemoryLogSink : ILogSink
         lock (entries)
         {
             MakeRoom();
+            while (reserved && used + message.Length > chars.Length && entries.Count > 1) DropOldestHalf();
             if (used + message.Length > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, used + message.Length));
             message.CopyTo(chars.AsSpan(used));
             entries.Add(new LogEntry(level, null!));
@@ -60,7 +81,11 @@ public sealed class MemoryLogSink : ILogSink
     /// <summary>At the limit, the oldest half of the lines goes and the characters of those left move to the front.</summary>
     private void MakeRoom()
     {
-        if (entries.Count < MaxEntries) return;
+        if (entries.Count >= MaxEntries) DropOldestHalf();
+    }
+
+    private void DropOldestHalf()
+    {
         int drop = entries.Count / 2;
         entries.RemoveRange(0, drop);
         spans.RemoveRange(0, drop);

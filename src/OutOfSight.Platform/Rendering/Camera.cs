@@ -44,7 +44,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in allCameras) if (c.IsActiveAndEnabled && c.CompareTag(Tags.MainCamera)) return c;
+            // the registry's own list, walked without an enumerator of its interface
+            foreach (var c in Engine.Require().GetSystem<RenderRegistry>().Cameras) if (c.IsActiveAndEnabled && c.CompareTag(Tags.MainCamera)) return c;
             return null;
         }
     }

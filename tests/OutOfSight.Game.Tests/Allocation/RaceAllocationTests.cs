@@ -258,4 +258,29 @@ public class RaceAllocationTests
         button.Click();
         Assert.True(click.source.isPlaying);
     }
+
+    [Fact]
+    public void ACarFallingIntoAPitIsPutBackWithoutTheFallMakingARoutine()
+    {
+        using var s = Tests.Match.MatchScene.Build(humans: 1, bots: 1);
+        s.RunToGo();
+        var car = s.Cars[1];
+        var pit = new GameObject("Pit").AddComponent<ShredderAbismo>();
+        s.engine.RunFrames(1);
+        // the first fall warms what a process makes once
+        pit.CarFellIn(car);
+        s.engine.RunSeconds(1.1f);
+
+        var waypoint = car.playerPositionHandler!.lastWaypointTransformChecked!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        pit.CarFellIn(car);
+        long inFall = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(car.falling);
+        Assert.False(car.carDynamics!.autoThrottle);
+        s.engine.RunSeconds(0.55f);
+        Assert.False(car.falling);
+        var target = waypoint.nextWaypointNotBlocked ?? waypoint;
+        Assert.True(System.Numerics.Vector3.Distance(target.transform.position, car.transform.position) < 10f);
+        Assert.Equal(0L, inFall);
+    }
 }
