@@ -48,7 +48,7 @@ public class ThrownPropAllocationTests
             for (int i = 0; i < trigger.transform.childCount; i++) if (trigger.transform.GetChild(i).gameObject.activeSelf) n++;
             return n;
         }
-        var flying = new int[4];
+        var flying = new int[6];
         int seen = 0;
         void Volley()
         {
@@ -57,12 +57,15 @@ public class ThrownPropAllocationTests
             engine.RunSeconds(ToastLauncher.ToastLifetime);
             flying[seen++] = Flying();
         }
+        // two volleys first: whatever the process does the first times it runs this code is not the launcher's
+        Volley();
         Volley();
         var copies = Copies();
+        using var quiet = new OutOfSight.Testing.QuietPreferences();
         long bytes = Allocated(Volley);
 
         Assert.Equal(0L, bytes);
-        Assert.Equal(new[] { 4, 0, 4, 0 }, flying);
+        Assert.Equal(new[] { 4, 0, 4, 0, 4, 0 }, flying);
         Assert.Equal(copies, Copies());
         // a toast thrown again starts from the toaster with the launch's speed, not where the last one landed
         launcher.Launch();

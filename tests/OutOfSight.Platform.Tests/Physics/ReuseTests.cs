@@ -8,6 +8,7 @@ namespace OutOfSight.Platform.Tests.Physics;
 /// Objects switched off and on again take back the shapes their colliders kept and a spare simulation body: nothing of
 /// what they or the body's last owner held (contacts, pairs, mass, motion, layer, old sizes) may come back with them.
 /// </summary>
+[Collection(TestCollections.ProcessWide)]   // counts bytes over frames with the preference store swapped for a quiet one
 public class ReuseTests
 {
     /// <summary>A car as the game builds one: its box off the body's origin, a wheel sensor that meets only solids, a solid bumper on a child.</summary>
@@ -57,6 +58,7 @@ public class ReuseTests
             engine.RunFrames(1);
         }
         for (int i = 0; i < 3; i++) Round();
+        using var quiet = new QuietPreferences();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Round();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
