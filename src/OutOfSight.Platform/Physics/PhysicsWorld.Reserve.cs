@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     public const int ConnectionsPerBody = 32;
 
     /// <summary>Contacts a still body's set holds before it grows: a few for each of its shapes, within bounds.</summary>
-    internal static int ContactsOfStillBody(int shapes) => Math.Clamp(shapes * 4, 16, 128);
+    internal static int ContactsOfStillBody(int shapes) => Math.Clamp(shapes * 4, 64, 256);
 
     /// <summary>Moving bodies the simulation has room for; more grow it again, with headroom.</summary>
     public int ReservedBodies => reservedBodies;
@@ -71,6 +71,8 @@ public sealed partial class PhysicsWorld
         private static readonly FieldInfo? BrokenArbiters = typeof(World).GetField("brokenArbiters", Inside);
         private static readonly MethodInfo? DeferredCapacity = DeferredArbiters?.FieldType.GetMethod("EnsureCapacity", Inside);
         private static readonly MethodInfo? BrokenCapacity = BrokenArbiters?.FieldType.GetMethod("EnsureCapacity", Inside);
+        // the pair search's tree keeps the nodes of proxies that left for the next ones to join
+        private static readonly FieldInfo? FreeNodes = typeof(DynamicTree).GetField("freeNodes", Inside);
         private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Inside);
         private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Inside);
         private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inside);
@@ -88,7 +90,7 @@ public sealed partial class PhysicsWorld
         /// <summary>Whether every pool this class sizes was found in the Jitter2 at hand.</summary>
         internal static bool Reachable =>
             ArbiterPool != null && IslandPool != null && Islands != null && Shards != null
-            && CcdQueries != null && CcdBodySet != null && CcdPairs != null && CcdHits != null && DeferredCapacity != null && BrokenCapacity != null
+            && CcdQueries != null && FreeNodes != null && CcdBodySet != null && CcdPairs != null && CcdHits != null && DeferredCapacity != null && BrokenCapacity != null
             && BodyContacts != null && BodyConnections != null && IslandBodies != null && Array.TrueForAll(Lists, f => f != null)
             && Array.TrueForAll(Deferred, f => f != null) && Array.TrueForAll(Searches, p => p != null);
 
@@ -144,6 +146,9 @@ public sealed partial class PhysicsWorld
                 var list = search!.GetValue(null)!;
                 list.GetType().GetMethod("EnsureCapacity")!.Invoke(list, new object[] { moving });
             }
+
+            // proxies leaving together (a car's shapes when it is switched off) free a node each, two at most
+            ((Stack<int>)FreeNodes!.GetValue(world.DynamicTree)!).EnsureCapacity(world.DynamicTree.Proxies.Count * 2 + 1024);
 
             // A continuous sweep asks one query a shape; each query keeps its hits.
             var queries = (IList)CcdQueries!.GetValue(world)!;
