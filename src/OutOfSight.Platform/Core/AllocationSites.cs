@@ -48,6 +48,12 @@ public static class AllocationSites
         o.Start = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Opens the site of <paramref name="instance"/>'s type: its type is looked at only while counting.</summary>
+    public static void EnterFor(string kind, object instance)
+    {
+        if (enabled) Enter(kind, instance.GetType());
+    }
+
     /// <summary>Closes the site opened last.</summary>
     public static void Leave()
     {

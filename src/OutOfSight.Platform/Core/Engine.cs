@@ -146,7 +146,7 @@ public sealed partial class Engine : IDisposable
                 t.FixedTimeExact += t.FixedDeltaTime;
                 t.InFixedTimeStep = true;
                 RunStarts();
-                RunList(fixedList, CallFixed);
+                RunList(fixedList, CallFixed, "FixedUpdate");
                 foreach (var s in systemsSnapshot) { var dt = t.FixedDeltaTime; GuardStep(s, dt); }
                 t.InFixedTimeStep = false;
                 Scheduler.RunFixedPhase();
@@ -155,10 +155,10 @@ public sealed partial class Engine : IDisposable
             t.InFixedTimeStep = false;
 
             RunStarts();
-            RunList(updateList, CallUpdate);
+            RunList(updateList, CallUpdate, "Update");
             Scheduler.RunInvokes();
             Scheduler.RunFramePhase();
-            RunList(lateList, CallLate);
+            RunList(lateList, CallLate, "LateUpdate");
 
             RunSystems(SystemPhase.BeforeRender);
             Backend?.Render(this);
@@ -214,7 +214,7 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
-            AllocationSites.Enter("System", s.GetType());
+            AllocationSites.EnterFor("System", s);
             try
             {
                 switch (phase)
@@ -232,7 +232,7 @@ public sealed partial class Engine : IDisposable
 
     private static void GuardStep(EngineSystem s, float dt)
     {
-        AllocationSites.Enter("System", s.GetType());
+        AllocationSites.EnterFor("System", s);
         try { s.CallFixedStep(dt); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
         AllocationSites.Leave();
     }
@@ -241,7 +241,7 @@ public sealed partial class Engine : IDisposable
     private static readonly Action<GameBehaviour> CallUpdate = b => b.CallUpdate();
     private static readonly Action<GameBehaviour> CallLate = b => b.CallLateUpdate();
 
-    private static void RunList(BehaviourList list, Action<GameBehaviour> call)
+    private static void RunList(BehaviourList list, Action<GameBehaviour> call, string kind)
     {
         list.iterating++;
         int count = list.items.Count;
@@ -249,7 +249,7 @@ public sealed partial class Engine : IDisposable
         {
             var b = list.items[i];
             if (b == null || !b.started) continue;
-            AllocationSites.Enter(ReferenceEquals(call, CallFixed) ? "FixedUpdate" : ReferenceEquals(call, CallUpdate) ? "Update" : "LateUpdate", b.GetType());
+            AllocationSites.EnterFor(kind, b);
             try { call(b); }
             catch (Exception e) { Log.Exception(e, b.ToString()); }
             AllocationSites.Leave();
@@ -269,7 +269,7 @@ public sealed partial class Engine : IDisposable
             if (b.started || b.destroyed || !b.enabledInternally) continue;
             b.started = true;
             if (!b.callbacks.Start) continue;
-            AllocationSites.Enter("Start", b.GetType());
+            AllocationSites.EnterFor("Start", b);
             try { b.CallStart(); }
             catch (Exception e) { Log.Exception(e, $"{b}.Start"); }
             AllocationSites.Leave();

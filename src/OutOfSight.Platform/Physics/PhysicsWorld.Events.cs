@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not GameBehaviour gb || gb.destroyed || !gb.awoken || gb.callbacks == null || !gb.callbacks.Triggers) continue;
-            AllocationSites.Enter(kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Stay ? "OnTriggerStay" : "OnTriggerExit", gb.GetType());
+            AllocationSites.EnterFor(kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Stay ? "OnTriggerStay" : "OnTriggerExit", gb);
             try
             {
                 switch (kind)
@@ -303,7 +303,7 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not GameBehaviour gb || gb.destroyed || !gb.awoken || gb.callbacks == null || !gb.callbacks.Collisions) continue;
             var collision = sideA ? collisionForA : collisionForB;
             if (!filled) { Fill(collision, p, sideA, kind); filled = true; }
-            AllocationSites.Enter(kind == EventKind.Enter ? "OnCollisionEnter" : kind == EventKind.Stay ? "OnCollisionStay" : "OnCollisionExit", gb.GetType());
+            AllocationSites.EnterFor(kind == EventKind.Enter ? "OnCollisionEnter" : kind == EventKind.Stay ? "OnCollisionStay" : "OnCollisionExit", gb);
             try
             {
                 switch (kind)

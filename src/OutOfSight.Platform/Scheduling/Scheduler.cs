@@ -107,7 +107,7 @@ internal sealed class Scheduler
         co.lastStepFrame = engine.Time.FrameCount;
         co.wait = WaitKind.None;
         bool more;
-        AllocationSites.Enter("Routine", co.routine.GetType());
+        AllocationSites.EnterFor("Routine", co.routine);
         try
         {
             more = co.routine.MoveNext();
@@ -320,7 +320,7 @@ internal sealed class Scheduler
             var method = e.method;
             if (e.repeatRate > 0) e.dueAt += e.repeatRate;
             else Release(i, e);
-            AllocationSites.Enter(method, owner.GetType());
+            AllocationSites.EnterFor(method, owner);
             try { call(owner); }
             catch (Exception ex) { Log.Exception(ex, $"{owner.GetType().Name}.{method}"); }
             AllocationSites.Leave();
